@@ -1,2 +1,4 @@
 global using System.Numerics;
 global using Engine;
+global using Game.Abilities;
+global using Game.Core;
