@@ -172,7 +172,7 @@ public class MapTests
         map.Begin();
         while (map.Next())
         {
-            var key = map.Key;
+            var key = map.Key!;
             seen.Add(key);
             if (key == "b")
             {
