@@ -3,4 +3,7 @@ global using Engine;
 global using Game.Abilities;
 global using Game.Assets.Config;
 global using Game.Battle;
+global using Game.Core;
 global using Game.Interface;
+global using Game.Scripting;
+global using Game.Shell.Platform;
