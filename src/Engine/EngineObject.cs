@@ -33,7 +33,7 @@ public abstract class EngineObject
     /// <summary>True for a live object.</summary>
     public static bool IsLive(EngineObject? o) => o is not null && o.IsAlive;
 
-    /// <summary>Destroys at the end of the current frame (or at once when no host runs).</summary>
+    /// <summary>Destroys at the end of the current (or next) frame; at once when no host runs.</summary>
     public static void Destroy(EngineObject? o)
     {
         if (IsNull(o))
@@ -41,7 +41,7 @@ public abstract class EngineObject
             return;
         }
         var host = EngineHost.Current;
-        if (host is null || !host.InFrame)
+        if (host is null)
         {
             DestroyImmediate(o);
             return;
