@@ -5,3 +5,6 @@ global using Game.Battle;
 global using Game.Core;
 global using Game.Scripting;
 global using Game.Shell.Platform;
+global using Game.Assets;
+global using Game.Assets.Config;
+global using Game.Shell;
