@@ -8,5 +8,4 @@ global using Game.Interface;
 global using Game.Scripting;
 global using Game.Shell.Platform;
 global using Game.Assets;
-global using Game.Assets.Config;
 global using Game.Shell;
