@@ -7,3 +7,5 @@ global using Game.Core;
 global using Game.Interface;
 global using Game.Scripting;
 global using Game.Shell.Platform;
+global using Game.Assets;
+global using Game.Shell;
