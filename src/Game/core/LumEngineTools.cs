@@ -15,10 +15,10 @@ public static class LumEngineTools
     private static readonly Vector2[] Vertices = new Vector2[4];
 
     /// <summary>
-    /// Reads the value of a constant-table row, null when the row is missing. The configuration tables install
-    /// their reader here when they load.
+    /// Reads the value of a constant-table row, null when the row is missing: the constant table by default
+    /// (loaded on its first access); tests may put another reader here.
     /// </summary>
-    public static Func<int, int?>? ConstantReader;
+    public static Func<int, int?>? ConstantReader = id => Config_Constant.GetData(id)?.Value;
 
     // ---- constants ----
 
