@@ -1,0 +1,27 @@
+namespace Engine;
+
+/// <summary>The window's drawable size in pixels, set by the host or the backend.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 540;
+
+    public static int Height { get; set; } = 960;
+
+    public static float Dpi { get; set; } = 96f;
+
+    /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop.</summary>
+    public static RectF SafeArea => safeArea ?? new RectF(0, 0, Width, Height);
+
+    private static RectF? safeArea;
+
+    public static void SetSafeArea(RectF? area) => safeArea = area;
+
+    /// <summary>Sleep time-out setting; -1 keeps the screen awake. Kept for callers; the desktop never sleeps.</summary>
+    public static int SleepTimeout { get; set; } = -2;
+
+    public static void SetResolution(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

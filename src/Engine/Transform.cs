@@ -1,0 +1,410 @@
+namespace Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent, an ordered list of
+/// children, and the world placement derived from them. World values are cached and recomputed after a change
+/// anywhere above.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
+    private Matrix4x4 world = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The top of this hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+            {
+                t = t.parent;
+            }
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Euler angles in degrees, each in [0, 360); rotation applies z, then x, then y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(localRotation);
+        set => LocalRotation = EulerMath.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set
+        {
+            if (parent is null)
+            {
+                LocalPosition = value;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Row-vector matrix: a local point p maps to the world as Vector3.Transform(p, M).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                world = parent is null ? local : local * parent.LocalToWorldMatrix;
+                worldDirty = false;
+            }
+            return world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>
+    /// Moves under a new parent. With <paramref name="worldPositionStays"/> the world placement is kept and the
+    /// local values change; without it the local values are kept and the world placement follows the parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent)
+        {
+            return;
+        }
+        if (newParent is not null)
+        {
+            for (var p = newParent; p is not null; p = p.parent)
+            {
+                if (p == this)
+                {
+                    Log.Error($"Cannot parent '{Name}' under its own descendant '{newParent.Name}'.");
+                    return;
+                }
+            }
+        }
+        var go = GameObject;
+        var wasActive = go.ActiveInHierarchy;
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+        var host = EngineHost.Current;
+        if (parent is null)
+        {
+            host?.RemoveRoot(go);
+        }
+        else
+        {
+            parent.children.Remove(this);
+            parent.OnChildrenChanged();
+        }
+        parent = newParent;
+        if (newParent is null)
+        {
+            // Leaving a template keeps it a template; only instantiation brings objects into the scene.
+            if (!go.IsAsset)
+            {
+                host?.AddRoot(go);
+            }
+        }
+        else
+        {
+            newParent.children.Add(this);
+            if (go.IsAsset != newParent.GameObject.IsAsset)
+            {
+                SetAssetTree(this, newParent.GameObject.IsAsset);
+            }
+            newParent.OnChildrenChanged();
+        }
+        if (worldPositionStays)
+        {
+            if (newParent is null)
+            {
+                localPosition = worldPos;
+                localRotation = worldRot;
+                localScale = worldScale;
+            }
+            else
+            {
+                Matrix4x4.Invert(newParent.LocalToWorldMatrix, out var inv);
+                localPosition = Vector3.Transform(worldPos, inv);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
+                var ps = newParent.LossyScale;
+                localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        OnParentChanged();
+        var nowActive = go.ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            Lifecycle.HierarchyActiveChanged(go, nowActive);
+        }
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private static void SetAssetTree(Transform t, bool isAsset)
+    {
+        t.GameObject.IsAsset = isAsset;
+        foreach (var c in t.children)
+        {
+            SetAssetTree(c, isAsset);
+        }
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (parent is not null)
+        {
+            return parent.children.IndexOf(this);
+        }
+        return EngineHost.Current?.RootIndex(GameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null)
+        {
+            EngineHost.Current?.MoveRoot(GameObject, index);
+            OnParentChanged();
+            return;
+        }
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parent.OnChildrenChanged();
+        OnParentChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by name or by a slash path ("a/b/c"), one level per segment.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        var t = this;
+        var start = 0;
+        while (t is not null && start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var segment = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (segment.SequenceEqual(c.Name))
+                {
+                    next = c;
+                    break;
+                }
+            }
+            t = next;
+            if (slash < 0)
+            {
+                break;
+            }
+            start = slash + 1;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform? other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray())
+        {
+            c.SetParent(null, true);
+        }
+    }
+
+    private void MarkDirty()
+    {
+        Version++;
+        if (worldDirty && children.Count == 0)
+        {
+            OnTransformChanged();
+            return;
+        }
+        worldDirty = true;
+        OnTransformChanged();
+        foreach (var c in children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    /// <summary>Placement of this transform or an ancestor changed.</summary>
+    protected virtual void OnTransformChanged()
+    {
+    }
+
+    /// <summary>Parent or sibling position changed.</summary>
+    protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>A child was added, removed or moved.</summary>
+    protected virtual void OnChildrenChanged()
+    {
+    }
+
+    /// <summary>Unlinks from the parent without callbacks; the object is about to be destroyed.</summary>
+    internal void DetachForDestroy()
+    {
+        if (parent is null)
+        {
+            return;
+        }
+        parent.children.Remove(this);
+        parent.OnChildrenChanged();
+        parent = null;
+    }
+
+    /// <summary>Moves the hierarchy links and local values of a replaced transform into this one.</summary>
+    internal virtual void TakeOver(Transform old)
+    {
+        localPosition = old.localPosition;
+        localRotation = old.localRotation;
+        localScale = old.localScale;
+        parent = old.parent;
+        if (parent is not null)
+        {
+            var i = parent.children.IndexOf(old);
+            parent.children[i] = this;
+        }
+        children.AddRange(old.children);
+        foreach (var c in children)
+        {
+            c.parent = this;
+        }
+        old.children.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>Copies local values when a template is instantiated.</summary>
+    internal virtual void CopyLocalFrom(Transform source)
+    {
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        localScale = source.localScale;
+        MarkDirty();
+    }
+}

@@ -1,0 +1,125 @@
+namespace Engine.Tests.Core;
+
+public class BehaviourLifecycleTests
+{
+    private static CallbackRecorder Add(GameObject go, List<string> journal, string label)
+    {
+        // Journal and label must be in place before Awake, so add on an inactive object first.
+        var wasActive = go.ActiveSelf;
+        go.SetActive(false);
+        var r = go.AddComponent<CallbackRecorder>();
+        r.Journal = journal;
+        r.Label = label;
+        go.SetActive(wasActive);
+        return r;
+    }
+
+    [Fact]
+    public void CallbacksFollowActivationDisableAndDestroyInOrder()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        var go = new GameObject("a");
+        var r = Add(go, journal, "a");
+        Assert.Equal(["a.Awake", "a.OnEnable"], journal);
+
+        journal.Clear();
+        f.Host.Step();
+        Assert.Equal(["a.Start", "a.Update", "a.LateUpdate"], journal);
+
+        journal.Clear();
+        r.Enabled = false;
+        f.Host.Step();
+        r.Enabled = true;
+        f.Host.Step();
+        Assert.Equal(["a.OnDisable", "a.OnEnable", "a.Update", "a.LateUpdate"], journal);
+
+        journal.Clear();
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(["a.OnDisable", "a.OnEnable"], journal);
+
+        journal.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go.IsAlive);
+        f.Host.Step();
+        Assert.Equal(["a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], journal);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void ParentAwakesBeforeChildAndInactiveChildStaysAsleep()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var sleeper = new GameObject("s");
+        sleeper.Transform.SetParent(parent.Transform);
+        Add(child, journal, "c");
+        Add(sleeper, journal, "s");
+        sleeper.SetActive(false);
+        Add(parent, journal, "p");
+        journal.Clear();
+
+        parent.SetActive(true);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable"], journal);
+    }
+
+    [Fact]
+    public void DisabledBeforeFirstFrameStartsOnlyWhenEnabled()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        var r = Add(new GameObject("a"), journal, "a");
+        r.Enabled = false;
+        f.Host.Step();
+        Assert.DoesNotContain("a.Start", journal);
+        r.Enabled = true;
+        f.Host.Step();
+        Assert.Single(journal, "a.Start");
+    }
+
+    [Fact]
+    public void ThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        new GameObject("bad").AddComponent<Thrower>();
+        Add(new GameObject("good"), journal, "g");
+        var lines = new List<string>();
+        void OnLog(LogLevel l, string t) => lines.Add(t);
+        Log.Written += OnLog;
+        try
+        {
+            f.Host.Step();
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Contains("g.Update", journal);
+        Assert.Contains(lines, t => t.Contains("Update of Thrower") && t.Contains("boom"));
+    }
+
+    [Fact]
+    public void FocusReachesEnabledBehavioursOnly()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        Add(new GameObject("a"), journal, "a");
+        var off = Add(new GameObject("b"), journal, "b");
+        off.Enabled = false;
+        journal.Clear();
+        f.Host.SetFocus(false);
+        Assert.Equal(["a.Focus(False)"], journal);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

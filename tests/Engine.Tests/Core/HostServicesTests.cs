@@ -1,0 +1,111 @@
+namespace Engine.Tests.Core;
+
+public class HostServicesTests
+{
+    [Fact]
+    public void PreferencesSurviveANewHost()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        using (new HostFixture(dataFolder: folder))
+        {
+            Prefs.SetString("name", "玩家");
+            Prefs.SetInt("level", 7);
+            Prefs.SetFloat("volume", 0.25f);
+            Prefs.SetInt("gone", 1);
+            Prefs.DeleteKey("gone");
+        }
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.Equal("玩家", Prefs.GetString("name"));
+            Assert.Equal(7, Prefs.GetInt("level"));
+            Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+            Assert.False(Prefs.HasKey("gone"));
+            Assert.Equal(3, Prefs.GetInt("missing", 3));
+            Assert.Equal(1f, Prefs.GetFloat("missing", 1f));
+            Assert.Equal(0, Prefs.GetInt("name"));
+        }
+    }
+
+    [Fact]
+    public void CorruptPreferencesFileIsKeptAndTheStoreStartsEmpty()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json");
+        using var f = new HostFixture(dataFolder: folder);
+        Assert.False(Prefs.HasKey("x"));
+        Assert.True(File.Exists(Path.Combine(folder, "prefs.json.corrupt")));
+    }
+
+    [Fact]
+    public void TimeCountsScaledAndUnscaled()
+    {
+        using var f = new HostFixture(0.1f);
+        Time.TimeScale = 0.5f;
+        f.Host.StepFrames(4);
+        Assert.Equal(4, Time.FrameCount);
+        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.2f, Time.TimeSinceStart, 4);
+        Assert.Equal(0.4f, Time.RealtimeSinceStartup, 4);
+    }
+
+    [Fact]
+    public void InputEdgesLastOneFrame()
+    {
+        using var f = new HostFixture();
+        f.Host.Input.SetPointer(new Vector2(10, 20), true);
+        f.Host.Input.TapKey(KeyCode.Escape);
+        f.Host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.True(Input.BackPressed);
+        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
+        f.Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.False(Input.BackPressed);
+        f.Host.Input.SetPointer(new Vector2(10, 20), false);
+        f.Host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsForScaledTime()
+    {
+        using var f = new HostFixture(0.1f);
+        var go = new GameObject("x");
+        EngineObject.Destroy(go, 0.25f);
+        f.Host.StepFrames(2);
+        Assert.True(go.IsAlive);
+        f.Host.Step();
+        Assert.False(go.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(5, 5, 5)]
+    [InlineData(-3, 3, -3)]
+    public void ScriptedRandomClampsToTheAskedRange(int min, int max, int lowest)
+    {
+        EngineRandom.Source = new ScriptedRandomSource().EnqueueInt(int.MinValue, int.MaxValue);
+        Assert.Equal(lowest, EngineRandom.Range(min, max));
+        Assert.Equal(max <= min ? min : max - 1, EngineRandom.Range(min, max));
+        EngineRandom.Seed(1);
+    }
+
+    [Fact]
+    public void SeededRandomIsRepeatableAndFloatRangeIsInclusive()
+    {
+        var a = new SeededRandomSource(42);
+        var b = new SeededRandomSource(42);
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.Equal(a.Range(0, 10), b.Range(0, 10));
+            var v = a.Range(2f, 3f);
+            Assert.Equal(v, b.Range(2f, 3f));
+            Assert.InRange(v, 2f, 3f);
+        }
+    }
+}

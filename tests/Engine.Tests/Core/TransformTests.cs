@@ -1,0 +1,117 @@
+namespace Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ReparentKeepsWorldPlacementWhenAsked()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalPosition = new Vector3(10, 0, 0);
+        p.LocalScale = new Vector3(2, 2, 2);
+        p.LocalEulerAngles = new Vector3(0, 0, 90);
+        var c = new GameObject("c").Transform;
+        c.LocalPosition = new Vector3(1, 1, 0);
+
+        c.SetParent(p, true);
+
+        Near(new Vector3(1, 1, 0), c.Position);
+        Near(new Vector3(0.5f, 0.5f, 0.5f), c.LocalScale);
+    }
+
+    [Fact]
+    public void ReparentKeepsLocalValuesWhenAsked()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalPosition = new Vector3(10, 0, 0);
+        p.LocalEulerAngles = new Vector3(0, 0, 90);
+        var c = new GameObject("c").Transform;
+        c.LocalPosition = new Vector3(1, 0, 0);
+
+        c.SetParent(p, false);
+
+        Assert.Equal(new Vector3(1, 0, 0), c.LocalPosition);
+        Near(new Vector3(10, 1, 0), c.Position);
+    }
+
+    [Fact]
+    public void NegativeXScaleMirrorsChildren()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalScale = new Vector3(-1, 1, 1);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalPosition = new Vector3(3, 2, 0);
+        Near(new Vector3(-3, 2, 0), c.Position);
+        Assert.Equal(new Vector3(-1, 1, 1), c.LossyScale);
+    }
+
+    [Fact]
+    public void FindsChildrenByNameAndSlashPath()
+    {
+        using var f = new HostFixture();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        var c = new GameObject("c").Transform;
+        b.SetParent(a);
+        c.SetParent(b);
+
+        Assert.Same(b, a.Find("b"));
+        Assert.Same(c, a.Find("b/c"));
+        Assert.Null(a.Find("c"));
+        Assert.Null(a.Find("b/x"));
+        Assert.Same(c, GameObject.Find("a/b/c")?.Transform);
+    }
+
+    [Fact]
+    public void SiblingOrderCanBeRead()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        var kids = Enumerable.Range(0, 3).Select(i => new GameObject("k" + i).Transform).ToArray();
+        foreach (var k in kids)
+        {
+            k.SetParent(p);
+        }
+        kids[2].SetAsFirstSibling();
+        kids[2].SetSiblingIndex(1);
+        kids[1].SetAsLastSibling();
+        Assert.Equal(["k0", "k2", "k1"], p.Children.Select(t => t.Name));
+        Assert.Equal(2, kids[1].GetSiblingIndex());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(-30, 0, 0)]
+    [InlineData(0, 370, 0)]
+    [InlineData(10, 200, 350)]
+    [InlineData(0, 0, -90)]
+    public void EulerAnglesRoundTripNormalised(float x, float y, float z)
+    {
+        var q = EulerMath.FromEuler(x, y, z);
+        var e = EulerMath.ToEuler(q);
+        Assert.InRange(e.X, 0f, 359.9999f);
+        Assert.InRange(e.Y, 0f, 359.9999f);
+        Assert.InRange(e.Z, 0f, 359.9999f);
+        var back = EulerMath.FromEuler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{e} does not give back the rotation");
+    }
+
+    [Fact]
+    public void ParentingUnderOwnDescendantIsRefused()
+    {
+        using var f = new HostFixture();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        b.SetParent(a);
+        a.SetParent(b);
+        Assert.Null(a.Parent);
+        Assert.Same(a, b.Parent);
+    }
+}
