@@ -19,12 +19,6 @@ public sealed class LuaBindingConfig
     /// <summary>Skipped members: type full name, member name, then parameter type full names to pick one overload.</summary>
     public List<string[]> BlackList { get; } = [];
 
-    /// <summary>
-    /// The engine's liveness test for its objects (destroyed objects are alive in C# but "null" to scripts).
-    /// Null means every object is alive.
-    /// </summary>
-    public Func<object, bool>? IsAlive { get; set; }
-
     public LuaBindingConfig Export(params Type[] types)
     {
         Exported.AddRange(types);

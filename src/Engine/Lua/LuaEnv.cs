@@ -249,7 +249,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             exported.Add(t);
         }
         // outer types first, so nested types can be hung on their outer table
-        foreach (Type t in exported.OrderBy(Depth))
+        // Generic instantiations (a list of ints, say) have no script-facing name: their objects work, no global.
+        foreach (Type t in exported.Where(t => !t.IsGenericType).OrderBy(Depth))
         {
             PushClassTable(L, t);
             Type? outer = t.DeclaringType;
