@@ -362,7 +362,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private int MetatableFor(Type runtimeType)
+    private int MetatableFor(IntPtr L, Type runtimeType)
     {
         if (metatables.TryGetValue(runtimeType, out int r))
         {
@@ -374,7 +374,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
             metatables[runtimeType] = r;
             return r;
         }
-        IntPtr L = MainState;
         lua_createtable(L, 0, 8);
         int meta = lua_gettop(L);
         string name = bound?.Name ?? "object";
@@ -492,7 +491,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             oid = translator.Add(o, shared);
         }
-        int meta = MetatableFor(o.GetType());
+        int meta = MetatableFor(L, o.GetType());
         int* p = (int*)lua_newuserdatauv(L, 8, 0);
         p[0] = UserdataMagic;
         p[1] = oid;
@@ -833,7 +832,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private T GetRef<T>(IntPtr L, int idx, Func<LuaEnv, int, T> make)
         where T : LuaRef
     {
-        DrainUnrefs();
+        DrainUnrefs(L);
         idx = AbsIndex(L, idx);
         lua_rawgeti(L, RegistryIndex, identityRef);
         lua_pushvalue(L, idx);
@@ -865,7 +864,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
 
-    private void DrainUnrefs()
+    private void DrainUnrefs(IntPtr L)
     {
         while (pendingUnrefs.TryDequeue(out int r))
         {
@@ -874,7 +873,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 continue;
             }
             liveRefs.Remove(r);
-            luaL_unref(MainState, RegistryIndex, r);
+            luaL_unref(L, RegistryIndex, r);
         }
     }
 
@@ -983,7 +982,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             return;
         }
-        DrainUnrefs();
+        DrainUnrefs(MainState);
         lua_gc(MainState, GcCollect, 0);
     }
 

@@ -185,6 +185,27 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Host_calling_back_into_lua_from_inside_a_coroutine_works()
+    {
+        var r = env.DoString("""
+            Bus.AddListener(function(x) heard = x end)
+            local co = coroutine.create(function()
+              Bus.Dispatch(9)
+              local p = Point(1, 2)
+              coroutine.yield(p.X)
+              return Calc.Add(2, 3)
+            end)
+            local ok1, a = coroutine.resume(co)
+            local ok2, b = coroutine.resume(co)
+            return heard, a, b, ok1 and ok2
+            """);
+        Assert.Equal(9L, r[0]);
+        Assert.Equal(1.0, r[1]);
+        Assert.Equal(5L, r[2]);
+        Assert.Equal(true, r[3]);
+    }
+
+    [Fact]
     public void Tables_written_from_csharp_keep_integer_kinds()
     {
         var t = env.NewTable();
