@@ -18,38 +18,45 @@ internal static unsafe class LuaInt64Module
         {
             PushString(L, From(L, 1).ToString(CultureInfo.InvariantCulture));
             return 1;
-        });
+        }
+        );
         yield return ("utostring", static (env, L) =>
         {
             PushString(L, unchecked((ulong)From(L, 1)).ToString(CultureInfo.InvariantCulture));
             return 1;
-        });
+        }
+        );
         yield return ("tohex", static (env, L) =>
         {
             PushString(L, "0x" + From(L, 1).ToString("x16", CultureInfo.InvariantCulture));
             return 1;
-        });
+        }
+        );
         yield return ("tonumber", static (env, L) =>
         {
             lua_pushnumber(L, From(L, 1));
             return 1;
-        });
+        }
+        );
         yield return ("utonumber", static (env, L) =>
         {
             lua_pushnumber(L, unchecked((ulong)From(L, 1)));
             return 1;
-        });
+        }
+        );
         yield return ("ucompare", static (env, L) =>
         {
             ulong a = unchecked((ulong)From(L, 1));
             ulong b = unchecked((ulong)From(L, 2));
             return Push(L, a.CompareTo(b));
-        });
+        }
+        );
         yield return ("ult", static (env, L) =>
         {
             lua_pushboolean(L, unchecked((ulong)From(L, 1) < (ulong)From(L, 2)) ? 1 : 0);
             return 1;
-        });
+        }
+        );
         yield return ("udiv", static (env, L) =>
         {
             ulong b = unchecked((ulong)From(L, 2));
@@ -58,7 +65,8 @@ internal static unsafe class LuaInt64Module
                 throw new LuaScriptException("int64.udiv by zero");
             }
             return Push(L, unchecked((long)((ulong)From(L, 1) / b)));
-        });
+        }
+        );
         yield return ("umod", static (env, L) =>
         {
             ulong b = unchecked((ulong)From(L, 2));
@@ -67,7 +75,8 @@ internal static unsafe class LuaInt64Module
                 throw new LuaScriptException("int64.umod by zero");
             }
             return Push(L, unchecked((long)((ulong)From(L, 1) % b)));
-        });
+        }
+        );
         yield return ("high", static (env, L) => Push(L, (long)(unchecked((ulong)From(L, 1)) >> 32)));
         yield return ("low", static (env, L) => Push(L, (long)(unchecked((ulong)From(L, 1)) & 0xFFFFFFFF)));
         yield return ("make", static (env, L) =>

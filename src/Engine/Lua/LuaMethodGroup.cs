@@ -146,28 +146,28 @@ internal sealed class LuaMethodGroup
             case TBoolean:
                 return t == typeof(bool) ? 100 : t == typeof(object) ? 5 : -1;
             case TNumber:
-            {
-                Type u = nullable ?? t;
-                bool isInt = lua_isinteger(L, idx) != 0;
-                if (LuaMarshal.IsIntegral(u))
                 {
-                    if (isInt)
+                    Type u = nullable ?? t;
+                    bool isInt = lua_isinteger(L, idx) != 0;
+                    if (LuaMarshal.IsIntegral(u))
                     {
-                        return 100;
+                        if (isInt)
+                        {
+                            return 100;
+                        }
+                        double d = LuaMarshal.ToDouble(L, idx);
+                        return Math.Floor(d) == d ? 20 : -1;
                     }
-                    double d = LuaMarshal.ToDouble(L, idx);
-                    return Math.Floor(d) == d ? 20 : -1;
+                    if (u.IsEnum)
+                    {
+                        return isInt ? 90 : -1;
+                    }
+                    if (u == typeof(double) || u == typeof(float))
+                    {
+                        return isInt ? 50 : 100;
+                    }
+                    return u == typeof(object) ? 5 : u == typeof(string) ? 2 : -1;
                 }
-                if (u.IsEnum)
-                {
-                    return isInt ? 90 : -1;
-                }
-                if (u == typeof(double) || u == typeof(float))
-                {
-                    return isInt ? 50 : 100;
-                }
-                return u == typeof(object) ? 5 : u == typeof(string) ? 2 : -1;
-            }
             case TString:
                 return t == typeof(string) ? 100 : t == typeof(byte[]) ? 80 : t == typeof(object) ? 5 : -1;
             case TTable:
@@ -188,32 +188,32 @@ internal sealed class LuaMethodGroup
                 return t == typeof(LuaFunction) ? 100 : typeof(Delegate).IsAssignableFrom(t) ? 80 :
                     t == typeof(object) ? 5 : -1;
             case TUserData:
-            {
-                object? o = env.ToUserdataObject(L, idx);
-                if (o is null)
                 {
-                    return -1;
+                    object? o = env.ToUserdataObject(L, idx);
+                    if (o is null)
+                    {
+                        return -1;
+                    }
+                    Type ot = o.GetType();
+                    if (ot == t || ot == nullable)
+                    {
+                        return 100;
+                    }
+                    if (!t.IsAssignableFrom(ot))
+                    {
+                        return -1;
+                    }
+                    if (t.IsInterface)
+                    {
+                        return 40;
+                    }
+                    int distance = 0;
+                    for (Type? b = ot; b is not null && b != t; b = b.BaseType)
+                    {
+                        distance++;
+                    }
+                    return Math.Max(6, 95 - distance);
                 }
-                Type ot = o.GetType();
-                if (ot == t || ot == nullable)
-                {
-                    return 100;
-                }
-                if (!t.IsAssignableFrom(ot))
-                {
-                    return -1;
-                }
-                if (t.IsInterface)
-                {
-                    return 40;
-                }
-                int distance = 0;
-                for (Type? b = ot; b is not null && b != t; b = b.BaseType)
-                {
-                    distance++;
-                }
-                return Math.Max(6, 95 - distance);
-            }
             default:
                 return t == typeof(object) ? 5 : -1;
         }

@@ -27,13 +27,15 @@ internal sealed class LuaPbModule
             Load(data);
             lua_pushboolean(L, 1);
             return 1;
-        });
+        }
+        );
         yield return ("loadfile", (e, L) =>
         {
             Load(File.ReadAllBytes(SchemaPath(LuaMarshal.ToStr(L, 1))));
             lua_pushboolean(L, 1);
             return 1;
-        });
+        }
+        );
         yield return ("encode", (e, L) =>
         {
             MessageDescriptor md = Message(LuaMarshal.ToStr(L, 1));
@@ -43,7 +45,8 @@ internal sealed class LuaPbModule
             }
             PushBytes(L, Encode(L, 2, md, 0));
             return 1;
-        });
+        }
+        );
         yield return ("decode", (e, L) =>
         {
             MessageDescriptor md = Message(LuaMarshal.ToStr(L, 1));
@@ -51,7 +54,8 @@ internal sealed class LuaPbModule
             lua_checkstack(L, MaxDepth * 4 + 8);
             Decode(L, data, md, 0);
             return 1;
-        });
+        }
+        );
         yield return ("type", (e, L) =>
         {
             string? name = LuaMarshal.ToStr(L, 1);
@@ -64,14 +68,16 @@ internal sealed class LuaPbModule
                 lua_pushnil(L);
             }
             return 1;
-        });
+        }
+        );
         yield return ("clear", (e, L) =>
         {
             files.Clear();
             messages.Clear();
             enums.Clear();
             return 0;
-        });
+        }
+        );
     }
 
     private string SchemaPath(string? path)

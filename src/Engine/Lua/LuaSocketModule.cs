@@ -15,6 +15,7 @@ internal static class LuaSocketModule
         {
             lua_pushnumber(L, (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond);
             return 1;
-        });
+        }
+        );
     }
 }
