@@ -13,7 +13,9 @@ public sealed unsafe partial class LuaEnv
     {
         if (IsDisposed)
         {
-            throw new LuaScriptException("call into a disposed Lua environment");
+            // Held past a rebuild: nothing to call any more, and the caller should go on.
+            Engine.Log.Error("call of a function from a disposed Lua environment");
+            return [];
         }
         IntPtr L = MainState;
         int top = lua_gettop(L);
@@ -34,7 +36,8 @@ public sealed unsafe partial class LuaEnv
     {
         if (IsDisposed)
         {
-            throw new LuaScriptException("call into a disposed Lua environment (" + name + ")");
+            Engine.Log.Error("call of " + name + " on a table from a disposed Lua environment");
+            return null;
         }
         IntPtr L = MainState;
         int top = lua_gettop(L);

@@ -6,14 +6,18 @@ namespace Engine.Lua;
 /// <summary>One callable overload of a group, with its compiled thunk and the argument counts it accepts.</summary>
 internal sealed class LuaOverload
 {
-    public LuaOverload(MethodBase method, Type[] parameterTypes, int offset, int min, int max, LuaThunk thunk)
+    private readonly Func<LuaThunk> compile;
+    private LuaThunk? thunk;
+
+    /// <summary>The thunk is compiled on the first call: most exported members are never called in a run.</summary>
+    public LuaOverload(MethodBase method, Type[] parameterTypes, int offset, int min, int max, Func<LuaThunk> compile)
     {
         Method = method;
         ParameterTypes = parameterTypes;
         Offset = offset;
         Min = min;
         Max = max;
-        Thunk = thunk;
+        this.compile = compile;
     }
 
     public MethodBase Method { get; }
@@ -28,7 +32,7 @@ internal sealed class LuaOverload
     /// <summary>int.MaxValue for a params array.</summary>
     public int Max { get; }
 
-    public LuaThunk Thunk { get; }
+    public LuaThunk Thunk => thunk ??= compile();
 }
 
 /// <summary>

@@ -33,7 +33,7 @@ internal sealed class LuaTypeBinding
                 continue;
             }
             bool asInstance = !m.IsStatic;
-            AddOverload(asInstance ? instances : statics, m, LuaThunkCompiler.Method(m, true), asInstance);
+            AddOverload(asInstance ? instances : statics, m, () => LuaThunkCompiler.Method(m, true), asInstance);
         }
         foreach (Type ext in config.ExtensionClasses)
         {
@@ -46,7 +46,7 @@ internal sealed class LuaTypeBinding
                 Type self = m.GetParameters()[0].ParameterType;
                 if (self.IsAssignableFrom(type) && ext != type)
                 {
-                    AddOverload(instances, m, LuaThunkCompiler.Method(m, true), false);
+                    AddOverload(instances, m, () => LuaThunkCompiler.Method(m, true), false);
                 }
             }
         }
@@ -67,11 +67,11 @@ internal sealed class LuaTypeBinding
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
             {
-                (isStatic ? StaticGetters : InstanceGetters)[p.Name] = LuaThunkCompiler.Getter(p);
+                (isStatic ? StaticGetters : InstanceGetters)[p.Name] = Lazy(() => LuaThunkCompiler.Getter(p));
             }
             if (p.SetMethod is { IsPublic: true })
             {
-                (isStatic ? StaticSetters : InstanceSetters)[p.Name] = LuaThunkCompiler.Setter(p);
+                (isStatic ? StaticSetters : InstanceSetters)[p.Name] = Lazy(() => LuaThunkCompiler.Setter(p));
             }
         }
         foreach (FieldInfo f in type.GetFields(Flags))
@@ -80,10 +80,10 @@ internal sealed class LuaTypeBinding
             {
                 continue;
             }
-            (f.IsStatic ? StaticGetters : InstanceGetters)[f.Name] = LuaThunkCompiler.Getter(f);
+            (f.IsStatic ? StaticGetters : InstanceGetters)[f.Name] = Lazy(() => LuaThunkCompiler.Getter(f));
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                (f.IsStatic ? StaticSetters : InstanceSetters)[f.Name] = LuaThunkCompiler.Setter(f);
+                (f.IsStatic ? StaticSetters : InstanceSetters)[f.Name] = Lazy(() => LuaThunkCompiler.Setter(f));
             }
         }
         if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
@@ -95,11 +95,11 @@ internal sealed class LuaTypeBinding
                 {
                     continue;
                 }
-                ctors.Add(MakeOverload(c, LuaThunkCompiler.Constructor(type, c), false));
+                ctors.Add(MakeOverload(c, () => LuaThunkCompiler.Constructor(type, c), false));
             }
             if (type.IsValueType && !ctors.Any(o => o.ParameterTypes.Length == 0))
             {
-                ctors.Add(new LuaOverload(null!, [], 0, 0, 0, LuaThunkCompiler.Constructor(type, null)));
+                ctors.Add(new LuaOverload(null!, [], 0, 0, 0, () => LuaThunkCompiler.Constructor(type, null)));
             }
             if (ctors.Count > 0)
             {
@@ -128,7 +128,13 @@ internal sealed class LuaTypeBinding
 
     public LuaMethodGroup? Constructor { get; }
 
-    private static void AddOverload(Dictionary<string, List<LuaOverload>> into, MethodInfo m, LuaThunk thunk, bool selfFirst)
+    private static LuaThunk Lazy(Func<LuaThunk> compile)
+    {
+        LuaThunk? compiled = null;
+        return (env, L, argc) => (compiled ??= compile())(env, L, argc);
+    }
+
+    private static void AddOverload(Dictionary<string, List<LuaOverload>> into, MethodInfo m, Func<LuaThunk> thunk, bool selfFirst)
     {
         if (!into.TryGetValue(m.Name, out var list))
         {
@@ -142,7 +148,7 @@ internal sealed class LuaTypeBinding
         }
     }
 
-    private static LuaOverload MakeOverload(MethodBase m, LuaThunk thunk, bool selfFirst)
+    private static LuaOverload MakeOverload(MethodBase m, Func<LuaThunk> thunk, bool selfFirst)
     {
         ParameterInfo[] ps = m.GetParameters();
         var types = new List<Type>();

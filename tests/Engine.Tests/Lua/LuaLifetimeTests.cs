@@ -18,8 +18,10 @@ public sealed class LuaLifetimeTests
         Bus.Dispatch(1L); // stale listener
         Assert.Equal(0, del());
         Assert.True(log.Has(LogLevel.Error, "disposed"));
-        Assert.Throws<LuaScriptException>(() => table.CallMethod("OnInit"));
-        Assert.Throws<LuaScriptException>(() => fn.Call());
+        Assert.Null(table.CallMethod("OnInit"));
+        Assert.Empty(fn.Call());
+        Assert.Equal(0, fn.Call<int>());
+        Assert.True(log.Has(LogLevel.Error, "call of OnInit on a table from a disposed Lua environment"));
         Assert.Null(table["x"]);
         Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
         env.FullGc();
