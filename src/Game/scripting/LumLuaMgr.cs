@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Lua;
 
 namespace Game.Scripting;
@@ -32,10 +33,8 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
     public LumLuaMgr()
     {
         luaEnv = NewEnv();
+        LumExplorerMgr.ScriptHostUnAsset = UnAsset;
     }
-
-    /// <summary>Where module text comes from; the bundle manager's script load by default.</summary>
-    internal static Func<string, byte[]?>? ModuleReader { get; set; }
 
     /// <summary>The current environment; null after teardown until <see cref="OnNewLuaEnv"/>.</summary>
     public LuaEnv? Env => luaEnv;
@@ -124,9 +123,26 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
         luaEnv = null;
     }
 
+    /// <summary>
+    /// The module's bytes unchanged, from the text asset "Lua/" + the name exactly as required (dots stay dots);
+    /// null lets the runtime report the module as not found.
+    /// </summary>
     private static byte[]? LoadModule(string name)
     {
         string path = "Lua/" + name;
-        return ModuleReader?.Invoke(path);
+        LumExplorerMgr? explorer = LumSingle.GetSingle<LumExplorerMgr>();
+        if (explorer is null)
+        {
+            Log.Error("脚本加载失败，资源管理器不可用：" + path);
+            return null;
+        }
+        TextAsset? asset = explorer.LoadLuaAsset<TextAsset>(path);
+        if (asset is null)
+        {
+            return null;
+        }
+        byte[] bytes = asset.Bytes;
+        explorer.UnLuaAsset(path);
+        return bytes;
     }
 }

@@ -1,4 +1,4 @@
-using System.Text;
+using ContentBuilder;
 using Engine.Lua;
 using Game.Core;
 using Game.Scripting;
@@ -11,31 +11,35 @@ namespace Game.Tests.Scripting;
 /// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
-    private readonly Dictionary<string, string> modules = new(StringComparer.Ordinal);
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lua-host-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = Path.Combine(Path.GetTempPath(), "lua-host-" + Guid.NewGuid().ToString("N"));
 
     public ScriptHostFixture()
     {
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
-        Directory.CreateDirectory(dataDir);
-        Host = new EngineHost(new EngineHostOptions { Clock = Clock, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir, PrefsFile = null });
-        LumLuaMgr.ModuleReader = path =>
+        Directory.CreateDirectory(Path.Combine(ContentDir, "Lua"));
+        Directory.CreateDirectory(DataDir);
+        Host = new EngineHost(new EngineHostOptions
         {
-            Asked.Add(path);
-            return path.StartsWith("Lua/", StringComparison.Ordinal) && modules.TryGetValue(path[4..], out var text)
-                ? Encoding.UTF8.GetBytes(text)
-                : null;
-        };
+            Clock = Clock,
+            PersistentDataPath = DataDir,
+            StreamingAssetsPath = StreamingDir,
+            PrefsFile = null,
+        });
+        LumSingle.root = new GameObject("Root");
         Mgr.OnDestroy();
         Mgr.OnNewLuaEnv();
     }
 
+    public string ContentDir => Path.Combine(root, "content");
+
+    public string StreamingDir => Path.Combine(root, "streaming");
+
+    public string DataDir => Path.Combine(root, "data");
+
     public ManualClock Clock { get; } = new();
 
     public EngineHost Host { get; }
-
-    public List<string> Asked { get; } = [];
 
     public static LumLuaMgr Mgr => LumLuaMgr.Instance;
 
@@ -43,11 +47,16 @@ internal sealed class ScriptHostFixture : IDisposable
 
     public static LumTimerMgr Timers => LumSingle.GetSingle<LumTimerMgr>()!;
 
+    /// <summary>Writes the module's source and rebuilds the fixture bundles (one bundle per module).</summary>
     public ScriptHostFixture Module(string name, string text)
     {
-        modules[name] = text;
+        File.WriteAllText(Path.Combine(ContentDir, "Lua", name + ".lua"), text);
+        new BundleBuilder(ContentDir, StreamingDir).Build();
         return this;
     }
+
+    /// <summary>The bundle file a module's source was packed into.</summary>
+    public string BundleFileOf(string module) => Path.Combine(StreamingDir, "Res", BundleBuilder.BundleName("Lua/" + module));
 
     public void StepAt(double realSeconds)
     {
@@ -71,13 +80,12 @@ internal sealed class ScriptHostFixture : IDisposable
     {
         Mgr.OnDestroy();
         Mgr.OnNewLuaEnv();
-        LumLuaMgr.ModuleReader = null;
         Host.Dispose();
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
         try
         {
-            Directory.Delete(dataDir, true);
+            Directory.Delete(root, true);
         }
         catch (IOException)
         {
