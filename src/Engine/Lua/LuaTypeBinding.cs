@@ -26,7 +26,7 @@ internal sealed class LuaTypeBinding
         }
         var statics = new Dictionary<string, List<LuaOverload>>();
         var instances = new Dictionary<string, List<LuaOverload>>();
-        foreach (MethodInfo m in type.GetMethods(Flags))
+        foreach (MethodInfo m in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
             if (m.IsSpecialName || !Bindable(m, config) || !Visible(m, type))
             {
@@ -58,7 +58,8 @@ internal sealed class LuaTypeBinding
         {
             InstanceMethods[kv.Key] = new LuaMethodGroup(kv.Key, type, kv.Value);
         }
-        foreach (PropertyInfo p in type.GetProperties(Flags))
+        // Most derived first, so a member that hides one of a base class wins.
+        foreach (PropertyInfo p in type.GetProperties(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
             if (p.GetIndexParameters().Length > 0 || !Visible(p, type) || config.IsBlackListed(p) || !BindableType(p.PropertyType))
             {
@@ -67,23 +68,23 @@ internal sealed class LuaTypeBinding
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true })
             {
-                (isStatic ? StaticGetters : InstanceGetters)[p.Name] = Lazy(() => LuaThunkCompiler.Getter(p));
+                (isStatic ? StaticGetters : InstanceGetters).TryAdd(p.Name, Lazy(() => LuaThunkCompiler.Getter(p)));
             }
             if (p.SetMethod is { IsPublic: true })
             {
-                (isStatic ? StaticSetters : InstanceSetters)[p.Name] = Lazy(() => LuaThunkCompiler.Setter(p));
+                (isStatic ? StaticSetters : InstanceSetters).TryAdd(p.Name, Lazy(() => LuaThunkCompiler.Setter(p)));
             }
         }
-        foreach (FieldInfo f in type.GetFields(Flags))
+        foreach (FieldInfo f in type.GetFields(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
             if (!Visible(f, type) || config.IsBlackListed(f) || !BindableType(f.FieldType))
             {
                 continue;
             }
-            (f.IsStatic ? StaticGetters : InstanceGetters)[f.Name] = Lazy(() => LuaThunkCompiler.Getter(f));
+            (f.IsStatic ? StaticGetters : InstanceGetters).TryAdd(f.Name, Lazy(() => LuaThunkCompiler.Getter(f)));
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                (f.IsStatic ? StaticSetters : InstanceSetters)[f.Name] = Lazy(() => LuaThunkCompiler.Setter(f));
+                (f.IsStatic ? StaticSetters : InstanceSetters).TryAdd(f.Name, Lazy(() => LuaThunkCompiler.Setter(f)));
             }
         }
         if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
@@ -127,6 +128,16 @@ internal sealed class LuaTypeBinding
     public Dictionary<string, LuaThunk> InstanceSetters { get; } = [];
 
     public LuaMethodGroup? Constructor { get; }
+
+    private static int DepthOf(Type? t)
+    {
+        int d = 0;
+        for (; t is not null; t = t.BaseType)
+        {
+            d++;
+        }
+        return d;
+    }
 
     private static LuaThunk Lazy(Func<LuaThunk> compile)
     {

@@ -30,6 +30,13 @@ public class Dog : Animal
     public override string Speak() => "woof";
 }
 
+public class Puppy : Dog
+{
+    public new int Legs = 2;
+
+    public new string Speak() => "yip";
+}
+
 /// <summary>Not exported: scripts may hold one but must not see into it.</summary>
 public class Hidden
 {
@@ -161,7 +168,7 @@ internal static class TestBinding
     private static LuaBindingConfig Make()
     {
         var c = new LuaBindingConfig();
-        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Point), typeof(Color));
+        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color));
         c.ExtensionClasses.Add(typeof(AnimalExtensions));
         c.ScriptImplemented.Add(typeof(IGreeter));
         return c;

@@ -87,6 +87,15 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Members_that_hide_a_base_member_win()
+    {
+        var r = env.DoString("local p = Puppy(); return p.Legs, p:Speak(), p:Shout()");
+        Assert.Equal(2L, r[0]);
+        Assert.Equal("yip", r[1]);
+        Assert.Equal("WOOF!", r[2]);
+    }
+
+    [Fact]
     public void Calling_an_instance_method_with_a_dot_is_a_clear_error()
     {
         var e = Assert.Throws<LuaScriptException>(() => env.DoString("local d = Dog(); return d.Speak()"));
