@@ -60,6 +60,15 @@ function H.ctorcall(ctor)
   return function(_, ...) return ctor(...) end
 end
 
+function H.routine(f)
+  local co = coroutine.create(f)
+  return function()
+    local ok, v = coroutine.resume(co)
+    if not ok then error(v, 0) end
+    return coroutine.status(co) ~= "dead", v
+  end
+end
+
 function H.const(v)
   return function() return v end
 end

@@ -164,6 +164,14 @@ public sealed unsafe partial class LuaEnv
             lua_pcall(L, 2, 1, 0);
             RawSetField(L, meta, "__newindex");
         }
+        else if (typeof(Delegate).IsAssignableFrom(runtimeType) && runtimeType.GetMethod("Invoke") is { } invoke)
+        {
+            // A delegate an exported member handed out can be called like a function: d(args).
+            name = "delegate";
+            LuaThunk call = LuaThunkCompiler.Method(invoke, true);
+            PushFunction(L, (env, s) => call(env, s, lua_gettop(s)));
+            RawSetField(L, meta, "__call");
+        }
         PushRawFunction(L, static (env, s) =>
         {
             IntPtr p = lua_touserdata(s, 1);

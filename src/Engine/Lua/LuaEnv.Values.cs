@@ -159,6 +159,23 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>A routine for the engine's scheduler that runs the script function as a coroutine.</summary>
+    private LuaRoutine NewRoutine(IntPtr L, int idx)
+    {
+        int top = lua_gettop(L);
+        PushHelper(L, "routine");
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            string msg = ToDisplayString(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(msg);
+        }
+        var step = (LuaFunction)ToAny(L, -1)!;
+        lua_settop(L, top);
+        return new LuaRoutine(step);
+    }
+
     internal string ToDisplayString(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
@@ -256,6 +273,10 @@ public sealed unsafe partial class LuaEnv
                 if (typeof(Delegate).IsAssignableFrom(t))
                 {
                     return ((LuaFunction)ToAny(L, idx)!).ToDelegate(t);
+                }
+                if (t == typeof(System.Collections.IEnumerator))
+                {
+                    return NewRoutine(L, idx);
                 }
                 break;
             case TTable:

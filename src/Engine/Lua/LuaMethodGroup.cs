@@ -190,6 +190,7 @@ internal sealed class LuaMethodGroup
                 return t == typeof(object) ? 5 : -1;
             case TFunction:
                 return t == typeof(LuaFunction) ? 100 : typeof(Delegate).IsAssignableFrom(t) ? 80 :
+                    t == typeof(System.Collections.IEnumerator) ? 70 :
                     t == typeof(object) ? 5 : -1;
             case TUserData:
                 {

@@ -122,6 +122,18 @@ public static class Calc
 
     public static string TypeName(Type t) => t.Name;
 
+    public static List<object?> Drive(System.Collections.IEnumerator routine)
+    {
+        var seen = new List<object?>();
+        while (routine.MoveNext())
+        {
+            seen.Add(routine.Current);
+        }
+        return seen;
+    }
+
+    public static int DriveCount(System.Collections.IEnumerator routine) => Drive(routine).Count;
+
     public static byte[]? LastBytes;
 
     public static void KeepBytes(byte[] b) => LastBytes = b;

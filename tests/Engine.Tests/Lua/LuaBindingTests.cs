@@ -215,6 +215,31 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Lua_function_runs_as_a_routine_over_steps()
+    {
+        Assert.Equal(3L, Eval("steps = 0; return Calc.DriveCount(function() for i = 1, 3 do steps = steps + 1; coroutine.yield(i) end end)"));
+        Assert.Equal(3L, Eval("return steps"));
+        var seen = (List<object?>)Eval("return Calc.Drive(function() coroutine.yield(Point(1, 1)); coroutine.yield() end)")!;
+        Assert.IsType<Point>(seen[0]);
+        Assert.Null(seen[1]);
+        Assert.Throws<LuaScriptException>(() => env.DoString("Calc.DriveCount(function() coroutine.yield(); error('routine broke') end)"));
+    }
+
+    [Fact]
+    public void Host_delegates_handed_to_scripts_can_be_called()
+    {
+        Calc.Combiner = (a, b) => a - b;
+        try
+        {
+            Assert.Equal(7L, Eval("return Calc.Combiner(10, 3)"));
+        }
+        finally
+        {
+            Calc.Combiner = null;
+        }
+    }
+
+    [Fact]
     public void Tables_written_from_csharp_keep_integer_kinds()
     {
         var t = env.NewTable();
