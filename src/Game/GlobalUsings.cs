@@ -5,3 +5,5 @@ global using Game.Battle;
 global using Game.Core;
 global using Game.Scripting;
 global using Game.Shell.Platform;
+global using Game.Assets.Pools;
+global using Game.Interface;
