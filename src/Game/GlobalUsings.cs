@@ -9,3 +9,4 @@ global using Game.Scripting;
 global using Game.Shell.Platform;
 global using Game.Assets;
 global using Game.Shell;
+global using Game.Assets.Pools;
