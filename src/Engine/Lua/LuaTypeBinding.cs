@@ -61,6 +61,18 @@ internal sealed class LuaTypeBinding
         // Most derived first, so a member that hides one of a base class wins.
         foreach (PropertyInfo p in type.GetProperties(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            if (p.GetIndexParameters() is { Length: 1 } ip && ip[0].ParameterType == typeof(int) && Visible(p, type) && BindableType(p.PropertyType))
+            {
+                if (p.GetMethod is { IsPublic: true, IsStatic: false })
+                {
+                    ItemGetter ??= Lazy(() => LuaThunkCompiler.Item(p.DeclaringType!, p, false));
+                }
+                if (p.SetMethod is { IsPublic: true, IsStatic: false } && !p.DeclaringType!.IsValueType)
+                {
+                    ItemSetter ??= Lazy(() => LuaThunkCompiler.Item(p.DeclaringType!, p, true));
+                }
+                continue;
+            }
             if (p.GetIndexParameters().Length > 0 || !Visible(p, type) || config.IsBlackListed(p) || !BindableType(p.PropertyType))
             {
                 continue;
@@ -129,6 +141,11 @@ internal sealed class LuaTypeBinding
 
     public LuaMethodGroup? Constructor { get; }
 
+    /// <summary>The int indexer (<c>list[0]</c>), when the type has one.</summary>
+    public LuaThunk? ItemGetter { get; private set; }
+
+    public LuaThunk? ItemSetter { get; private set; }
+
     private static int DepthOf(Type? t)
     {
         int d = 0;
@@ -139,7 +156,7 @@ internal sealed class LuaTypeBinding
         return d;
     }
 
-    private static LuaThunk Lazy(Func<LuaThunk> compile)
+    internal static LuaThunk Lazy(Func<LuaThunk> compile)
     {
         LuaThunk? compiled = null;
         return (env, L, argc) => (compiled ??= compile())(env, L, argc);
@@ -211,7 +228,7 @@ internal sealed class LuaTypeBinding
     }
 
     /// <summary>Signatures that would hand a script reflection, raw memory or stack-only types are not bound.</summary>
-    private static bool BindableType(Type t)
+    internal static bool BindableType(Type t)
     {
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr))
         {
