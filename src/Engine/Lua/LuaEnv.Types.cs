@@ -182,6 +182,24 @@ public sealed unsafe partial class LuaEnv
         {
             LuaTypeBinding b = config.GetBinding(bound);
             PushMemberMetamethods(L, meta, name, b.InstanceMethods, b.InstanceGetters, b.InstanceSetters, b.ItemGetter, b.ItemSetter);
+            foreach (var kv in b.Operators)
+            {
+                LuaMethodGroup op = kv.Value;
+                if (kv.Key == "__unm")
+                {
+                    // Lua passes the operand of a unary operator twice.
+                    PushFunction(L, (env, s) =>
+                    {
+                        lua_settop(s, 1);
+                        return op.Invoke(env, s);
+                    });
+                }
+                else
+                {
+                    PushFunction(L, op.Invoke);
+                }
+                RawSetField(L, meta, kv.Key);
+            }
         }
         else if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1 && LuaTypeBinding.BindableType(runtimeType))
         {

@@ -26,8 +26,14 @@ internal sealed class LuaTypeBinding
         }
         var statics = new Dictionary<string, List<LuaOverload>>();
         var instances = new Dictionary<string, List<LuaOverload>>();
+        var operators = new Dictionary<string, List<LuaOverload>>();
         foreach (MethodInfo m in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            if (m.IsSpecialName && m.IsStatic && OperatorMetamethods.TryGetValue(m.Name, out string? meta) && Bindable(m, config) && Visible(m, type))
+            {
+                AddOverload(operators, m, () => LuaThunkCompiler.Method(m, true), false);
+                continue;
+            }
             if (m.IsSpecialName || !Bindable(m, config) || !Visible(m, type))
             {
                 continue;
@@ -57,6 +63,10 @@ internal sealed class LuaTypeBinding
         foreach (var kv in instances)
         {
             InstanceMethods[kv.Key] = new LuaMethodGroup(kv.Key, type, kv.Value);
+        }
+        foreach (var kv in operators)
+        {
+            Operators[OperatorMetamethods[kv.Key]] = new LuaMethodGroup(kv.Key, type, kv.Value);
         }
         // Most derived first, so a member that hides one of a base class wins.
         foreach (PropertyInfo p in type.GetProperties(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
@@ -140,6 +150,20 @@ internal sealed class LuaTypeBinding
     public Dictionary<string, LuaThunk> InstanceSetters { get; } = [];
 
     public LuaMethodGroup? Constructor { get; }
+
+    /// <summary>C# operators as Lua metamethods ("__add" → op_Addition), so vector arithmetic reads naturally.</summary>
+    public Dictionary<string, LuaMethodGroup> Operators { get; } = [];
+
+    private static readonly Dictionary<string, string> OperatorMetamethods = new()
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
 
     /// <summary>The int indexer (<c>list[0]</c>), when the type has one.</summary>
     public LuaThunk? ItemGetter { get; private set; }

@@ -188,7 +188,7 @@ internal static class TestBinding
     private static LuaBindingConfig Make()
     {
         var c = new LuaBindingConfig();
-        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>));
+        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3));
         c.ExtensionClasses.Add(typeof(AnimalExtensions));
         c.ScriptImplemented.Add(typeof(IGreeter));
         return c;

@@ -254,6 +254,17 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Operators_work_on_host_values()
+    {
+        var r = env.DoString("""
+            local a, b = Vector3(1, 2, 3), Vector3(1, 1, 1)
+            local v = a + b
+            return v.X, (v * 2).Y, (2 * v).Y, (-v).Z, (a - b).X, a == Vector3(1, 2, 3), Vector3.Dot(a, b)
+            """);
+        Assert.Equal([2.0, 6.0, 6.0, -4.0, 0.0, true, 6.0], r);
+    }
+
+    [Fact]
     public void Tables_written_from_csharp_keep_integer_kinds()
     {
         var t = env.NewTable();
