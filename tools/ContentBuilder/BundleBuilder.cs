@@ -27,6 +27,15 @@ public sealed class BundleBuilder
     private readonly Dictionary<string, Func<string, IEnumerable<(string AssetName, SerializedAsset Asset)>>> compilers = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> warnings = [];
 
+    static BundleBuilder()
+    {
+        // Stored classes (the build settings, the tables) live in the game assembly, which nothing may have
+        // loaded yet; the class registry only knows loaded assemblies.
+        GameAssembly = typeof(Game.Assets.LumExplorerMgr).Assembly;
+    }
+
+    private static System.Reflection.Assembly GameAssembly { get; }
+
     public BundleBuilder(string contentDir, string streamingAssetsDir)
     {
         ContentDir = Path.GetFullPath(contentDir);

@@ -23,10 +23,14 @@ public static class ConfigTableCompiler
     /// <summary>One built table asset.</summary>
     public sealed record CompiledTable(string AssetName, string ClassName, byte[] Bytes, int RowCount);
 
-    /// <summary>Every table file of a content folder, in file-name order.</summary>
-    public static List<CompiledTable> CompileFolder(string folder)
+    /// <summary>Every table file of a content folder, in file-name order, stored.</summary>
+    public static List<CompiledTable> CompileFolder(string folder) =>
+        [.. CompileTables(folder).Select(t => new CompiledTable(t.Schema.AssetName, t.Schema.SerializerType.Name, t.Asset.WriteTo(), t.RowCount))];
+
+    /// <summary>Every table file of a content folder, in file-name order, as table assets.</summary>
+    public static List<(ConfigTableSchema Schema, ZbBaseDataSerializer Asset, int RowCount)> CompileTables(string folder)
     {
-        var result = new List<CompiledTable>();
+        var result = new List<(ConfigTableSchema, ZbBaseDataSerializer, int)>();
         var files = Directory.GetFiles(folder, "*" + FileExtension);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
@@ -35,7 +39,7 @@ public static class ConfigTableCompiler
             var table = FindTable(Path.GetFileNameWithoutExtension(path))
                 ?? throw new ConfigBuildException(fileName, 0, "", $"no configuration table is named {Path.GetFileNameWithoutExtension(path)}");
             var asset = Compile(table, fileName, File.ReadAllBytes(path), out var count);
-            result.Add(new CompiledTable(table.AssetName, table.SerializerType.Name, asset.WriteTo(), count));
+            result.Add((table, asset, count));
         }
         return result;
     }

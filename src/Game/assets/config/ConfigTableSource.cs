@@ -7,25 +7,26 @@ namespace Game.Assets.Config;
 public static class ConfigTableSource
 {
     /// <summary>
-    /// Takes one table asset by name from the open configuration bundle, runs its <c>Deserializer</c> and answers
-    /// it, or nothing. Until the asset manager is wired in (or in a test) this is replaced from outside.
+    /// Replaces the asset manager as the source of table assets (tools and tests that have rows but no bundle).
+    /// The function must behave like <see cref="LumExplorerMgr.OnGameConfigLoading"/>: deserialize the asset it
+    /// answers.
     /// </summary>
     public static Func<string, ZbBaseDataSerializer?>? Loader { get; set; }
 
+    /// <summary>
+    /// Takes one table asset by name from the open configuration bundle through the asset manager, which runs its
+    /// <c>Deserializer</c> and remembers it for the reset; nothing for an empty name or when there is no manager.
+    /// </summary>
     public static ZbBaseDataSerializer? Load(string assetName)
     {
         if (string.IsNullOrEmpty(assetName))
         {
             return null;
         }
-        var loader = Loader;
-        if (loader is null)
-        {
-            return null;
-        }
         try
         {
-            return loader(assetName);
+            var loader = Loader;
+            return loader is not null ? loader(assetName) : LumSingle.GetSingle<LumExplorerMgr>()?.OnGameConfigLoading(assetName);
         }
         catch (Exception e)
         {

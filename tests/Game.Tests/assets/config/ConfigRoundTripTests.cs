@@ -65,4 +65,22 @@ public sealed class ConfigRoundTripTests
         Assert.Equal(ZbTargetType.Friend, row.ReleaseTarget!.SkillTarget);
         Assert.Equal(ZbRelationType.Summon, row.ReleaseTarget.TargetRelation);
     }
+
+    [Theory]
+    [MemberData(nameof(ConfigFixtures.TableNames), MemberType = typeof(ConfigFixtures))]
+    public void Plain_json_reads_the_authoring_form_into_the_same_rows_as_the_builder(string tableName)
+    {
+        // The load benchmark compares against this reading, so it must really produce the same rows.
+        var table = ConfigFixtures.Table(tableName);
+        var json = ConfigTableJson.Write(table, ConfigSampleRows.Make(table, 10, seed: 3));
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            IncludeFields = true,
+            Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        };
+
+        var plain = ((Array)System.Text.Json.JsonSerializer.Deserialize(json, table.RowType.MakeArrayType(), options)!).Cast<object>();
+
+        Assert.Equal(ConfigFixtures.Text(table, ConfigTableCompiler.ReadRows(table, "t.json", json)), ConfigFixtures.Text(table, plain));
+    }
 }
