@@ -28,6 +28,8 @@ public class LumSoundPool : LumEnginePool
     public PooledSet<LockAudio> StrippingAudio = new();
     public Map<string, UnAudio> UnDuelAsset = new();
 
+    private readonly List<LockAudio> untrackScratch = [];
+
     public override void Create<T>(int id, Action<T?> callback)
         where T : class
     {
@@ -201,6 +203,7 @@ public class LumSoundPool : LumEnginePool
                 foreach (var source in record.Obj)
                 {
                     OnPushAudio(record.Id, source);
+                    Untrack(source);
                     if (source.IsAlive)
                     {
                         mObjSet.Remove(source.GameObject);
@@ -253,6 +256,32 @@ public class LumSoundPool : LumEnginePool
             audioSources.Remove(rec);
             StrippingAudio.Remove(rec);
         }
+    }
+
+    // Sources of one clip path can come from several sound ids, while a release knows only the first id. A
+    // destroyed source left tracked under another id would stay in the sets for ever and hide the live sources of
+    // that id from OnPushSingleAudio.
+    private void Untrack(AudioSource source)
+    {
+        var scratch = untrackScratch;
+        scratch.Clear();
+        foreach (var set in Sets())
+        {
+            foreach (var r in set)
+            {
+                if (ReferenceEquals(r.Source, source))
+                {
+                    scratch.Add(r);
+                }
+            }
+        }
+        foreach (var r in scratch)
+        {
+            bgmSources.Remove(r);
+            audioSources.Remove(r);
+            StrippingAudio.Remove(r);
+        }
+        scratch.Clear();
     }
 
     /// <summary>Hands a source over to a caller for good; its volume stays tracked.</summary>

@@ -111,6 +111,7 @@ internal static class PoolContent
         Write("Explorer/View/Com/Obj/HaemalView.prefab", """{ "name": "HaemalView", "children": [ { "name": "Bar" } ] }""");
         Write("Explorer/View/Com/Obj/FlsnowTitle.prefab", """{ "name": "FlsnowTitle", "children": [ { "name": "DamageText" } ] }""");
         WriteBytes("Explorer/Sound/Bgm/2000/2000.wav", WavFile.Silence(1f));
+        WriteBytes("Explorer/Sound/Bgm/1000/1000.wav", WavFile.Silence(0.5f));
         WriteBytes("Explorer/Sound/Ui/click.wav", WavFile.Silence(ClickLength));
         WriteBytes("Explorer/Sound/Battle/hit.wav", WavFile.Silence(0.3f));
 
