@@ -14,18 +14,12 @@ public static class LumEngineTools
     public static Vector2 offset = Vector2.Zero;
     private static readonly Vector2[] Vertices = new Vector2[4];
 
-    /// <summary>
-    /// Reads the value of a constant-table row, null when the row is missing. The configuration tables install
-    /// their reader here when they load.
-    /// </summary>
-    public static Func<int, int?>? ConstantReader;
-
     // ---- constants ----
 
     public static int GetConstantValue(LumConstantType id) => GetConstantValue((int)id);
 
-    /// <summary>The constant row's value; 0 when there is no row (or no table yet).</summary>
-    public static int GetConstantValue(int id) => ConstantReader?.Invoke(id) ?? 0;
+    /// <summary>The constant row's value; 0 when there is no row.</summary>
+    public static int GetConstantValue(int id) => Config_Constant.GetData(id)?.ValueData ?? 0;
 
     // ---- geometry ----
 

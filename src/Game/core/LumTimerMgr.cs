@@ -31,7 +31,7 @@ public class LumTimerMgr
     private int count;
     private bool result;
     private readonly Queue<Timer> rTimers = new(20);
-    private readonly Queue<Pending> xTimers = new(200);
+    private Pending[] xTimers = new Pending[200];
     private readonly Queue<Timer> pool = new(200);
     private readonly Map<int, Timer> map = new(200);
 
@@ -103,21 +103,31 @@ public class LumTimerMgr
         var links = map.linkSlots;
         var values = map.valueSlots;
         var touched = map.touchedSlots;
+        if (xTimers.Length < map.Count)
+        {
+            xTimers = new Pending[Math.Max(map.Count, xTimers.Length * 2)];
+        }
+        var snapshot = xTimers;
+        var n = 0;
         for (var i = 0; i < touched; i++)
         {
             if (links[i].HashCode < 0)
             {
-                xTimers.Enqueue(new Pending { Record = values[i], Id = values[i].index });
+                var timer = values[i];
+                snapshot[n].Record = timer;
+                snapshot[n].Id = timer.index;
+                n++;
             }
         }
         var delta = FrameMilliseconds();
-        while (xTimers.TryDequeue(out var pending))
+        for (var i = 0; i < n; i++)
         {
-            if (pending.Record.index != pending.Id)
+            var timer = snapshot[i].Record;
+            snapshot[i].Record = null!;
+            if (timer.index == snapshot[i].Id)
             {
-                continue;
+                Run(timer, snapshot[i].Id, delta);
             }
-            Run(pending.Record, pending.Id, delta);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Game.Core;
 
@@ -25,6 +26,9 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
 
     // Null means the type's default comparer; keeping it null lets the JIT inline value-type equality.
     private readonly IEqualityComparer<TKey>? hcp;
+
+    // Division-free modulo by the table length (valid in 64-bit processes for lengths below 2^31).
+    private ulong fastModMultiplier;
 
     internal int touchedSlots;
     private int emptySlot;
@@ -82,7 +86,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         var slot = FindSlot(key);
         if (slot >= 0)
         {
-            value = valueSlots[slot];
+            value = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(valueSlots), slot);
             return true;
         }
         value = default!;
@@ -114,7 +118,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             throw new ArgumentNullException(nameof(key));
         }
         var hashCode = Hash(key) | HASH_FLAG;
-        var index = (hashCode & int.MaxValue) % table.Length;
+        var index = Bucket(hashCode, table.Length);
         var cur = table[index] - 1;
         if (cur == NO_SLOT)
         {
@@ -157,9 +161,10 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     {
         count = 0;
         Array.Clear(table);
-        Array.Clear(keySlots);
-        Array.Clear(valueSlots);
-        Array.Clear(linkSlots);
+        // Slots from touchedSlots on were never used since the last clear and hold default values already.
+        Array.Clear(keySlots, 0, touchedSlots);
+        Array.Clear(valueSlots, 0, touchedSlots);
+        Array.Clear(linkSlots, 0, touchedSlots);
         emptySlot = NO_SLOT;
         touchedSlots = 0;
         generation++;
@@ -251,15 +256,18 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         }
         var hashCode = Hash(key) | HASH_FLAG;
         var links = linkSlots;
-        var keys = keySlots;
-        var cur = table[(hashCode & int.MaxValue) % table.Length] - 1;
+        // The slot arrays always have the table's length and a bucket index is always below it, so the
+        // bounds are known without the checks.
+        ref var keys = ref MemoryMarshal.GetArrayDataReference(keySlots);
+        var cur = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), Bucket(hashCode, table.Length)) - 1;
         while ((uint)cur < (uint)links.Length)
         {
-            if (links[cur].HashCode == hashCode && KeysEqual(keys[cur], key))
+            ref var link = ref links[cur];
+            if (link.HashCode == hashCode && KeysEqual(Unsafe.Add(ref keys, cur), key))
             {
                 return cur;
             }
-            cur = links[cur].Next;
+            cur = link.Next;
         }
         return NO_SLOT;
     }
@@ -272,17 +280,20 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             throw new ArgumentNullException(nameof(key));
         }
         var hashCode = Hash(key) | HASH_FLAG;
-        var index = (hashCode & int.MaxValue) % table.Length;
+        var index = Bucket(hashCode, table.Length);
         var cur = table[index] - 1;
         var prev = NO_SLOT;
-        while (cur != NO_SLOT)
+        var links = linkSlots;
+        ref var keys = ref MemoryMarshal.GetArrayDataReference(keySlots);
+        while ((uint)cur < (uint)links.Length)
         {
-            if (linkSlots[cur].HashCode == hashCode && KeysEqual(keySlots[cur], key))
+            ref var link = ref links[cur];
+            if (link.HashCode == hashCode && KeysEqual(Unsafe.Add(ref keys, cur), key))
             {
                 break;
             }
             prev = cur;
-            cur = linkSlots[cur].Next;
+            cur = link.Next;
         }
 
         if (cur != NO_SLOT)
@@ -306,7 +317,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         if (++count > threshold)
         {
             Resize();
-            index = (hashCode & int.MaxValue) % table.Length;
+            index = Bucket(hashCode, table.Length);
         }
 
         cur = emptySlot;
@@ -329,7 +340,28 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Hash(TKey key) => hcp is null ? EqualityComparer<TKey>.Default.GetHashCode(key) : hcp.GetHashCode(key);
+    private int Hash(TKey key)
+    {
+        if (hcp is not null)
+        {
+            return hcp.GetHashCode(key);
+        }
+        // Text keys (asset paths, bundle names) are the common case; the library's per-process randomised text
+        // hash costs several times a lookup. Only bucket placement depends on the hash, never the walk order.
+        if (typeof(TKey) == typeof(string))
+        {
+            return OrdinalTextHash.Of((string)(object)key);
+        }
+        return EqualityComparer<TKey>.Default.GetHashCode(key);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Bucket(int hashCode, int length) =>
+        (int)FastMod((uint)(hashCode & int.MaxValue), (uint)length, fastModMultiplier);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint FastMod(uint value, uint divisor, ulong multiplier) =>
+        (uint)(((((multiplier * value) >> 32) + 1) * divisor) >> 32);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool KeysEqual(TKey a, TKey b) => hcp is null ? EqualityComparer<TKey>.Default.Equals(a, b) : hcp.Equals(a, b);
@@ -337,6 +369,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     private void InitArrays(int size)
     {
         table = new int[size];
+        fastModMultiplier = (ulong.MaxValue / (uint)size) + 1;
         linkSlots = new Link[size];
         keySlots = new TKey[size];
         valueSlots = new TValue[size];
@@ -355,17 +388,21 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         var newSize = HashPrimeNumbers.ToPrime((table.Length << 1) | 1);
         var newTable = new int[newSize];
         var newLinks = new Link[newSize];
+        var newMultiplier = (ulong.MaxValue / (uint)newSize) + 1;
         for (var i = 0; i < table.Length; i++)
         {
             for (var cur = table[i] - 1; cur != NO_SLOT; cur = linkSlots[cur].Next)
             {
-                var hashCode = newLinks[cur].HashCode = Hash(keySlots[cur]) | HASH_FLAG;
-                var index = (hashCode & int.MaxValue) % newSize;
+                // The stored hash is the key's hash with the top bit set, which the bucket ignores anyway, so it
+                // places the slot exactly as hashing the key again would.
+                var hashCode = newLinks[cur].HashCode = linkSlots[cur].HashCode;
+                var index = (int)FastMod((uint)(hashCode & int.MaxValue), (uint)newSize, newMultiplier);
                 newLinks[cur].Next = newTable[index] - 1;
                 newTable[index] = cur + 1;
             }
         }
         table = newTable;
+        fastModMultiplier = newMultiplier;
         linkSlots = newLinks;
 
         var newKeys = new TKey[newSize];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Assets.Config;
 using Game.Battle;
 using Game.Core;
 
@@ -85,20 +86,19 @@ public sealed class LumEngineToolsTests : IDisposable
     }
 
     [Fact]
-    public void MissingConstantReadsZero()
+    public void ConstantIsTheRowValueAndAMissingRowReadsZero()
     {
-        var saved = LumEngineTools.ConstantReader;
+        Config_Constant.CleanData();
         try
         {
-            LumEngineTools.ConstantReader = null;
-            Assert.Equal(0, LumEngineTools.GetConstantValue(LumConstantType.InitMpValue));
-            LumEngineTools.ConstantReader = id => id == 1034 ? 250 : null;
+            Config_Constant.SetData(new Config_Constant { UIDData = 1034, ValueData = 250 });
             Assert.Equal(250, LumEngineTools.GetConstantValue(LumConstantType.InitAttackSpeed));
             Assert.Equal(0, LumEngineTools.GetConstantValue(LumConstantType.InitMpValue));
+            Assert.Equal(0, LumEngineTools.GetConstantValue(424242));
         }
         finally
         {
-            LumEngineTools.ConstantReader = saved;
+            Config_Constant.CleanData();
         }
     }
 

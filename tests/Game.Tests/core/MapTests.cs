@@ -361,4 +361,21 @@ public class MapTests
         }
         Assert.Equal(reference.Count, map.Count());
     }
+
+    [Fact]
+    public void TextKeysOfEveryLengthAreFoundByContent()
+    {
+        var map = new Map<string, int>();
+        var keys = new[] { "", "a", "ab", "abc", "abcd", "Explorer/View/Com/Launch", "explorer/view/com/launch", "更新" };
+        for (var i = 0; i < keys.Length; i++)
+        {
+            map.Add(keys[i], i);
+        }
+        for (var i = 0; i < keys.Length; i++)
+        {
+            Assert.Equal(i, map[new string(keys[i].AsSpan())]);
+        }
+        Assert.False(map.ContainsKey("abcde"));
+        Assert.False(map.ContainsKey("b"));
+    }
 }
