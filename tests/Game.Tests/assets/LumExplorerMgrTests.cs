@@ -336,6 +336,20 @@ public sealed class LumExplorerMgrTests : IDisposable
     }
 
     [Fact]
+    public void Releasing_everything_while_an_open_is_under_way_leaves_no_file_open()
+    {
+        var called = false;
+        GameObject? view = null;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, false, true);
+        f.Mgr.Load<GameObject>("View/Com/Obj/FlsnowTitle", t => view = t, true);
+        f.Mgr.UnAsset();
+        f.StepUntil(() => called && view is not null);
+        f.Mgr.UnAsset();
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.FilePath.StartsWith(f.Root, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Names_follow_the_bundle_rules()
     {
         Assert.Equal(f.Mgr.ResPath + "/explorer_view_com_obj", f.Mgr.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/View/Com/Obj/HaemalView")));
