@@ -350,6 +350,26 @@ public sealed class LumExplorerMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_start_up_record_and_a_load_record_of_one_patched_file_share_it_until_both_release()
+    {
+        var shipped = f.File("Explorer/View/Com/Launch");
+        Directory.CreateDirectory(f.Mgr.PatchPath);
+        File.Copy(shipped, Path.Combine(f.Mgr.PatchPath, Path.GetFileName(shipped)));
+        f.Mgr.LoadBundlesAsset<GameObject>("Explorer/View/Com/Launch", string.Empty, null);
+        var view = LoadTemplate("View/Com/Launch/LaunchView");
+        Assert.NotNull(view);
+        Assert.Equal(1, f.Mgr.GetLoadCount(shipped));
+        Assert.Equal(2, f.Mgr.BundleRecordCount);
+        var bundle = f.Mgr.GetOpenBundle(shipped)!;
+        f.Mgr.UnBundledAndAsset("Explorer/View/Com/Launch", string.Empty);
+        Assert.True(bundle.IsAlive);
+        Assert.True(view!.IsAlive);
+        f.Mgr.UnLoad("View/Com/Launch/LaunchView");
+        Assert.False(bundle.IsAlive);
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+    }
+
+    [Fact]
     public void Names_follow_the_bundle_rules()
     {
         Assert.Equal(f.Mgr.ResPath + "/explorer_view_com_obj", f.Mgr.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/View/Com/Obj/HaemalView")));
