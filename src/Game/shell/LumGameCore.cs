@@ -159,8 +159,8 @@ public sealed class LumGameCore : Behaviour
                 Log.Error("构建设置的密钥无效: " + e.Message);
             }
         }
-        mgr.LoadAll<TextAsset>("Data", null, true, false);
-        mgr.LoadAll<TextAsset>("Proto", null, true, false);
+        mgr.LoadAll<TextAsset>("Data", null, true, true);
+        mgr.LoadAll<TextAsset>("Proto", null, true, true);
         mgr.OnLoadGameConfig("Serializer");
     }
 
