@@ -105,6 +105,20 @@ public sealed class LumSingleTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedServiceComponentOnALiveRootIsReplacedByANewOne()
+    {
+        var root = new GameObject("root");
+        LumSingle.root = root;
+        var first = LumSingle.GetSingle<SceneService>()!;
+        EngineObject.DestroyImmediate(first);
+        var second = LumSingle.GetSingle<SceneService>();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(second!.IsAlive);
+        Assert.Single(root.GetComponents<SceneService>());
+    }
+
+    [Fact]
     public void ClearMapDropsServicesAndTheRoot()
     {
         var root = new GameObject("root");
