@@ -66,9 +66,19 @@ public static partial class LumLuaUtils
     public static void LoadEffectByPool(int resId, Action<Transform>? callback) =>
         LumSingle.GetSingle<LumPoolMgr>()?.Load<LumEffectPool, Transform>(resId, effect =>
         {
-            if (EngineObject.IsLive(effect))
+            if (callback is null || !EngineObject.IsLive(effect))
             {
-                callback?.Invoke(effect!);
+                return;
+            }
+            try
+            {
+                callback(effect!);
+            }
+            catch (Exception e)
+            {
+                // The answer may come inside the take or frames later from the load; either way a failing script
+                // callback is its own error and must not break the pool's hand-out.
+                Engine.Log.Exception(e);
             }
         });
 

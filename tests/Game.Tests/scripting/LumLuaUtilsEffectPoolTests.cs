@@ -42,4 +42,37 @@ public sealed class LumLuaUtilsEffectPoolTests : IDisposable
         fx.Host.StepFrames(30);
         Assert.Equal(0, calls);
     }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_effect_is_still_handed_out()
+    {
+        var seen = new List<string>();
+        void OnWritten(LogLevel level, string text)
+        {
+            if (text.Contains("effect callback 31"))
+            {
+                seen.Add(text);
+            }
+        }
+        Log.Written += OnWritten;
+        try
+        {
+            var got = 0;
+            LumLuaUtils.LoadEffectByPool(PoolContent.PlainEffect, t =>
+            {
+                got++;
+                throw new InvalidOperationException("effect callback 31");
+            });
+            for (var i = 0; i < 30 && got == 0; i++)
+            {
+                fx.Host.Step();
+            }
+            Assert.Equal(1, got);
+            Assert.Single(seen);
+        }
+        finally
+        {
+            Log.Written -= OnWritten;
+        }
+    }
 }
