@@ -21,6 +21,10 @@ public sealed class DesktopApp(DesktopOptions options)
         var streaming = options.StreamingAssetsFolder ?? Path.Combine(repo ?? AppContext.BaseDirectory, "build", "StreamingAssets");
         Directory.CreateDirectory(streaming);
         Log.Written += WriteToConsole;
+        if (!BuildContent(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content")), streaming))
+        {
+            return 4;
+        }
         using var host = new EngineHost(new EngineHostOptions
         {
             PersistentDataPath = options.DataFolder,
@@ -30,6 +34,35 @@ public sealed class DesktopApp(DesktopOptions options)
         });
         Screen.SetResolution(options.Width, options.Height);
         return options.Headless ? RunHeadless(host) : RunWindow(host);
+    }
+
+    /// <summary>Packs the sample content into bundles when they are missing or older than their sources.</summary>
+    private static bool BuildContent(string? contentDir, string streaming)
+    {
+        if (contentDir is null || !Directory.Exists(contentDir))
+        {
+            Log.Warning($"No content folder found{(contentDir is null ? string.Empty : $" at '{contentDir}'")}; using the bundles already in '{streaming}'.");
+            return true;
+        }
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = ContentBuilder.BundleBuilder.BuildIfStale(contentDir, streaming);
+            if (result.Built)
+            {
+                Log.Info($"Content built: {result.Bundles.Count} bundles into '{streaming}' in {watch.ElapsedMilliseconds} ms.");
+            }
+            foreach (var w in result.Warnings)
+            {
+                Log.Warning("Content: " + w);
+            }
+            return true;
+        }
+        catch (ContentBuilder.ContentBuildException e)
+        {
+            Console.Error.WriteLine($"The sample content could not be built: {e.Message}");
+            return false;
+        }
     }
 
     private int RunHeadless(EngineHost host)

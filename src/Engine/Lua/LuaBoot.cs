@@ -22,7 +22,17 @@ function H.wrap(f)
   end
 end
 
-function H.index(methods, getters)
+function H.index(methods, getters, item)
+  if item ~= nil then
+    return function(self, k)
+      if type(k) == "number" then return item(self, k) end
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then return g(self) end
+      return nil
+    end
+  end
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -32,8 +42,9 @@ function H.index(methods, getters)
   end
 end
 
-function H.newindex(setters, tname)
+function H.newindex(setters, tname, item)
   return function(self, k, v)
+    if item ~= nil and type(k) == "number" then return item(self, k, v) end
     local s = setters[k]
     if s == nil then error("cannot set '" .. tostring(k) .. "' of " .. tname, 2) end
     s(self, v)

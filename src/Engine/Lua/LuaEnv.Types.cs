@@ -119,6 +119,39 @@ public sealed unsafe partial class LuaEnv
         lua_pop(L, 1);
     }
 
+    private void PushMemberMetamethods(
+        IntPtr L, int meta, string name, Dictionary<string, LuaMethodGroup> methods, Dictionary<string, LuaThunk> getters,
+        Dictionary<string, LuaThunk> setters, LuaThunk? itemGet, LuaThunk? itemSet)
+    {
+        PushHelper(L, "index");
+        lua_createtable(L, 0, methods.Count);
+        foreach (var kv in methods)
+        {
+            PushFunction(L, kv.Value.Invoke);
+            RawSetField(L, -2, kv.Key);
+        }
+        PushThunkTable(L, getters);
+        PushThunk(L, itemGet);
+        lua_pcall(L, 3, 1, 0);
+        RawSetField(L, meta, "__index");
+        PushHelper(L, "newindex");
+        PushThunkTable(L, setters);
+        PushString(L, name);
+        PushThunk(L, itemSet);
+        lua_pcall(L, 3, 1, 0);
+        RawSetField(L, meta, "__newindex");
+    }
+
+    private void PushThunk(IntPtr L, LuaThunk? thunk)
+    {
+        if (thunk is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        PushFunction(L, (env, s) => thunk(env, s, lua_gettop(s)));
+    }
+
     private void PushThunkTable(IntPtr L, Dictionary<string, LuaThunk> thunks)
     {
         lua_createtable(L, 0, thunks.Count);
@@ -148,21 +181,41 @@ public sealed unsafe partial class LuaEnv
         if (bound is not null)
         {
             LuaTypeBinding b = config.GetBinding(bound);
-            PushHelper(L, "index");
-            lua_createtable(L, 0, b.InstanceMethods.Count);
-            foreach (var kv in b.InstanceMethods)
+            PushMemberMetamethods(L, meta, name, b.InstanceMethods, b.InstanceGetters, b.InstanceSetters, b.ItemGetter, b.ItemSetter);
+            foreach (var kv in b.Operators)
             {
-                PushFunction(L, kv.Value.Invoke);
-                RawSetField(L, -2, kv.Key);
+                LuaMethodGroup op = kv.Value;
+                if (kv.Key == "__unm")
+                {
+                    // Lua passes the operand of a unary operator twice.
+                    PushFunction(L, (env, s) =>
+                    {
+                        lua_settop(s, 1);
+                        return op.Invoke(env, s);
+                    });
+                }
+                else
+                {
+                    PushFunction(L, op.Invoke);
+                }
+                RawSetField(L, meta, kv.Key);
             }
-            PushThunkTable(L, b.InstanceGetters);
-            lua_pcall(L, 2, 1, 0);
-            RawSetField(L, meta, "__index");
-            PushHelper(L, "newindex");
-            PushThunkTable(L, b.InstanceSetters);
-            PushString(L, name);
-            lua_pcall(L, 2, 1, 0);
-            RawSetField(L, meta, "__newindex");
+        }
+        else if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1 && LuaTypeBinding.BindableType(runtimeType))
+        {
+            // Arrays handed to scripts (a load callback's answer, say) index from 0 as in C#, with a Length.
+            name = runtimeType.GetElementType()!.Name + "[]";
+            Type at = runtimeType;
+            var getters = new Dictionary<string, LuaThunk> { ["Length"] = LuaTypeBinding.Lazy(() => LuaThunkCompiler.Length(at)) };
+            PushMemberMetamethods(L, meta, name, [], getters, [],
+                LuaTypeBinding.Lazy(() => LuaThunkCompiler.Item(at, null, false)),
+                LuaTypeBinding.Lazy(() => LuaThunkCompiler.Item(at, null, true)));
+            PushFunction(L, static (env, s) =>
+            {
+                lua_pushinteger(s, env.ToUserdataObject(s, 1) is Array a ? a.Length : 0);
+                return 1;
+            });
+            RawSetField(L, meta, "__len");
         }
         else if (typeof(Delegate).IsAssignableFrom(runtimeType) && runtimeType.GetMethod("Invoke") is { } invoke)
         {

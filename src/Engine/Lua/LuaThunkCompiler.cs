@@ -142,6 +142,24 @@ internal static class LuaThunkCompiler
         return Compile(Expression.Block(Expression.Assign(set, value), Expression.Constant(0)));
     }
 
+    /// <summary>Element read (<paramref name="set"/> false) or write of an array or an int indexer; the index is argument 2.</summary>
+    public static LuaThunk Item(Type type, PropertyInfo? indexer, bool set)
+    {
+        Type element = indexer?.PropertyType ?? type.GetElementType()!;
+        Expression index = Expression.Convert(LuaMarshal.Read(typeof(long), Env, State, Expression.Constant(2)), typeof(int));
+        Expression self = SelfOf(type);
+        Expression access = indexer is null ? Expression.ArrayAccess(self, index) : Expression.MakeIndex(self, indexer, [index]);
+        if (!set)
+        {
+            return Compile(Finish(access, element));
+        }
+        Expression value = LuaMarshal.Read(element, Env, State, Expression.Constant(3));
+        return Compile(Expression.Block(Expression.Assign(access, value), Expression.Constant(0)));
+    }
+
+    public static LuaThunk Length(Type arrayType) =>
+        Compile(Finish(Expression.ArrayLength(SelfOf(arrayType)), typeof(int)));
+
     private static ParameterInfo ParameterFor(Type t) => new SyntheticParameter(t);
 
     private sealed class SyntheticParameter(Type type) : ParameterInfo

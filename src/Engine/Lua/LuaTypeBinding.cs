@@ -26,8 +26,14 @@ internal sealed class LuaTypeBinding
         }
         var statics = new Dictionary<string, List<LuaOverload>>();
         var instances = new Dictionary<string, List<LuaOverload>>();
+        var operators = new Dictionary<string, List<LuaOverload>>();
         foreach (MethodInfo m in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            if (m.IsSpecialName && m.IsStatic && OperatorMetamethods.TryGetValue(m.Name, out string? meta) && Bindable(m, config) && Visible(m, type))
+            {
+                AddOverload(operators, m, () => LuaThunkCompiler.Method(m, true), false);
+                continue;
+            }
             if (m.IsSpecialName || !Bindable(m, config) || !Visible(m, type))
             {
                 continue;
@@ -58,9 +64,25 @@ internal sealed class LuaTypeBinding
         {
             InstanceMethods[kv.Key] = new LuaMethodGroup(kv.Key, type, kv.Value);
         }
+        foreach (var kv in operators)
+        {
+            Operators[OperatorMetamethods[kv.Key]] = new LuaMethodGroup(kv.Key, type, kv.Value);
+        }
         // Most derived first, so a member that hides one of a base class wins.
         foreach (PropertyInfo p in type.GetProperties(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            if (p.GetIndexParameters() is { Length: 1 } ip && ip[0].ParameterType == typeof(int) && Visible(p, type) && BindableType(p.PropertyType))
+            {
+                if (p.GetMethod is { IsPublic: true, IsStatic: false })
+                {
+                    ItemGetter ??= Lazy(() => LuaThunkCompiler.Item(p.DeclaringType!, p, false));
+                }
+                if (p.SetMethod is { IsPublic: true, IsStatic: false } && !p.DeclaringType!.IsValueType)
+                {
+                    ItemSetter ??= Lazy(() => LuaThunkCompiler.Item(p.DeclaringType!, p, true));
+                }
+                continue;
+            }
             if (p.GetIndexParameters().Length > 0 || !Visible(p, type) || config.IsBlackListed(p) || !BindableType(p.PropertyType))
             {
                 continue;
@@ -129,6 +151,25 @@ internal sealed class LuaTypeBinding
 
     public LuaMethodGroup? Constructor { get; }
 
+    /// <summary>C# operators as Lua metamethods ("__add" → op_Addition), so vector arithmetic reads naturally.</summary>
+    public Dictionary<string, LuaMethodGroup> Operators { get; } = [];
+
+    private static readonly Dictionary<string, string> OperatorMetamethods = new()
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    /// <summary>The int indexer (<c>list[0]</c>), when the type has one.</summary>
+    public LuaThunk? ItemGetter { get; private set; }
+
+    public LuaThunk? ItemSetter { get; private set; }
+
     private static int DepthOf(Type? t)
     {
         int d = 0;
@@ -139,7 +180,7 @@ internal sealed class LuaTypeBinding
         return d;
     }
 
-    private static LuaThunk Lazy(Func<LuaThunk> compile)
+    internal static LuaThunk Lazy(Func<LuaThunk> compile)
     {
         LuaThunk? compiled = null;
         return (env, L, argc) => (compiled ??= compile())(env, L, argc);
@@ -211,7 +252,7 @@ internal sealed class LuaTypeBinding
     }
 
     /// <summary>Signatures that would hand a script reflection, raw memory or stack-only types are not bound.</summary>
-    private static bool BindableType(Type t)
+    internal static bool BindableType(Type t)
     {
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr))
         {

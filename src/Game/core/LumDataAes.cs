@@ -36,8 +36,13 @@ public static class LumDataAes
     public static byte[] AesDecrypt(byte[] data, byte[] key)
     {
         CheckKey(key);
-        decipher.Key = key;
-        return decipher.DecryptEcb(data, PaddingMode.PKCS7);
+        // One engine serves every decryption; the lock keeps a stray caller off another thread from
+        // swapping the key under a running decryption.
+        lock (decipher)
+        {
+            decipher.Key = key;
+            return decipher.DecryptEcb(data, PaddingMode.PKCS7);
+        }
     }
 
     /// <summary>Decrypts with the default key.</summary>

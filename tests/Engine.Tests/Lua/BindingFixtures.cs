@@ -134,6 +134,14 @@ public static class Calc
 
     public static int DriveCount(System.Collections.IEnumerator routine) => Drive(routine).Count;
 
+    public static int[] LastNumbers = [10, 20, 30];
+
+    public static int[] Numbers() => LastNumbers;
+
+    public static List<int> MakeList() => [7];
+
+    public static void Load(string what, Action<object?[]> callback) => callback([what + "!"]);
+
     public static byte[]? LastBytes;
 
     public static void KeepBytes(byte[] b) => LastBytes = b;
@@ -180,7 +188,7 @@ internal static class TestBinding
     private static LuaBindingConfig Make()
     {
         var c = new LuaBindingConfig();
-        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color));
+        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3));
         c.ExtensionClasses.Add(typeof(AnimalExtensions));
         c.ScriptImplemented.Add(typeof(IGreeter));
         return c;

@@ -240,6 +240,31 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Arrays_and_int_indexers_read_from_zero()
+    {
+        var r = env.DoString("local a = Calc.Numbers(); a[1] = 5; return a[0], #a, a.Length, a[1]");
+        Assert.Equal([10L, 3L, 3L, 5L], r);
+        Assert.Equal(5, Calc.LastNumbers[1]);
+        Assert.Throws<LuaScriptException>(() => env.DoString("return Calc.Numbers()[3]"));
+        Assert.Equal("x!", Eval("local got; Calc.Load('x', function(objs) got = objs[0] end); return got"));
+        r = env.DoString("local l = Calc.MakeList(); l:Add(4); l[0] = 8; return l[0], l[1], l.Count");
+        Assert.Equal([8L, 4L, 2L], r);
+        Assert.Null(Eval("return List"));
+        Calc.LastNumbers = [10, 20, 30];
+    }
+
+    [Fact]
+    public void Operators_work_on_host_values()
+    {
+        var r = env.DoString("""
+            local a, b = Vector3(1, 2, 3), Vector3(1, 1, 1)
+            local v = a + b
+            return v.X, (v * 2).Y, (2 * v).Y, (-v).Z, (a - b).X, a == Vector3(1, 2, 3), Vector3.Dot(a, b)
+            """);
+        Assert.Equal([2.0, 6.0, 6.0, -4.0, 0.0, true, 6.0], r);
+    }
+
+    [Fact]
     public void Tables_written_from_csharp_keep_integer_kinds()
     {
         var t = env.NewTable();

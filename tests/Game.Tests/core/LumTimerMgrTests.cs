@@ -310,4 +310,22 @@ public class LumTimerMgrTests
         mgr.OnInitiative(0);
         mgr.OnInitiative(999);
     }
+
+    [Fact]
+    public void ManagerTickedThreeTimesAFrameRunsThreeTimesAsFast()
+    {
+        var fires = 0;
+        mgr.AddOnceIntsTimer(() => { fires++; return false; }, 100, 0);
+        var frames = 0;
+        while (fires == 0)
+        {
+            frames++;
+            for (var pass = 0; pass < 3; pass++)
+            {
+                mgr.OnUpdate();
+            }
+        }
+        // Six ticks of 17 ms are needed; three per frame gets there in the second frame.
+        Assert.Equal(2, frames);
+    }
 }

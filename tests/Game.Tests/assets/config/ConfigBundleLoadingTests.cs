@@ -1,5 +1,7 @@
 using Engine.Assets;
 using Game.Assets.Config;
+using Game.Battle;
+using Game.Core;
 
 namespace Game.Tests.Assets.Config;
 
@@ -90,11 +92,61 @@ public sealed class ConfigBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_table_asset_leaves_its_table_empty()
+    public void A_missing_table_asset_leaves_its_table_empty_and_is_asked_for_once_per_opened_bundle()
     {
+        Assert.Null(Config_Magic.GetData(1));
+        Assert.Equal(0, fx.Manager.SerializerCount);
+
+        fx.Manager.OnLoadGameConfig("Serializer");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Null(Config_Magic.GetData(1));
+        }
+
+        Assert.Empty(Config_Magic.Datas);
+        Assert.Equal(1, fx.Manager.SerializerCount);
+
+        fx.WriteTables(new Dictionary<string, string> { ["Config_Magic"] = """[{ "UID": 1 }]""" });
+        fx.Build(fx.Persistent);
+        fx.Manager.OnResetConfig();
+
+        Assert.NotNull(Config_Magic.GetData(1));
+    }
+
+    [Fact]
+    public void Battle_constants_are_read_from_the_constant_table_and_a_missing_one_reads_zero()
+    {
+        Assert.Equal(0, LumEngineTools.GetConstantValue(LumConstantType.InitMpValue));
+
         fx.Manager.OnLoadGameConfig("Serializer");
 
-        Assert.Null(Config_Magic.GetData(1));
-        Assert.Empty(Config_Magic.Datas);
+        Assert.Equal(20, LumEngineTools.GetConstantValue(LumConstantType.InitMpValue));
+        Assert.Equal(10000, LumEngineTools.GetConstantValue(LumConstantType.InitAttackSpeed));
+        Assert.Equal(0, LumEngineTools.GetConstantValue(LumConstantType.MaxCriticalScore));
+    }
+
+    [Fact]
+    public void A_stored_row_with_uid_zero_is_dropped_and_a_repeated_uid_keeps_its_first_place_with_the_later_values()
+    {
+        // The builder refuses such rows, so the asset is written by hand as a foreign or hand-edited bundle would hold it.
+        var asset = new Config_Magic_Serializer
+        {
+            mDatas =
+            [
+                new Config_Magic { UIDData = 30, NameData = "first" },
+                new Config_Magic { UIDData = 0, NameData = "zero" },
+                new Config_Magic { UIDData = 10, NameData = "other" },
+                new Config_Magic { UIDData = 30, NameData = "later" },
+            ],
+        };
+        new BundleWriter("explorer_serializer")
+            .AddSerialized("Config_Magic_SerializerSet", BundleFormat.AssetRoot + "explorer/serializer/config_magic_serializerset.asset", asset)
+            .Save(fx.BundleFile);
+
+        fx.Manager.OnLoadGameConfig("Serializer");
+
+        Assert.Null(Config_Magic.GetData(0));
+        Assert.Equal("later", Config_Magic.GetData(30)!.Name);
+        Assert.Equal([30L, 10L], Config_Magic.Datas.Keys);
     }
 }

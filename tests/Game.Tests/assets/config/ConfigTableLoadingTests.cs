@@ -30,21 +30,6 @@ public sealed class ConfigTableLoadingTests : IDisposable
         new() { ["Config_View_SerializerSet"] = ConfigFixtures.Build(ConfigTables.View, json) };
 
     [Fact]
-    public void A_lookup_before_the_bundle_is_open_finds_nothing_and_the_same_lookup_afterwards_finds_the_row()
-    {
-        Assert.Null(Config_View.GetData(2001));
-        Assert.Empty(Config_View.Datas);
-
-        Serve(Views("""[{ "UID": 2001, "Path": "View/Login/LoginView", "ViewLayer": "View" }]"""));
-
-        var row = Config_View.GetData(2001);
-        Assert.NotNull(row);
-        Assert.Equal("View/Login/LoginView", row.Path);
-        Assert.Same(row, Config_View.GetData(2001));
-        Assert.Equal(["Config_View_SerializerSet"], requested);
-    }
-
-    [Fact]
     public void A_table_loads_from_its_named_asset_once_and_the_empty_entry_asks_for_nothing()
     {
         Serve(Views("""[{ "UID": 2001 }, { "UID": 997001 }]"""));
@@ -66,29 +51,6 @@ public sealed class ConfigTableLoadingTests : IDisposable
         Assert.Null(Config_Sound.GetData(1));
 
         Assert.Equal(["Config_Sound_SerializerSet", "Config_Sound_SerializerSet"], requested);
-    }
-
-    [Fact]
-    public void Uid_zero_is_dropped_and_a_repeated_uid_keeps_the_first_place_with_the_later_values()
-    {
-        // The builder refuses these rows, so the asset is made directly, as a hand-edited or foreign asset would be.
-        var asset = new Config_Constant_Serializer
-        {
-            mDatas =
-            [
-                new Config_Constant { UIDData = 3034, ValueData = 1 },
-                new Config_Constant { UIDData = 0, ValueData = 99 },
-                new Config_Constant { UIDData = 1034, ValueData = 2 },
-                new Config_Constant { UIDData = -5, ValueData = 98 },
-                new Config_Constant { UIDData = 3034, ValueData = 3 },
-            ],
-        };
-        Serve(new() { ["Config_Constant_SerializerSet"] = asset.WriteTo() });
-
-        Assert.Null(Config_Constant.GetData(0));
-        Assert.Null(Config_Constant.GetData(-5));
-        Assert.Equal(3, Config_Constant.GetData(3034)!.Value);
-        Assert.Equal([3034L, 1034L], Config_Constant.Datas.Keys);
     }
 
     [Fact]
