@@ -10,7 +10,7 @@ namespace Engine.Effects;
 /// </summary>
 public sealed class ParticleDrawing
 {
-    private readonly List<ParticleSystem> systems = [];
+    private readonly List<(int Order, int Index, ParticleSystem System)> systems = [];
     private readonly List<ParticleSystem> found = [];
     private readonly List<ParticleQuad> quads = [];
 
@@ -29,13 +29,15 @@ public sealed class ParticleDrawing
                 continue;
             }
             r.GetComponentsInChildren(false, found);
-            systems.AddRange(found);
+            foreach (var ps in found)
+            {
+                systems.Add((ps.Renderer?.SortingOrder ?? 0, systems.Count, ps));
+            }
         }
-        // Stable: equal orders keep scene order.
-        var order = 0;
-        var keyed = systems.Select(s => (s, Order: s.Renderer?.SortingOrder ?? 0, Index: order++)).OrderBy(k => k.Order).ThenBy(k => k.Index);
+        // Equal orders keep scene order.
+        systems.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         var drawn = 0;
-        foreach (var (ps, _, _) in keyed)
+        foreach (var (_, _, ps) in systems)
         {
             var renderer = ps.Renderer;
             if (renderer is null || !renderer.IsVisible || ps.ParticleCount == 0)
