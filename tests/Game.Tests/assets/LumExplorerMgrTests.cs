@@ -33,7 +33,7 @@ public sealed class LumExplorerMgrTests : IDisposable
     [Fact]
     public void A_load_opens_the_bundle_and_its_dependency_closure_once_each()
     {
-        Assert.Equal([Path.GetFileName(f.File(Atlas)), Path.GetFileName(f.File(Shared))], f.Mgr.GetManifestDependencies(f.File(ExplorerFixture.Obj)));
+        Assert.Equal([Path.GetFileName(f.File(Atlas)), Path.GetFileName(f.File(Shared))], f.Mgr.GetManifestDependencies(f.File(ExplorerFixture.Obj))!);
         var view = LoadTemplate("View/Com/Obj/HaemalView");
         Assert.NotNull(view);
         Assert.Equal(1, f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj)));
