@@ -267,6 +267,22 @@ public sealed class LumExplorerMgrTests : IDisposable
         Assert.False(emoji!.IsAlive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Releasing_a_key_twice_or_one_never_loaded_lowers_nothing_else(bool must)
+    {
+        var haemal = LoadTemplate("View/Com/Obj/HaemalView");
+        LoadTemplate("View/Com/Obj/FlsnowTitle");
+        Action<string> release = must ? f.Mgr.MustUnLoad : f.Mgr.UnLoad;
+        release("View/Com/Obj/NeverLoaded");
+        release("View/Com/Obj/FlsnowTitle");
+        release("View/Com/Obj/FlsnowTitle");
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj)));
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File(Shared)));
+        Assert.True(haemal!.IsAlive);
+    }
+
     [Fact]
     public void Load_all_of_data_registers_the_emoji_table_once()
     {
