@@ -59,6 +59,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Called between late update and end-of-frame routines: the backend draws here.</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Engine services finish queued requests here (bundle opens, asset loads), before any update runs.</summary>
+    internal event Action? FrameStarting;
+
     /// <summary>Raised once when <see cref="Application.Quit"/> is called.</summary>
     public event Action? Quitting;
 
@@ -100,6 +103,14 @@ public sealed class EngineHost : IDisposable
         try
         {
             Input.BeginFrame();
+            try
+            {
+                FrameStarting?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Finishing pending engine requests failed");
+            }
             RunStarts();
             RunList(updaters, static b => b.Update(), "Update");
             Scheduler.RunWaiting(scaled, unscaled);

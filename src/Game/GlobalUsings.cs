@@ -1,2 +1,12 @@
 global using System.Numerics;
 global using Engine;
+global using Game.Abilities;
+global using Game.Assets.Config;
+global using Game.Battle;
+global using Game.Core;
+global using Game.Interface;
+global using Game.Scripting;
+global using Game.Shell.Platform;
+global using Game.Assets;
+global using Game.Shell;
+global using Game.Assets.Pools;

@@ -1,10 +1,36 @@
 namespace ContentBuilder;
 
+/// <summary>Command line: <c>dotnet run --project tools/ContentBuilder -- &lt;contentDir&gt; &lt;streamingAssetsDir&gt; [--force]</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("ContentBuilder: nothing to build yet.");
-        return 0;
+        var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        if (positional.Length != 2)
+        {
+            Console.Error.WriteLine("usage: ContentBuilder <contentDir> <streamingAssetsDir> [--force]");
+            return 2;
+        }
+        try
+        {
+            var builder = BundleBuilder.CreateDefault(positional[0], positional[1]);
+            if (!args.Contains("--force") && !builder.IsStale())
+            {
+                Console.WriteLine($"Content in '{builder.OutputDir}' is up to date.");
+                return 0;
+            }
+            var result = builder.Build();
+            foreach (var w in result.Warnings)
+            {
+                Console.Error.WriteLine("warning: " + w);
+            }
+            Console.WriteLine($"Built {result.Bundles.Count} bundles into '{builder.OutputDir}'.");
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
     }
 }

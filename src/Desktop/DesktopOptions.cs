@@ -1,0 +1,111 @@
+namespace Desktop;
+
+/// <summary>Command-line options of the desktop program; tests and CI use them to run unattended.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Run this many frames, then quit (0 runs until the window closes).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Save the window to this PNG after <see cref="ScreenshotFrame"/>.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int ScreenshotFrame { get; set; } = 1;
+
+    /// <summary>Where preferences and persistent data go; never the user's home in tests.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientCore");
+
+    /// <summary>The sample content in source form; defaults to the repository's "content" folder.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Where the built bundles go (the streaming-assets folder).</summary>
+    public string? StreamingAssetsFolder { get; set; }
+
+    /// <summary>Window size; the 1080 x 1920 portrait canvas is scaled to fit.</summary>
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>Run the frame loop without a window (no drawing, no sound).</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Named scene to show instead of the game (for example "gallery").</summary>
+    public string? Scene { get; set; }
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value.");
+            switch (a)
+            {
+                case "--frames":
+                    o.Frames = ParseInt(Next(), a);
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    break;
+                case "--screenshot-frame":
+                    o.ScreenshotFrame = ParseInt(Next(), a);
+                    break;
+                case "--data":
+                    o.DataFolder = Next();
+                    break;
+                case "--content":
+                    o.ContentFolder = Next();
+                    break;
+                case "--streaming-assets":
+                    o.StreamingAssetsFolder = Next();
+                    break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2)
+                    {
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 540x960.");
+                    }
+                    o.Width = ParseInt(parts[0], a);
+                    o.Height = ParseInt(parts[1], a);
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    break;
+                case "--gallery":
+                    o.Scene = "gallery";
+                    break;
+                case "--help" or "-h":
+                    throw new HelpRequestedException();
+                default:
+                    throw new ArgumentException($"Unknown option {a}. Try --help.");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
+        {
+            throw new ArgumentException("--screenshot-frame lies after the last frame given by --frames.");
+        }
+        return o;
+    }
+
+    private static int ParseInt(string s, string option) =>
+        int.TryParse(s, out var v) && v >= 0 ? v : throw new ArgumentException($"Option {option} takes a whole number, not '{s}'.");
+
+    public const string Usage = """
+        Usage: Desktop [options]
+          --frames N             run N frames, then quit
+          --screenshot FILE      save the window as a PNG ...
+          --screenshot-frame N   ... after frame N (default 1)
+          --data DIR             preferences and persistent data folder
+          --content DIR          sample content in source form (default: the repository's content/)
+          --streaming-assets DIR where built bundles go (default: build/StreamingAssets in the repository)
+          --size WxH             window size (default 540x960)
+          --headless             no window: run the frame loop only
+          --gallery              show the interface toolkit gallery
+        """;
+}
+
+public sealed class HelpRequestedException : Exception
+{
+}

@@ -1,0 +1,7 @@
+namespace Engine.Animation;
+
+public enum PlayMode
+{
+    StopSameLayer = 0,
+    StopAll = 4,
+}

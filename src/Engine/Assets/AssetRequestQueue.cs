@@ -1,0 +1,61 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// Finishes asynchronous bundle and asset requests at the start of the next frame of the running host, so a
+/// request never completes inside the call that made it and tests see the same frame every run. Without a host
+/// there are no frames, and requests finish at once.
+/// </summary>
+internal static class AssetRequestQueue
+{
+    private static List<Action> pending = [];
+    private static List<Action> spare = [];
+    private static EngineHost? hookedHost;
+
+    public static void Enqueue(Action finish)
+    {
+        var host = EngineHost.Current;
+        if (host is null)
+        {
+            Run(finish);
+            return;
+        }
+        if (!ReferenceEquals(host, hookedHost))
+        {
+            pending.Clear();
+            hookedHost = host;
+            host.FrameStarting += RunPending;
+        }
+        pending.Add(finish);
+    }
+
+    public static int PendingCount => pending.Count;
+
+    private static void RunPending()
+    {
+        if (!ReferenceEquals(EngineHost.Current, hookedHost) || pending.Count == 0)
+        {
+            return;
+        }
+        // Completions may start new requests; those wait for the following frame.
+        var current = pending;
+        pending = spare;
+        spare = current;
+        foreach (var f in current)
+        {
+            Run(f);
+        }
+        current.Clear();
+    }
+
+    private static void Run(Action f)
+    {
+        try
+        {
+            f();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "An asset request failed");
+        }
+    }
+}

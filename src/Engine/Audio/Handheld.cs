@@ -1,0 +1,14 @@
+namespace Engine.Audio;
+
+/// <summary>The phone's vibration motor; a desktop has none, so a vibration is only logged.</summary>
+public static class Handheld
+{
+    /// <summary>How many vibrations were asked for since start (tests read it).</summary>
+    public static int VibrationCount { get; private set; }
+
+    public static void Vibrate()
+    {
+        VibrationCount++;
+        Log.Info("Vibrate: no vibration motor on this device.");
+    }
+}

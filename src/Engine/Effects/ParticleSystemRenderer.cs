@@ -1,0 +1,10 @@
+namespace Engine.Effects;
+
+/// <summary>Draws the particles of the <see cref="ParticleSystem"/> on the same object as textured quads.</summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    /// <summary>Part of the texture each particle shows (0..1 coordinates).</summary>
+    public RectF uvRect = new(0, 0, 1, 1);
+
+    public ParticleSystem? System => GetComponent<ParticleSystem>();
+}

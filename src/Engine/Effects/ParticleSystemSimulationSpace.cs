@@ -1,0 +1,7 @@
+namespace Engine.Effects;
+
+public enum ParticleSystemSimulationSpace
+{
+    Local = 0,
+    World = 1,
+}

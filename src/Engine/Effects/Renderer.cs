@@ -1,0 +1,64 @@
+using Engine.Assets;
+
+namespace Engine.Effects;
+
+/// <summary>
+/// Base of the things that draw in the world: an enabled switch, a sorting order within the sorting layer and a
+/// material shared with every copy of the template until someone asks for its own <see cref="Material"/>.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    public int sortingOrder;
+    public string sortingLayerName = "Default";
+    public Material? sharedMaterial;
+
+    [NonSerialized]
+    private Material? ownMaterial;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
+
+    public string SortingLayerName
+    {
+        get => sortingLayerName;
+        set => sortingLayerName = value ?? "Default";
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value;
+            ownMaterial = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of the shared material, made on first use.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (ownMaterial is null && sharedMaterial is not null)
+            {
+                ownMaterial = new Material(sharedMaterial);
+                sharedMaterial = ownMaterial;
+            }
+            return ownMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            ownMaterial = value;
+        }
+    }
+
+    /// <summary>Drawn this frame: enabled, on an active object.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>The picture drawn, from the material's main texture.</summary>
+    public Texture2D? MainTexture => sharedMaterial?.GetTexture("_MainTex");
+}

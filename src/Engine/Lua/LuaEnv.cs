@@ -1,0 +1,385 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>A C# function reachable from Lua: reads its arguments from the stack and returns the result count.</summary>
+internal delegate int LuaCFunction(LuaEnv env, IntPtr L);
+
+/// <summary>
+/// One Lua state with the binding installed: the sandboxed standard libraries, the exported classes as global
+/// tables, the native modules ("int64", "socket.core", "socket", "pb") and the custom module loaders. Everything
+/// runs on the thread that created it.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    private const int UserdataMagic = 0x4C554121;
+    private static readonly IntPtr ErrorMarker = 0x4C4545;
+    private static LuaEnv?[] envs = new LuaEnv?[8];
+    private static int generations;
+
+    internal IntPtr MainState;
+    private readonly KeraLua.Lua lua;
+    private readonly int id;
+    private readonly LuaBindingConfig config;
+    private readonly LuaObjectTranslator translator = new();
+    private readonly List<LuaCFunction> functions = [];
+    private readonly Dictionary<Type, int> metatables = [];
+    private readonly List<Type> classTypes = [];
+    private readonly HashSet<Type> scriptImplementable;
+    private readonly Dictionary<int, WeakReference<LuaRef>> liveRefs = [];
+    private readonly ConcurrentQueue<int> pendingUnrefs = new();
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> delegateOrigins = new();
+    private int helpersRef;
+    private int tracebackRef;
+    private int identityRef;
+    private int userdataCacheRef;
+    private int classTablesRef;
+    private int searcherCount;
+
+    public LuaEnv(LuaBindingConfig config, LuaEnvOptions? options = null)
+    {
+        this.config = config;
+        Options = options ?? new LuaEnvOptions();
+        scriptImplementable = [.. config.ScriptImplemented];
+        Generation = Interlocked.Increment(ref generations);
+        lua = new KeraLua.Lua(openLibs: true);
+        MainState = lua.Handle;
+        id = Register(this);
+        try
+        {
+            Boot();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public LuaEnvOptions Options { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal int Generation { get; }
+
+    internal LuaBindingConfig Config => config;
+
+    /// <summary>Host objects currently held by scripts (reference objects only); for leak checks.</summary>
+    public int HeldObjectCount => translator.Count;
+
+    /// <summary>Memory in use by the state, in kilobytes.</summary>
+    public int MemoryKb => IsDisposed ? 0 : lua_gc(MainState, GcCount, 0);
+
+    private static int Register(LuaEnv env)
+    {
+        lock (typeof(LuaEnv))
+        {
+            for (int i = 1; i < envs.Length; i++)
+            {
+                if (envs[i] is null)
+                {
+                    envs[i] = env;
+                    return i;
+                }
+            }
+            int n = envs.Length;
+            Array.Resize(ref envs, n * 2);
+            envs[n] = env;
+            return n;
+        }
+    }
+
+    // ---------------------------------------------------------------- boot
+
+    private void Boot()
+    {
+        IntPtr L = MainState;
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(LuaBoot.Helpers), "=binding", "t") != 0)
+        {
+            throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
+        }
+        lua_pushlightuserdata(L, ErrorMarker);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
+        }
+        helpersRef = luaL_ref(L, RegistryIndex);
+
+        PushHelper(L, "traceback");
+        tracebackRef = luaL_ref(L, RegistryIndex);
+
+        // function/table -> registry reference, weak keys so scripts can still drop what C# no longer holds
+        lua_createtable(L, 0, 0);
+        NewWeakMetatable(L, "k");
+        identityRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 0);
+        NewWeakMetatable(L, "v");
+        userdataCacheRef = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 0);
+        NewWeakMetatable(L, "k");
+        classTablesRef = luaL_ref(L, RegistryIndex);
+
+        PushHelper(L, "sandbox");
+        PushFunction(L, (env, s) =>
+        {
+            int n = lua_gettop(s);
+            var parts = new string[n];
+            for (int i = 1; i <= n; i++)
+            {
+                parts[i - 1] = env.ToDisplayString(s, i);
+            }
+            Engine.Log.Info(string.Join("\t", parts));
+            return 0;
+        });
+        ProtectedCall(L, 1, 0);
+
+        RegisterTypes(L);
+        LuaModules.Install(this);
+    }
+
+    private static void NewWeakMetatable(IntPtr L, string mode)
+    {
+        lua_createtable(L, 0, 1);
+        PushString(L, mode);
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+    }
+
+    private void PushHelper(IntPtr L, string name)
+    {
+        lua_rawgeti(L, RegistryIndex, helpersRef);
+        RawGetField(L, -1, name);
+        lua_rotate(L, -2, 1);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Calls the function under the arguments with the traceback handler; throws on a script error.</summary>
+    private void ProtectedCall(IntPtr L, int nargs, int nresults)
+    {
+        int fnIndex = lua_gettop(L) - nargs;
+        lua_rawgeti(L, RegistryIndex, tracebackRef);
+        lua_rotate(L, fnIndex, 1);
+        int status = lua_pcall(L, nargs, nresults, fnIndex);
+        if (status != 0)
+        {
+            string msg = ToDisplayString(L, -1);
+            lua_settop(L, fnIndex - 1);
+            throw new LuaScriptException(msg);
+        }
+        // drop the handler under the results
+        lua_rotate(L, fnIndex, -1);
+        lua_pop(L, 1);
+    }
+
+    // ---------------------------------------------------------------- C functions
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(IntPtr L)
+    {
+        long up = lua_tointegerx(L, UpvalueIndex(1), null);
+        int envId = (int)(up >> 32);
+        LuaEnv?[] table = envs;
+        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        if (env is null || env.IsDisposed)
+        {
+            return Fail(L, "Lua environment is disposed");
+        }
+        try
+        {
+            return env.functions[(int)up](env, L);
+        }
+        catch (LuaScriptException e)
+        {
+            return Fail(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            lua_pushlightuserdata(L, ErrorMarker);
+            PushString(L, message);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private long NewFunctionId(LuaCFunction f)
+    {
+        functions.Add(f);
+        return ((long)id << 32) | (uint)(functions.Count - 1);
+    }
+
+    /// <summary>Pushes a C# function as a raw closure (it must not fail: used for finalizers).</summary>
+    private void PushRawFunction(IntPtr L, LuaCFunction f)
+    {
+        lua_pushinteger(L, NewFunctionId(f));
+        lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    /// <summary>Pushes a C# function wrapped so that its failures become Lua errors.</summary>
+    internal void PushFunction(IntPtr L, LuaCFunction f)
+    {
+        PushHelper(L, "wrap");
+        PushRawFunction(L, f);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            throw new LuaScriptException("wrap failed: " + LuaNative.ToString(L, -1));
+        }
+    }
+
+    // ---------------------------------------------------------------- public surface
+
+    /// <summary>Runs a text chunk; a syntax or runtime error throws <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") =>
+        DoBytes(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
+    {
+        IntPtr L = EnsureUsable();
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, StripBom(chunk), chunkName, "t") != 0)
+        {
+            string msg = ToDisplayString(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(msg);
+        }
+        ProtectedCall(L, 0, MultRet);
+        return PopResults(L, top);
+    }
+
+    private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> b) =>
+        b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b[3..] : b;
+
+    private object?[] PopResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = ToAny(L, top + 1 + i);
+        }
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Reads a dotted global path such as "Game.New"; nil anywhere along it gives null.</summary>
+    public object? GetGlobal(string path)
+    {
+        IntPtr L = EnsureUsable();
+        int top = lua_gettop(L);
+        PushHelper(L, "getpath");
+        PushString(L, path);
+        ProtectedCall(L, 1, 1);
+        object? v = ToAny(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = EnsureUsable();
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushAny(L, value);
+        RawSetField(L, -2, name);
+        lua_pop(L, 1);
+    }
+
+    public LuaTable NewTable()
+    {
+        IntPtr L = EnsureUsable();
+        lua_createtable(L, 0, 0);
+        var t = (LuaTable)ToAny(L, -1)!;
+        lua_pop(L, 1);
+        return t;
+    }
+
+    /// <summary>
+    /// Adds a module searcher after the preload searcher: it gets the name as written in <c>require</c> and
+    /// returns the module's text, or null to let the next searcher try.
+    /// </summary>
+    public void AddLoader(Func<string, byte[]?> loader)
+    {
+        IntPtr L = EnsureUsable();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        RawGetField(L, -1, "package");
+        RawGetField(L, -1, "searchers");
+        int searchers = lua_gettop(L);
+        PushFunction(L, (env, s) =>
+        {
+            string name = LuaMarshal.ToStr(s, 1) ?? "";
+            byte[]? bytes = loader(name);
+            if (bytes is null)
+            {
+                PushString(s, "\n\tno asset for module '" + name + "'");
+                return 1;
+            }
+            if (LoadBuffer(s, StripBom(bytes), "@" + name, "t") != 0)
+            {
+                throw new LuaScriptException(env.ToDisplayString(s, -1));
+            }
+            return 1;
+        });
+        searcherCount++;
+        lua_rawseti(L, searchers, 1 + searcherCount);
+        lua_settop(L, top);
+    }
+
+    /// <summary>A full collection of the state; host objects the scripts dropped are released by it.</summary>
+    public void FullGc()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        DrainUnrefs(MainState);
+        lua_gc(MainState, GcCollect, 0);
+    }
+
+    private IntPtr EnsureUsable()
+    {
+        if (IsDisposed)
+        {
+            throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been disposed");
+        }
+        return MainState;
+    }
+
+    // ---------------------------------------------------------------- teardown
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        try
+        {
+            lua.Close();
+        }
+        finally
+        {
+            lock (typeof(LuaEnv))
+            {
+                envs[id] = null;
+            }
+            translator.Clear();
+            liveRefs.Clear();
+            functions.Clear();
+            MainState = IntPtr.Zero;
+        }
+    }
+}

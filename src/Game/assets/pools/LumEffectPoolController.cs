@@ -1,0 +1,309 @@
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Effects;
+
+namespace Game.Assets.Pools;
+
+/// <summary>
+/// Gathers the switchable parts of an effect subtree once (renderers, animators, legacy animations, particle
+/// systems, trails and audio) and then switches them together, without deactivating any scene object. Nodes
+/// tagged "NotController" give nothing of their own; delayed nodes and what lies under them are left to their
+/// <see cref="DelayEx"/>. Idle collectors keep their emptied lists, so switching allocates nothing once warm.
+/// </summary>
+public class LumEffectPoolController
+{
+    public struct CanvasMsg
+    {
+        public int NewLayer;
+        public int InitLayer;
+        public Component mCanvas;
+    }
+
+    public struct RendererMsg
+    {
+        public int NewLayer;
+        public int InitLayer;
+        public Renderer mRenderer;
+    }
+
+    public PooledList<Animator> mAnimators = new(30);
+    public PooledList<CanvasMsg> mCanvass = new(30);
+    public PooledList<Engine.Animation.Animation> mAnimations = new(30);
+    public PooledList<RendererMsg> mRenders = new(30);
+    public PooledList<AudioSource> mAudioSources = new(30);
+    public PooledList<TrailRenderer> mTrailRenderer = new(30);
+    public PooledList<ParticleSystem> mParticleSystems = new(30);
+
+    /// <summary>The state last set by <see cref="SetActive"/>.</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>Root of the collected subtree.</summary>
+    public Transform? mTransform { get; private set; }
+
+    /// <summary>Set while the collector waits in the control pool, so it is never queued twice.</summary>
+    internal bool InPool;
+
+    /// <summary>Binds the collector to a subtree and collects it.</summary>
+    public void OnBind(Transform root)
+    {
+        mTransform = root;
+        OnFindComponent(root);
+    }
+
+    /// <summary>Forgets every collected component.</summary>
+    public void OnRelease()
+    {
+        mAnimators.Clear();
+        mCanvass.Clear();
+        mAnimations.Clear();
+        mRenders.Clear();
+        mAudioSources.Clear();
+        mTrailRenderer.Clear();
+        mParticleSystems.Clear();
+        mTransform = null;
+    }
+
+    public void OnFindComponent(Transform node)
+    {
+        if (!node.GameObject.ActiveInHierarchy || IsDelayed(node, out _))
+        {
+            return;
+        }
+        var n = node.ChildCount;
+        OnFindCom(node);
+        for (var i = 0; i < n && i < node.ChildCount; i++)
+        {
+            OnFindComponent(node.GetChild(i));
+        }
+    }
+
+    /// <summary>Collects the root even though it is delayed, and lengthens the delays found below it.</summary>
+    public void OnNewFindComponent(Transform root, float delay)
+    {
+        if (!root.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var n = root.ChildCount;
+        OnFindCom(root);
+        for (var i = 0; i < n && i < root.ChildCount; i++)
+        {
+            OnFindComponent(root.GetChild(i), delay);
+        }
+    }
+
+    public void OnFindComponent(Transform node, float delay)
+    {
+        if (!node.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (IsDelayed(node, out var inner))
+        {
+            inner!.delayTime += delay;
+            return;
+        }
+        var n = node.ChildCount;
+        OnFindCom(node);
+        for (var i = 0; i < n && i < node.ChildCount; i++)
+        {
+            OnFindComponent(node.GetChild(i), delay);
+        }
+    }
+
+    public void OnFindCom(Transform node)
+    {
+        var go = node.GameObject;
+        if (go.CompareTag("NotController"))
+        {
+            return;
+        }
+        if (FindCanvas(go) is { } canvas)
+        {
+            var order = CanvasOrder(canvas);
+            mCanvass.Add(new CanvasMsg { NewLayer = order, InitLayer = order, mCanvas = canvas });
+        }
+        if (go.GetComponent<Renderer>() is { } renderer)
+        {
+            mRenders.Add(new RendererMsg { NewLayer = renderer.SortingOrder, InitLayer = renderer.SortingOrder, mRenderer = renderer });
+        }
+        if (go.GetComponent<Animator>() is { } animator)
+        {
+            mAnimators.Add(animator);
+        }
+        if (go.GetComponent<Engine.Animation.Animation>() is { } animation)
+        {
+            mAnimations.Add(animation);
+        }
+        if (go.GetComponent<ParticleSystem>() is { } particles)
+        {
+            particles.Main.PlayOnAwake = false;
+            mParticleSystems.Add(particles);
+        }
+        if (go.GetComponent<TrailRenderer>() is { } trail)
+        {
+            mTrailRenderer.Add(trail);
+        }
+        if (go.GetComponent<AudioSource>() is { Enabled: true } source)
+        {
+            source.Stop();
+            source.PlayOnAwake = false;
+            mAudioSources.Add(source);
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (EngineObject.IsNull(mTransform))
+        {
+            return;
+        }
+        Active = active;
+        foreach (var a in mAnimators)
+        {
+            if (!a.IsAlive)
+            {
+                continue;
+            }
+            a.Enabled = active;
+            a.CullingMode = active ? AnimatorCullingMode.CullUpdateTransforms : AnimatorCullingMode.CullCompletely;
+            if (active && a.LayerCount > 0)
+            {
+                a.Play(a.GetCurrentAnimatorStateInfo(0).ShortNameHash, 0, 0f);
+                a.Update(Time.DeltaTime);
+            }
+        }
+        foreach (var a in mAnimations)
+        {
+            if (!a.IsAlive)
+            {
+                continue;
+            }
+            a.CullingType = active ? AnimationCullingType.AlwaysAnimate : AnimationCullingType.BasedOnRenderers;
+            if (active)
+            {
+                a.Enabled = true;
+                a.Play(PlayMode.StopAll);
+            }
+            else
+            {
+                a.Stop();
+                a.Enabled = false;
+            }
+        }
+        foreach (var r in mRenders)
+        {
+            if (r.mRenderer.IsAlive)
+            {
+                r.mRenderer.Enabled = active;
+                r.mRenderer.SortingOrder = active ? r.NewLayer : r.InitLayer;
+            }
+        }
+        foreach (var c in mCanvass)
+        {
+            if (c.mCanvas.IsAlive)
+            {
+                SetCanvasOrder(c.mCanvas, active ? c.NewLayer : c.InitLayer);
+            }
+        }
+        foreach (var p in mParticleSystems)
+        {
+            if (!p.IsAlive)
+            {
+                continue;
+            }
+            if (active)
+            {
+                p.Play(false);
+            }
+            else
+            {
+                p.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+            }
+        }
+        OnClearTrail(true);
+        foreach (var s in mAudioSources)
+        {
+            if (!s.IsAlive)
+            {
+                continue;
+            }
+            if (active)
+            {
+                s.PlayScheduled(0);
+            }
+            else
+            {
+                s.Stop();
+            }
+        }
+    }
+
+    /// <summary>Clears every trail; with <paramref name="enabled"/> also switches each to <see cref="Active"/>.</summary>
+    public void OnClearTrail(bool enabled)
+    {
+        foreach (var t in mTrailRenderer)
+        {
+            if (!t.IsAlive)
+            {
+                continue;
+            }
+            t.Clear();
+            if (enabled)
+            {
+                t.Enabled = Active;
+            }
+        }
+    }
+
+    public void SetCullingMode(AnimatorCullingMode mode)
+    {
+        foreach (var a in mAnimators)
+        {
+            if (a.IsAlive)
+            {
+                a.CullingMode = mode;
+            }
+        }
+    }
+
+    /// <summary>Lifts every renderer and canvas to its initial order plus <paramref name="layer"/>, at once.</summary>
+    public void SetRendererSortingOrder(int layer)
+    {
+        for (var i = 0; i < mRenders.Count; i++)
+        {
+            var r = mRenders[i];
+            r.NewLayer = r.InitLayer + layer;
+            mRenders[i] = r;
+            if (r.mRenderer.IsAlive)
+            {
+                r.mRenderer.SortingOrder = r.NewLayer;
+            }
+        }
+        for (var i = 0; i < mCanvass.Count; i++)
+        {
+            var c = mCanvass[i];
+            c.NewLayer = c.InitLayer + layer;
+            mCanvass[i] = c;
+            if (c.mCanvas.IsAlive)
+            {
+                SetCanvasOrder(c.mCanvas, c.NewLayer);
+            }
+        }
+    }
+
+    private static bool IsDelayed(Transform node, out DelayEx? delay)
+    {
+        delay = node.GameObject.GetComponent<DelayEx>();
+        return delay is { delayTime: > 0f };
+    }
+
+    // Canvases belong to the interface toolkit; until it offers one, no node has a canvas to collect.
+    private static Component? FindCanvas(GameObject go) => null;
+
+    private static int CanvasOrder(Component canvas) => 0;
+
+    private static void SetCanvasOrder(Component canvas, int order)
+    {
+    }
+}

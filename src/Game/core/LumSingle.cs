@@ -1,0 +1,65 @@
+using System.Collections;
+
+namespace Game.Core;
+
+/// <summary>
+/// The type-keyed service registry. A service is made the first time its type is asked for and kept for the
+/// run: behaviours become components of the root scene object, everything else is built with its public
+/// default constructor. Main thread only.
+/// </summary>
+public static class LumSingle
+{
+    /// <summary>Owner-id counter for timer groups; the ids handed out start at 1 (0 means no owner).</summary>
+    public static ulong Guid;
+
+    /// <summary>The root behaviour's persistent scene object; its liveness also says the game is still up.</summary>
+    public static GameObject? root;
+
+    /// <summary>The root behaviour's routine starter, offered to scripts and to code that is not a component.</summary>
+    public static Func<IEnumerator, Coroutine>? RoutineStarter;
+
+    private static readonly Map<Type, object> managers = new(30);
+
+    public static T? GetSingle<T>()
+        where T : class => GetManager(typeof(T)) as T;
+
+    public static object? GetManager(Type? type)
+    {
+        if (type is null)
+        {
+            return null;
+        }
+        if (managers.TryGetValue(type, out var found) && found is not null)
+        {
+            return found;
+        }
+
+        object? made;
+        if (typeof(Behaviour).IsAssignableFrom(type))
+        {
+            // No root, or a torn-down one: nothing is cached, so the next request after a live root exists makes it.
+            if (EngineObject.IsNull(root))
+            {
+                return null;
+            }
+            made = root!.GetComponent(type) ?? root.AddComponent(type);
+        }
+        else
+        {
+            made = Activator.CreateInstance(type);
+        }
+
+        if (made is null)
+        {
+            return null;
+        }
+        managers[type] = made;
+        return made;
+    }
+
+    public static void ClearMap()
+    {
+        managers.Clear();
+        root = null;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Game.Core;
+
+/// <summary>
+/// Base of the lazily made single managers. Reading <see cref="Instance"/> only makes the object; whoever
+/// starts the service calls <see cref="OnInit"/> itself.
+/// </summary>
+public abstract class LumSingleton<T>
+    where T : class, new()
+{
+    private static T? instance;
+
+    public static T Instance => instance ??= new T();
+
+    public virtual void OnInit()
+    {
+    }
+}

@@ -1,0 +1,66 @@
+namespace Game.Scripting;
+
+/// <summary>
+/// The script library's timer, event and owner-id operations. They work on the global timer manager and the
+/// global bus, so a script's timers and listeners live exactly as long as the game's own.
+/// </summary>
+public static partial class LumLuaUtils
+{
+    /// <summary>Single-shot timer callback.</summary>
+    public delegate void AddTimerCallback();
+
+    /// <summary>Repeating timer callback: true keeps the timer, false ends it.</summary>
+    public delegate bool AddLoopTimerCallback();
+
+    /// <summary>A fresh owner id for a timer group: 1 first, never 0, never handed out twice in a run.</summary>
+    public static ulong GetTimeGuid() => ++LumSingle.Guid;
+
+    public static int AddLoopTimer(AddLoopTimerCallback? callback, double delay, float interval, float duration, ulong owen)
+    {
+        if (callback is null)
+        {
+            return -1;
+        }
+        return GlobalTimers().AddTimer(callback.Invoke, delay, interval, duration, owen);
+    }
+
+    public static int AddOnceTimer(AddTimerCallback? callback, double delay, ulong owen)
+    {
+        if (callback is null)
+        {
+            return -1;
+        }
+        return GlobalTimers().AddOnceTimer(() =>
+        {
+            callback();
+            return false;
+        }, delay, owen);
+    }
+
+    /// <summary>Once timer with the delay in whole milliseconds; -1 when it already ran inside the add.</summary>
+    public static int AddOnceIntsTimer(AddTimerCallback? callback, long delay, ulong owen) =>
+        GlobalTimers().AddOnceIntsTimer(() =>
+        {
+            callback?.Invoke();
+            return false;
+        }, delay, owen);
+
+    public static void RemoveTimer(int id) => GlobalTimers().RemoveTimer(id);
+
+    public static void RemoveOwenTimer(ulong owen) => GlobalTimers().RemoveTimer(owen);
+
+    public static void AddListener(uint id, Action<object?>? callback) => LumEventDispatcher.AddListener(id, callback);
+
+    public static void RemoveListener(uint id, Action<object?>? callback) => LumEventDispatcher.RemoveListener(id, callback);
+
+    /// <summary>Dispatch without payload: one-argument listeners of the id are not called (each logs a failure).</summary>
+    public static void Dispatch(uint id) => LumEventDispatcher.Dispatch(id);
+
+    /// <summary>Dispatch with a payload; the payload is not stored in <see cref="LumEngineTools.Msg"/>.</summary>
+    public static void Dispatch(uint id, object? payload) => LumEventDispatcher.Dispatch(id, payload);
+
+    /// <summary>The scripts' reader of the constant table: any id, 0 when there is no row.</summary>
+    public static int GetConstantValue(LumConstantType type) => LumEngineTools.GetConstantValue(type);
+
+    private static LumTimerMgr GlobalTimers() => LumSingle.GetSingle<LumTimerMgr>()!;
+}

@@ -1,0 +1,99 @@
+namespace Game.Shell.Platform;
+
+/// <summary>
+/// The player's choices (music, sound, camera shake, vibration, quality) held in memory over the engine's
+/// stored preferences, plus the generic get, set and delete of stored preferences the scripts use. Writes
+/// are saved at once. The music and sound-pool side lives with the sound pool.
+/// </summary>
+public static partial class LumCoreSetting
+{
+    public static float AudioValue;
+    public static float BgmValue;
+    public static bool EnablePhoneVibration;
+    public static bool EnableCameraShake;
+    public static bool EnableBgm;
+    public static bool EnableAudio;
+    public static int QualityLevel;
+
+    /// <summary>Sound id of the music that plays; 0 until the launch music starts.</summary>
+    public static int BgmId { get; internal set; }
+
+    /// <summary>Reads every setting from the stored preferences; with <paramref name="setting"/> the sound pool applies the volumes.</summary>
+    public static void OnActiveString(bool setting)
+    {
+        EnableBgm = IsOn(GetPlayerString("GameBgmOn"));
+        EnableAudio = IsOn(GetPlayerString("GameAudioOn"));
+        EnableCameraShake = IsOn(GetPlayerString("ShakeSetting"));
+        EnablePhoneVibration = IsOn(GetPlayerString("VibrationSetting"));
+        AudioValue = GetPlayerFloat("AudioSetting");
+        BgmValue = GetPlayerFloat("BgmSetting");
+        QualityLevel = GetPlayerInt("QualitySetting", 2);
+        if (setting)
+        {
+            OnSettingAudio();
+        }
+    }
+
+    public static string GetPlayerString(string key) => Prefs.GetString(key, "");
+
+    public static float GetPlayerFloat(string key) => Prefs.GetFloat(key, 1f);
+
+    public static int GetPlayerInt(string key) => Prefs.GetInt(key, 0);
+
+    public static int GetPlayerInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
+
+    public static void SetCoreString(string key, string value)
+    {
+        SetPlayerString(key, value);
+        OnActiveString(true);
+    }
+
+    public static void SetCoreFloat(string key, float value)
+    {
+        SetPlayerFloat(key, value);
+        OnActiveString(true);
+    }
+
+    public static void SetCoreInt(string key, int value)
+    {
+        SetPlayerInt(key, value);
+        OnActiveString(true);
+    }
+
+    public static void SetPlayerString(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        Prefs.Save();
+    }
+
+    public static void SetPlayerFloat(string key, float value)
+    {
+        Prefs.SetFloat(key, value);
+        Prefs.Save();
+    }
+
+    public static void SetPlayerInt(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+    }
+
+    public static void OnDeleteValue(string key)
+    {
+        Prefs.DeleteKey(key);
+        Prefs.Save();
+    }
+
+    /// <summary>Sets the music volume for this run only (not stored) and lets the sound pool apply it.</summary>
+    public static void SetBgmValue(float value)
+    {
+        BgmValue = value;
+        OnSettingAudio();
+    }
+
+    // A switch is on unless something other than "on" was stored: empty, absent or any text containing "on".
+    private static bool IsOn(string stored) => string.IsNullOrEmpty(stored) || stored.Contains("on", StringComparison.Ordinal);
+
+    /// <summary>Pushes the volumes into the pooled sound player; the sound pool provides the body.</summary>
+    static partial void OnSettingAudio();
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs the desktop program in a real window: under the current display when there is one, otherwise under a
+/// fresh Xvfb through xvfb-run. Tests that need it skip (with the reason) when neither is available.
+/// </summary>
+public static class DesktopRunner
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        return File.Exists("/usr/bin/xvfb-run") ? null : "no display and no xvfb-run (apt-get install xvfb xauth)";
+    }
+
+    /// <summary>The built desktop program next to this test assembly (same configuration).</summary>
+    public static string DesktopDll()
+    {
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+        var root = RepositoryRoot() ?? throw new InvalidOperationException("Repository root not found.");
+        var dll = Path.Combine(root, "src", "Desktop", "bin", config, "net10.0", "Desktop.dll");
+        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+    }
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var dll = DesktopDll();
+        var useXvfb = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(useXvfb ? "/usr/bin/xvfb-run" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+        };
+        if (useXvfb)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"The desktop program did not finish within {timeout}.\n{stdout.Result}\n{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A fresh temporary folder for one run's data and screenshots.</summary>
+    public static string TempFolder()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}

@@ -1,0 +1,42 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>A decoded screenshot with pixel access (origin top left, as saved).</summary>
+public sealed class Screenshot
+{
+    private readonly ImageResult image;
+
+    private Screenshot(ImageResult image) => this.image = image;
+
+    public static Screenshot Load(string path)
+    {
+        using var s = File.OpenRead(path);
+        return new Screenshot(ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha));
+    }
+
+    public int Width => image.Width;
+
+    public int Height => image.Height;
+
+    public (byte R, byte G, byte B) Pixel(int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    /// <summary>Number of distinct colours on a coarse grid; a blank picture has one.</summary>
+    public int DistinctColours(int step = 4)
+    {
+        var set = new HashSet<int>();
+        for (var y = 0; y < Height; y += step)
+        {
+            for (var x = 0; x < Width; x += step)
+            {
+                var (r, g, b) = Pixel(x, y);
+                set.Add((r << 16) | (g << 8) | b);
+            }
+        }
+        return set.Count;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Desktop.Tests;
+
+public class WindowTests
+{
+    [SkippableFact]
+    public void ScreenshotOptionSavesTheWindowAtItsSizeAndItIsNotBlank()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        var shot = Path.Combine(dir, "launch.png");
+
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--frames", "8", "--screenshot", shot, "--screenshot-frame", "6", "--data", Path.Combine(dir, "data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.True(File.Exists(shot), r.Output + r.Error);
+        var img = Screenshot.Load(shot);
+        Assert.Equal(540, img.Width);
+        Assert.Equal(960, img.Height);
+        Assert.True(img.DistinctColours() > 2, "the screenshot is blank");
+    }
+
+    [Fact]
+    public void UnknownOptionIsRefusedWithUsage()
+    {
+        var o = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--frobnicate"]));
+        Assert.Contains("--frobnicate", o.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "3" }, 3, null)]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "2" }, 0, "a.png")]
+    public void OptionsParse(string[] args, int frames, string? shot)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(shot, o.ScreenshotPath);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text;
+using ContentBuilder.Config;
+using Game.Assets.Config;
+
+namespace Game.Tests.Assets.Config;
+
+/// <summary>Small helpers shared by the configuration table tests.</summary>
+internal static class ConfigFixtures
+{
+    public static IEnumerable<object[]> TableNames => ConfigTables.All.Select(t => new object[] { t.Name });
+
+    public static ConfigTableSchema Table(string name) => ConfigTables.All.Single(t => t.Name == name);
+
+    /// <summary>A structural text of rows (every column in schema order) for equality checks.</summary>
+    public static string Text(ConfigTableSchema table, IEnumerable<object> rows) =>
+        Encoding.UTF8.GetString(ConfigTableJson.Write(table, rows, indented: false));
+
+    public static byte[] Json(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The stored asset for authoring JSON, as the content builder makes it.</summary>
+    public static byte[] Build(ConfigTableSchema table, string json) =>
+        ConfigTableCompiler.Compile(table, table.Name + ".json", Json(json), out _).WriteTo();
+
+    public static ZbBaseDataSerializer Read(ConfigTableSchema table, byte[] stored)
+    {
+        var asset = (ZbBaseDataSerializer)Activator.CreateInstance(table.SerializerType)!;
+        asset.ReadFrom(stored);
+        return asset;
+    }
+
+    public static object[] Rows(ZbBaseDataSerializer asset) =>
+        ((Array)asset.GetType().GetField("mDatas")!.GetValue(asset)!).Cast<object>().ToArray();
+
+    /// <summary>Empties every table and unhooks any loader so one test's rows never leak into the next.</summary>
+    public static void ResetAll()
+    {
+        ConfigTableSource.Loader = null;
+        foreach (var t in ConfigTables.All)
+        {
+            ((ZbBaseDataSerializer)Activator.CreateInstance(t.SerializerType)!).OnCleanData();
+        }
+    }
+}

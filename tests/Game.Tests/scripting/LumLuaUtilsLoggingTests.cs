@@ -1,0 +1,83 @@
+using Game.Scripting;
+using Game.Tests.Core;
+
+namespace Game.Tests.Scripting;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class LumLuaUtilsLoggingTests : IDisposable
+{
+    private readonly ManualClock clock = new();
+    private readonly EngineHost host;
+
+    public LumLuaUtilsLoggingTests()
+    {
+        host = new EngineHost(new EngineHostOptions { Clock = clock, PrefsFile = null });
+        LumLuaUtils.ServiceGameTimeStamp = 0;
+        LumLuaUtils.StartGameTimeStartup = 0;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        LumLuaUtils.ServiceGameTimeStamp = 0;
+        LumLuaUtils.StartGameTimeStartup = 0;
+    }
+
+    private void At(double seconds)
+    {
+        clock.Now = seconds;
+        host.Step();
+    }
+
+    [Fact]
+    public void Error_with_bytes_writes_each_as_a_number_and_a_blank()
+    {
+        using var log = new LogRecorder("1 2 255 ");
+        LumLuaUtils.Error([1, 2, 255, 9], 3);
+        Assert.Equal("1 2 255 ", Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
+    public void Error_with_a_size_beyond_the_bytes_fails_before_writing()
+    {
+        var lines = new List<string>();
+        void OnWritten(LogLevel l, string t) => lines.Add(t);
+        Log.Written += OnWritten;
+        try
+        {
+            Assert.Throws<IndexOutOfRangeException>(() => LumLuaUtils.Error([1, 2], 3));
+            LumLuaUtils.Error([1, 2], 0);
+        }
+        finally
+        {
+            Log.Written -= OnWritten;
+        }
+        Assert.Equal([""], lines);
+    }
+
+    [Fact]
+    public void Script_chatter_is_dropped_and_error_is_logged()
+    {
+        using var log = new LogRecorder("chatter-marker");
+        LumLuaUtils.Log("chatter-marker");
+        LumLuaUtils.LogWarning("chatter-marker");
+        LumLuaUtils.LogError("chatter-marker");
+        LumLuaUtils.Error("chatter-marker");
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+    }
+
+    [Fact]
+    public void Server_clock_counts_from_the_last_accepted_stamp()
+    {
+        At(10);
+        LumLuaUtils.SettingServiceTimeStamp(1_700_000_000);
+        At(12.75);
+        Assert.Equal(1_700_000_002, LumLuaUtils.GetServiceTimeStamp());
+        Assert.Equal(1_700_000_002_750, LumLuaUtils.GetServiceMillisecond());
+        Assert.Equal(2.75f, LumLuaUtils.GetTimeStamp(), 3);
+
+        LumLuaUtils.SettingServiceTimeStamp(1_600_000_000);
+        Assert.Equal(1_700_000_000, LumLuaUtils.ServiceGameTimeStamp);
+        Assert.Equal(10f, LumLuaUtils.StartGameTimeStartup);
+    }
+}

@@ -1,0 +1,112 @@
+using Engine;
+using Game.Core;
+using Game.Scripting;
+using Game.Tests.Core;
+
+namespace Game.Tests.Scripting;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class LumLuaUtilsTests : IDisposable
+{
+    private readonly List<string> calls = [];
+
+    public LumLuaUtilsTests()
+    {
+        LumSingle.ClearMap();
+        LumEventDispatcher.ResetForTests();
+        Time.SetFrameForTests(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        LumSingle.ClearMap();
+        LumEventDispatcher.ResetForTests();
+    }
+
+    private static LumTimerMgr Timers => LumSingle.GetSingle<LumTimerMgr>()!;
+
+    [Fact]
+    public void OwnerIdsStartAtOneAndCountUp()
+    {
+        LumSingle.Guid = 0;
+        Assert.Equal(1ul, LumLuaUtils.GetTimeGuid());
+        Assert.Equal(2ul, LumLuaUtils.GetTimeGuid());
+        Assert.Equal(2ul, LumSingle.Guid);
+    }
+
+    [Fact]
+    public void OnceTimersRunOnceOnTheGlobalManager()
+    {
+        var id = LumLuaUtils.AddOnceTimer(() => calls.Add("once"), 0.1, 0);
+        Assert.True(id > 0);
+        for (var i = 0; i < 10; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.Equal(["once"], calls);
+        Assert.Equal(-1, LumLuaUtils.AddOnceIntsTimer(() => calls.Add("now"), 0, 0));
+        Assert.Equal(["once", "now"], calls);
+        Assert.Equal(-1, LumLuaUtils.AddOnceTimer(null, 1, 0));
+    }
+
+    [Fact]
+    public void OnceIntsTimerWithoutCallbackStillTakesAnIdAndEnds()
+    {
+        var id = LumLuaUtils.AddOnceIntsTimer(null, 50, 0);
+        Assert.True(id > 0);
+        for (var i = 0; i < 5; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.False(Timers.IsLive(id));
+    }
+
+    [Fact]
+    public void LoopTimerEndsWhenItsCallbackSaysSo()
+    {
+        var n = 0;
+        LumLuaUtils.AddLoopTimer(() => ++n < 3, 0, 0, 0, 0);
+        for (var i = 0; i < 5; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.Equal(3, n);
+        Assert.Equal(-1, LumLuaUtils.AddLoopTimer(null, 0, 0, 0, 0));
+    }
+
+    [Fact]
+    public void OwnerGroupAndSingleRemoval()
+    {
+        var owner = LumLuaUtils.GetTimeGuid();
+        var a = LumLuaUtils.AddOnceTimer(() => calls.Add("a"), 1, owner);
+        var b = LumLuaUtils.AddOnceTimer(() => calls.Add("b"), 1, owner);
+        var c = LumLuaUtils.AddOnceTimer(() => calls.Add("c"), 1, 0);
+        LumLuaUtils.RemoveOwenTimer(0);
+        LumLuaUtils.RemoveOwenTimer(owner);
+        LumLuaUtils.RemoveTimer(-1);
+        Assert.False(Timers.IsLive(a));
+        Assert.False(Timers.IsLive(b));
+        Assert.True(Timers.IsLive(c));
+        LumLuaUtils.RemoveTimer(c);
+        Assert.Equal(0, Timers.Count);
+    }
+
+    [Fact]
+    public void ScriptListenersHearPayloadDispatchesOnly()
+    {
+        using var log = new LogRecorder("LumUnitDispatcher事件分发系统错误Dispatch:");
+        Action<object?> listener = p => calls.Add("got " + p);
+        LumLuaUtils.AddListener(5000, listener);
+        LumLuaUtils.AddListener(5000, listener);
+        LumLuaUtils.Dispatch(5000, "x");
+        LumEngineTools.Msg = "untouched";
+        LumLuaUtils.Dispatch(5000, "y");
+        Assert.Equal("untouched", LumEngineTools.Msg);
+        LumLuaUtils.Dispatch(5000);
+        Assert.Equal(["got x", "got y"], calls);
+        Assert.Single(log.Lines);
+        LumLuaUtils.RemoveListener(5000, listener);
+        LumLuaUtils.Dispatch(5000, "z");
+        Assert.Equal(2, calls.Count);
+    }
+}

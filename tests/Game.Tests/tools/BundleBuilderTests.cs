@@ -1,0 +1,154 @@
+using ContentBuilder;
+using Engine.Assets;
+using Game.Assets;
+using Game.Shell;
+using Game.Tests.Assets;
+
+namespace Game.Tests.Tools;
+
+public sealed class BundleBuilderTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "builder-tests-" + Guid.NewGuid().ToString("N"));
+
+    private string Content => Path.Combine(root, "content");
+
+    private string Streaming => Path.Combine(root, "streaming");
+
+    public void Dispose()
+    {
+        Resources.UnloadAll();
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Write(string rel, string text)
+    {
+        var p = Path.Combine(Content, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, text);
+    }
+
+    private static string HeadCode(string key) => $$"""
+        { "$class": "LumGameHeadCode", "Channel": 3, "Version": "1.2.3", "HeadCodePassword": "{{key}}",
+          "HeadCodeWebUrl": "http://release/", "HeadCodePreWebUrl": "", "GameVersionKey": "VersionKey" }
+        """;
+
+    [Fact]
+    public void Builds_only_when_sources_are_missing_changed_added_or_removed()
+    {
+        Write("Explorer/Data/emoji.txt", "a");
+        Write("Explorer/Old/x.txt", "x");
+        Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+        Assert.False(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+
+        File.SetLastWriteTimeUtc(Path.Combine(Content, "Explorer/Data/emoji.txt"), DateTime.UtcNow.AddMinutes(1));
+        Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+
+        Directory.Delete(Path.Combine(Content, "Explorer/Old"), true);
+        Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+        // A bundle of a folder that is gone is removed with the rebuild.
+        Assert.False(File.Exists(Path.Combine(Streaming, "Res", "explorer_old")));
+        Assert.True(File.Exists(Path.Combine(Streaming, "Res", "explorer_data")));
+
+        File.Delete(Path.Combine(Streaming, "Res", "explorer_data"));
+        Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+    }
+
+    [Fact]
+    public void Two_folders_that_make_one_bundle_name_fail_the_build()
+    {
+        Write("Explorer/A_B/x.txt", "x");
+        Write("Explorer/A/B/y.txt", "y");
+        var e = Assert.Throws<ContentBuildException>(() => new BundleBuilder(Content, Streaming).Build());
+        Assert.Contains("explorer_a_b", e.Message);
+    }
+
+    [Fact]
+    public void A_reference_nothing_provides_is_a_warning_and_a_broken_template_an_error()
+    {
+        Write("Explorer/View/V.prefab", """{ "name": "V", "components": [ { "class": "IconHolder", "fields": { "icon": { "asset": "Explorer/Nowhere/pic" } } } ] }""");
+        var result = new BundleBuilder(Content, Streaming).Build();
+        Assert.Contains(result.Warnings, w => w.Contains("Explorer/Nowhere/pic"));
+
+        Write("Explorer/View/Broken.prefab", "{ oops");
+        var e = Assert.Throws<ContentBuildException>(() => new BundleBuilder(Content, Streaming).Build());
+        Assert.Contains("Broken.prefab", e.Message);
+    }
+
+    [Fact]
+    public void A_failing_compiler_names_its_folder()
+    {
+        Write("Explorer/Serializer/t.json", "[]");
+        var b = new BundleBuilder(Content, Streaming);
+        b.RegisterCompiler("Explorer/Serializer", _ => throw new FormatException("row 4 is not a number"));
+        var e = Assert.Throws<ContentBuildException>(() => b.Build());
+        Assert.Contains("Explorer/Serializer", e.Message);
+        Assert.Contains("row 4", e.Message);
+    }
+
+    [Fact]
+    public void The_build_settings_ship_as_a_built_in_resource()
+    {
+        Write("Resources/HeadCode.asset", HeadCode("0123456789abcdef"));
+        new BundleBuilder(Content, Streaming).Build();
+        using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60, StreamingAssetsPath = Streaming, PersistentDataPath = root, PrefsFile = null });
+        var head = LumGameHeadCode.Load()!;
+        Assert.Equal(("1.2.3", "0123456789abcdef", "http://release/", "VersionKey", 3), (head.Version, head.HeadCodePassword, head.HeadCodeWebUrl, head.GameVersionKey, head.Channel));
+        Assert.DoesNotContain("0123456789abcdef", head.ToString());
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("0123456789abcdef0")]
+    public void Build_settings_with_a_key_of_the_wrong_length_do_not_build(string key)
+    {
+        Write("Resources/HeadCode.asset", HeadCode(key));
+        var e = Assert.Throws<ContentBuildException>(() => new BundleBuilder(Content, Streaming).Build());
+        Assert.Contains("16, 24 or 32", e.Message);
+        Assert.DoesNotContain(key, e.Message.Replace("HeadCode.asset", string.Empty));
+    }
+
+    [Fact]
+    public void The_sample_content_builds_and_its_launch_view_loads_through_the_manager()
+    {
+        var content = FindRepoContent();
+        var result = BundleBuilder.BuildIfStale(content, Streaming);
+        Assert.True(result.Built);
+        Assert.Empty(result.Warnings);
+        using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60, StreamingAssetsPath = Streaming, PersistentDataPath = root, PrefsFile = null });
+        var mgr = new GameObject("Root").AddComponent<LumExplorerMgr>();
+        mgr.LoadBundlesAsset<GameObject>("Explorer/View/Font", string.Empty, null);
+        GameObject? launch = null;
+        mgr.LoadBundlesAsset<GameObject>("Explorer/View/Com/Launch", "LaunchView", t => launch = t);
+        Assert.NotNull(launch!.Transform.Find("TxtTitle"));
+        Assert.NotNull(mgr.GetOpenBundle(mgr.ResBundlesPath("Explorer/View/Font"))?.LoadAsset<Font>("DroidSansFallbackFull"));
+        Assert.Equal(16, System.Text.Encoding.UTF8.GetByteCount(LumGameHeadCode.Load()!.HeadCodePassword));
+        mgr.OnLoadAssetManifest();
+        var done = false;
+        mgr.LoadAll<TextAsset>("Data", () => done = true, true, true);
+        for (var i = 0; i < 10 && !done; i++)
+        {
+            host.Step();
+        }
+        Assert.Contains("[1]", mgr.GetAsset<TextAsset>("Data/emoji")!.Text);
+        mgr.UnBundledAndAsset("Explorer/View/Com/Launch", "LaunchView");
+        mgr.UnBundledAndAsset("Explorer/View/Font", string.Empty);
+    }
+
+    private static string FindRepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
+            {
+                return Path.Combine(d.FullName, "content");
+            }
+        }
+        throw new DirectoryNotFoundException("The repository's content folder was not found.");
+    }
+}
