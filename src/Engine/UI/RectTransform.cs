@@ -35,6 +35,9 @@ public class RectTransform : Transform
     private bool applying;
 
     [NonSerialized]
+    private int movedAtVersion = -1;
+
+    [NonSerialized]
     private Vector2 lastSize = new(float.NaN, float.NaN);
 
     [NonSerialized]
@@ -310,16 +313,25 @@ public class RectTransform : Transform
         {
             anchoredPosition += xy - appliedLocal;
             appliedLocal = xy;
+            movedAtVersion = Version;
         }
     }
 
     protected override void OnParentChanged()
     {
-        // The local position stays as the reparenting left it; the anchored position is re-read against the new
-        // parent's rectangle.
-        var local = LocalPosition;
-        appliedLocal = new Vector2(local.X, local.Y);
-        anchoredPosition = appliedLocal - AnchorReference();
+        // Reparenting that kept the world placement moved the local position: the anchored position is re-read
+        // against the new parent's rectangle. Reparenting that kept the local values keeps the anchored
+        // position, anchors and size, and the rect is placed in the new parent by them.
+        if (movedAtVersion == Version)
+        {
+            var local = LocalPosition;
+            appliedLocal = new Vector2(local.X, local.Y);
+            anchoredPosition = appliedLocal - AnchorReference();
+        }
+        else
+        {
+            ApplyLocal();
+        }
         CheckDimensions();
         if (IsAlive)
         {

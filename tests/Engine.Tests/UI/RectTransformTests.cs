@@ -86,3 +86,24 @@ public class RectTransformTests
         Assert.Equal(1920, scene.Root.Rect.Height, 2);
     }
 }
+
+public class RectReparentTests
+{
+    [Fact]
+    public void ReparentingKeepsAnchoredValuesOrWorldPlacement()
+    {
+        using var scene = new UiScene();
+        var a = UiScene.Rect("a", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 1), new Vector2(400, 300), new Vector2(-300, 0));
+        var b = UiScene.Rect("b", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(200, 100), new Vector2(100, 100));
+        var child = UiScene.Rect("c", a, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(5, 5));
+        child.SetParent(b, false);
+        Assert.Equal(new Vector2(5, 5), child.AnchoredPosition);
+        Assert.Equal(new RectF(-100, -50, 200, 100), child.Rect);
+        Assert.Equal(new Vector3(5, 5, 0), child.LocalPosition);
+        var world = child.Position;
+        child.SetParent(a, true);
+        Assert.Equal(world.X, child.Position.X, 3);
+        Assert.Equal(world.Y, child.Position.Y, 3);
+        Assert.Equal(child.LocalPosition.X - 200, child.AnchoredPosition.X, 3);
+    }
+}
