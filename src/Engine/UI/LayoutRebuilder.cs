@@ -10,7 +10,7 @@ public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> Dirty = [];
     private static readonly List<RectTransform> Work = [];
-    private static readonly List<Component> Scratch = [];
+    private static readonly Stack<List<Component>> ScratchPool = new();
     private static int rebuilding;
 
     public static bool IsRebuilding => rebuilding > 0;
@@ -80,7 +80,10 @@ public static class LayoutRebuilder
         Work.AddRange(Dirty);
         Dirty.Clear();
         // Deeper roots first: an outer layout then sees the settled sizes of the inner ones.
-        Work.Sort(static (a, b) => Depth(b).CompareTo(Depth(a)));
+        if (Work.Count > 1)
+        {
+            Work.Sort(DeeperFirst);
+        }
         foreach (var r in Work)
         {
             if (r.IsAlive && r.GameObject.ActiveInHierarchy)
@@ -90,6 +93,8 @@ public static class LayoutRebuilder
         }
         Work.Clear();
     }
+
+    private static readonly Comparison<RectTransform> DeeperFirst = static (a, b) => Depth(b).CompareTo(Depth(a));
 
     private static int Depth(Transform t)
     {
@@ -182,21 +187,21 @@ public static class LayoutRebuilder
         {
             return;
         }
-        Scratch.Clear();
+        var mine = ScratchPool.Count > 0 ? ScratchPool.Pop() : [];
+        mine.Clear();
         var comps = rect.GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is ILayoutController && (comps[i] is not Behaviour b || b.IsActiveAndEnabled))
             {
-                Scratch.Add(comps[i]);
+                mine.Add(comps[i]);
             }
         }
-        if (Scratch.Count == 0)
+        if (mine.Count == 0)
         {
+            ScratchPool.Push(mine);
             return;
         }
-        var mine = Scratch.ToArray();
-        Scratch.Clear();
         foreach (var c in mine)
         {
             if (c is ILayoutSelfController s)
@@ -211,6 +216,8 @@ public static class LayoutRebuilder
                 Apply((ILayoutController)c, axis);
             }
         }
+        mine.Clear();
+        ScratchPool.Push(mine);
         for (var i = 0; i < rect.ChildCount; i++)
         {
             if (rect.GetChild(i) is RectTransform c)
