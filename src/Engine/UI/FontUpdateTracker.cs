@@ -2,50 +2,40 @@ using Engine.Assets;
 
 namespace Engine.UI;
 
-/// <summary>Regenerates the texts of a font whose glyph atlas was rebuilt.</summary>
+/// <summary>Regenerates the enabled texts of a font whose glyph atlas was rebuilt.</summary>
 internal static class FontUpdateTracker
 {
-    private static readonly Dictionary<Font, HashSet<Text>> Tracked = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<Text> Tracked = [];
+    private static readonly List<Text> Scratch = [];
     private static bool subscribed;
 
     public static void Track(Text t)
     {
-        var f = t.Font;
-        if (f is null)
-        {
-            return;
-        }
         if (!subscribed)
         {
             Font.TextureRebuilt += RebuildForFont;
             subscribed = true;
         }
-        if (!Tracked.TryGetValue(f, out var set))
-        {
-            set = [];
-            Tracked[f] = set;
-        }
-        set.Add(t);
+        Tracked.Add(t);
     }
 
-    public static void Untrack(Text t)
-    {
-        foreach (var set in Tracked.Values)
-        {
-            set.Remove(t);
-        }
-    }
+    public static void Untrack(Text t) => Tracked.Remove(t);
 
-    /// <summary>Rebuilds every tracked text of the font (also reachable by name, as tools expect).</summary>
+    /// <summary>Rebuilds every enabled text of the font (also reachable by name, as tools expect).</summary>
     private static void RebuildForFont(Font f)
     {
-        if (!Tracked.TryGetValue(f, out var set))
+        Scratch.Clear();
+        foreach (var t in Tracked)
         {
-            return;
+            if (t.Font == f)
+            {
+                Scratch.Add(t);
+            }
         }
-        foreach (var t in set.ToArray())
+        foreach (var t in Scratch)
         {
             t.FontTextureChanged();
         }
+        Scratch.Clear();
     }
 }
