@@ -33,7 +33,12 @@ public sealed class DesktopApp(DesktopOptions options)
             FixedDeltaTime = options.Frames > 0 ? 1f / 60f : null,
         });
         Screen.SetResolution(options.Width, options.Height);
-        return options.Headless ? RunHeadless(host) : RunWindow(host);
+        var boot = new GameBoot();
+        if (options.Scene is null && !boot.Boot())
+        {
+            return 5;
+        }
+        return options.Headless ? RunHeadless(host, boot) : RunWindow(host, boot);
     }
 
     /// <summary>Packs the sample content into bundles when they are missing or older than their sources.</summary>
@@ -65,17 +70,18 @@ public sealed class DesktopApp(DesktopOptions options)
         }
     }
 
-    private int RunHeadless(EngineHost host)
+    private int RunHeadless(EngineHost host, GameBoot boot)
     {
         var frames = options.Frames > 0 ? options.Frames : 1;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
             host.Step();
+            boot.AfterFrame();
         }
         return 0;
     }
 
-    private int RunWindow(EngineHost host)
+    private int RunWindow(EngineHost host, GameBoot boot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -108,6 +114,7 @@ public sealed class DesktopApp(DesktopOptions options)
                 RaylibInput.Poll(host.Input, Screen.Height);
                 Raylib.BeginDrawing();
                 host.Step();
+                boot.AfterFrame();
                 frame++;
                 if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
                 {

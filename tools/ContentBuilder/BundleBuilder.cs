@@ -25,6 +25,7 @@ public sealed class BundleBuilder
     public const string ResourcesFolder = "Resources";
 
     private readonly Dictionary<string, Func<string, IEnumerable<(string AssetName, SerializedAsset Asset)>>> compilers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> compilerVersions = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> warnings = [];
 
     static BundleBuilder()
@@ -78,7 +79,11 @@ public sealed class BundleBuilder
         compilers[NormaliseFolder(logicalFolder)] = compile;
     }
 
-    public void RegisterCompiler(IFolderCompiler compiler) => RegisterCompiler(compiler.LogicalFolder, compiler.Compile);
+    public void RegisterCompiler(IFolderCompiler compiler)
+    {
+        RegisterCompiler(compiler.LogicalFolder, compiler.Compile);
+        compilerVersions[NormaliseFolder(compiler.LogicalFolder)] = compiler.OutputVersion;
+    }
 
     /// <summary>True when no build exists, a built file is missing, or a source was added, removed or changed.</summary>
     public bool IsStale()
@@ -462,7 +467,7 @@ public sealed class BundleBuilder
         sb.Append("format ").Append(FormatVersion).Append('\n');
         foreach (var c in compilers.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
-            sb.Append("compiler ").Append(c).Append('\n');
+            sb.Append("compiler ").Append(c).Append(' ').Append(compilerVersions.GetValueOrDefault(c)).Append('\n');
         }
         if (Directory.Exists(ContentDir))
         {

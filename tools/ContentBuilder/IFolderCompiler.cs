@@ -14,4 +14,10 @@ public interface IFolderCompiler
 
     /// <summary>The assets to store in that folder's bundle; throw to fail the build with a message.</summary>
     IEnumerable<(string AssetName, SerializedAsset Asset)> Compile(string sourceDir);
+
+    /// <summary>
+    /// Changes whenever the compiler would write different assets from the same sources (a new stored form), so
+    /// that an unchanged content folder is still rebuilt.
+    /// </summary>
+    string OutputVersion => string.Empty;
 }

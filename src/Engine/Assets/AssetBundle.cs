@@ -317,7 +317,7 @@ public sealed class AssetBundle : EngineObject
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        const long limit = 1L << 30;
+        const long limit = 256L << 20;
         if (entry.Length > limit)
         {
             throw new InvalidDataException($"Entry '{entry.FullName}' is too large.");

@@ -57,8 +57,9 @@ public sealed class BundleWriter
             WriteEntry(zip, BundleFormat.CatalogEntry, BundleFormat.WriteCatalog(BundleName, assets.Select(a => a.Entry).ToList()), CompressionLevel.Optimal);
             foreach (var (e, bytes) in assets)
             {
-                // Pictures and sounds are compressed already; packing them again costs time for nothing.
-                var level = e.Kind is AssetKind.Texture or AssetKind.Audio ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                // Pictures and sounds are compressed already, and a small entry saves little space but costs an
+                // inflater on every read; both are stored as they are.
+                var level = e.Kind is AssetKind.Texture or AssetKind.Audio || bytes.Length < 1024 ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                 WriteEntry(zip, e.Path, bytes, level);
             }
         }

@@ -81,6 +81,8 @@ public sealed unsafe partial class LuaEnv
 
     internal void TableSet(LuaTable t, object key, object? value)
     {
+        // A nil key would raise a Lua error outside any protected call, which aborts the process.
+        ArgumentNullException.ThrowIfNull(key);
         if (IsDisposed)
         {
             Engine.Log.Error("write to a table of a disposed Lua environment");

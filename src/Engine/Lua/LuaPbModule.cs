@@ -212,7 +212,7 @@ internal sealed class LuaPbModule
         foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
         {
             int top = lua_gettop(L);
-            int t = RawGetField(L, idx, f.JsonName == f.Name ? f.Name : f.Name);
+            int t = RawGetField(L, idx, f.Name);
             if (t == TNil)
             {
                 lua_settop(L, top);

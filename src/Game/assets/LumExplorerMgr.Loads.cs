@@ -391,6 +391,12 @@ public sealed partial class LumExplorerMgr
         return true;
     }
 
+    /// <summary>Runs the shader warm-up; nothing calls it (the root object warms up itself).</summary>
+    public void OnStart() => OnLoadShaderVariant();
+
+    /// <summary>Runs the creation queue's step; nothing calls it (the root object's frame loop does).</summary>
+    public void OnUpdate() => OnCreateAsset();
+
     /// <summary>Number of template creations waiting for their frame.</summary>
     public int PendingCreations => asyncCreateMap.Count;
 

@@ -343,7 +343,7 @@ public sealed partial class LumExplorerMgr : Behaviour
         }
     }
 
-    /// <summary>Waits for a record's asynchronous open and answers its bundle (nothing when it could not be opened or was closed).</summary>
+    /// <summary>Waits a frame at a time while the record's asynchronous open is under way.</summary>
     private static IEnumerator WaitForBundle(BundleLoadInfo record)
     {
         while (record.IsLoading)

@@ -49,6 +49,7 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
     public override void OnInit()
     {
         base.OnInit();
+        LumExplorerMgr.ScriptHostUnAsset = UnAsset;
         OnEnableLuaEnv();
         fullTime = float.MinValue;
     }

@@ -336,6 +336,40 @@ public sealed class LumExplorerMgrTests : IDisposable
     }
 
     [Fact]
+    public void Releasing_everything_while_an_open_is_under_way_leaves_no_file_open()
+    {
+        var called = false;
+        GameObject? view = null;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, false, true);
+        f.Mgr.Load<GameObject>("View/Com/Obj/FlsnowTitle", t => view = t, true);
+        f.Mgr.UnAsset();
+        f.StepUntil(() => called && view is not null);
+        f.Mgr.UnAsset();
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.FilePath.StartsWith(f.Root, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_up_record_and_a_load_record_of_one_patched_file_share_it_until_both_release()
+    {
+        var shipped = f.File("Explorer/View/Com/Launch");
+        Directory.CreateDirectory(f.Mgr.PatchPath);
+        File.Copy(shipped, Path.Combine(f.Mgr.PatchPath, Path.GetFileName(shipped)));
+        f.Mgr.LoadBundlesAsset<GameObject>("Explorer/View/Com/Launch", string.Empty, null);
+        var view = LoadTemplate("View/Com/Launch/LaunchView");
+        Assert.NotNull(view);
+        Assert.Equal(1, f.Mgr.GetLoadCount(shipped));
+        Assert.Equal(2, f.Mgr.BundleRecordCount);
+        var bundle = f.Mgr.GetOpenBundle(shipped)!;
+        f.Mgr.UnBundledAndAsset("Explorer/View/Com/Launch", string.Empty);
+        Assert.True(bundle.IsAlive);
+        Assert.True(view!.IsAlive);
+        f.Mgr.UnLoad("View/Com/Launch/LaunchView");
+        Assert.False(bundle.IsAlive);
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+    }
+
+    [Fact]
     public void Names_follow_the_bundle_rules()
     {
         Assert.Equal(f.Mgr.ResPath + "/explorer_view_com_obj", f.Mgr.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/View/Com/Obj/HaemalView")));

@@ -1,4 +1,5 @@
 using Engine.Lua;
+using Game.Assets;
 using Game.Core;
 using Game.Scripting;
 using Game.Tests.Core;
@@ -83,6 +84,16 @@ public sealed class LumLuaMgrTests : IDisposable
         f.StepAt(130.25);
         Mgr.OnFullGameGc();
         Assert.Equal(130.25f, Mgr.FullTime);
+    }
+
+    [Fact]
+    public void Configuration_reset_requests_a_throttled_collection()
+    {
+        f.Module("Game", ScriptHostFixture.MinimalGame);
+        Mgr.OnInit();
+        f.StepAt(50);
+        LumExplorerMgr.ScriptHostUnAsset!();
+        Assert.Equal(50f, Mgr.FullTime);
     }
 
     [Fact]

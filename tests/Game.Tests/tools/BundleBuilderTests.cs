@@ -136,6 +136,14 @@ public sealed class BundleBuilderTests : IDisposable
             host.Step();
         }
         Assert.Contains("[1]", mgr.GetAsset<TextAsset>("Data/emoji")!.Text);
+        ShaderVariantCollection? variants = null;
+        mgr.Load<ShaderVariantCollection>("Shaders/ShaderVariants/ZbShaderVariants", c => variants = c, false);
+        mgr.OnLoadShaderVariant();
+        for (var i = 0; i < 10 && variants is null; i++)
+        {
+            host.Step();
+        }
+        Assert.True(variants!.IsWarmedUp);
         mgr.UnBundledAndAsset("Explorer/View/Com/Launch", "LaunchView");
         mgr.UnBundledAndAsset("Explorer/View/Font", string.Empty);
     }

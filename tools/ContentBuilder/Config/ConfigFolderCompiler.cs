@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Game.Assets.Config;
 
 namespace ContentBuilder.Config;
 
@@ -11,6 +12,10 @@ public sealed class ConfigFolderCompiler : IFolderCompiler
     public const string Folder = "Explorer/Serializer";
 
     public string LogicalFolder => Folder;
+
+    /// <summary>The stored form and every table's column fingerprint: a regenerated schema rebuilds the bundle.</summary>
+    public string OutputVersion =>
+        $"{ConfigTableFormat.Version}:{string.Join(",", ConfigTables.All.Select(t => t.Fingerprint.ToString("x8")))}";
 
     public IEnumerable<(string AssetName, SerializedAsset Asset)> Compile(string sourceDir)
     {

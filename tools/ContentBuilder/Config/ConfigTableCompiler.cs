@@ -31,6 +31,14 @@ public static class ConfigTableCompiler
     public static List<(ConfigTableSchema Schema, ZbBaseDataSerializer Asset, int RowCount)> CompileTables(string folder)
     {
         var result = new List<(ConfigTableSchema, ZbBaseDataSerializer, int)>();
+        // Tables are looked up by asset name alone, so one in a subfolder would silently go missing at run time.
+        var nested = Directory.GetFiles(folder, "*" + FileExtension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .FirstOrDefault(f => f.Contains('/'));
+        if (nested is not null)
+        {
+            throw new ConfigBuildException(nested, 0, "", "table files belong directly in the configuration folder, not in a subfolder");
+        }
         var files = Directory.GetFiles(folder, "*" + FileExtension);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)

@@ -6,6 +6,13 @@ namespace Game.Assets.Config;
 /// </summary>
 public static class ConfigTableSource
 {
+    // Table assets the open configuration bundle does not hold, or holds without rows. An empty table is asked
+    // for again on every access, and the asset manager remembers every answer for the reset, so a lookup made
+    // each hit or frame in a table a patch left out would grow that list without end. A miss is therefore asked
+    // once per opened bundle; the reset opens a new one and every table is asked again.
+    private static readonly HashSet<string> Misses = new(StringComparer.Ordinal);
+    private static object? missesOf;
+
     /// <summary>
     /// Replaces the asset manager as the source of table assets (tools and tests that have rows but no bundle).
     /// The function must behave like <see cref="LumExplorerMgr.OnGameConfigLoading"/>: deserialize the asset it
@@ -26,7 +33,36 @@ public static class ConfigTableSource
         try
         {
             var loader = Loader;
-            return loader is not null ? loader(assetName) : LumSingle.GetSingle<LumExplorerMgr>()?.OnGameConfigLoading(assetName);
+            if (loader is not null)
+            {
+                return loader(assetName);
+            }
+            var manager = LumSingle.GetSingle<LumExplorerMgr>();
+            if (manager is null)
+            {
+                return null;
+            }
+            var bundle = manager.GameConfig;
+            if (EngineObject.IsNull(bundle))
+            {
+                // Nothing is open yet: the manager answers nothing and remembers nothing; ask again next time.
+                return null;
+            }
+            if (!ReferenceEquals(bundle, missesOf))
+            {
+                Misses.Clear();
+                missesOf = bundle;
+            }
+            if (Misses.Contains(assetName))
+            {
+                return null;
+            }
+            var asset = manager.OnGameConfigLoading(assetName);
+            if (asset is null || asset is IConfigTableAsset { RowCount: 0 })
+            {
+                Misses.Add(assetName);
+            }
+            return asset;
         }
         catch (Exception e)
         {

@@ -8,7 +8,7 @@ namespace Game.Assets.Pools;
 public abstract class LumEnginePool : ILumPoolMgr
 {
     /// <summary>Idle objects of each id, oldest first.</summary>
-    public Map<int, PooledQueue<EngineObject>> PoolMap = new(150);
+    public Map<int, LumObjectQueue> PoolMap = new(150);
 
     /// <summary>Every scene object the pool made (unit models: every one returned to it); tear-down destroys them.</summary>
     public PooledSet<GameObject> mObjSet = new();
@@ -54,6 +54,13 @@ public abstract class LumEnginePool : ILumPoolMgr
                 return;
             }
         }
+        CreateWrapped(id, callback);
+    }
+
+    // Kept apart from Load: a closure over Load's parameters would be allocated on every take, reused or not.
+    private void CreateWrapped<T>(int id, Action<T?> callback)
+        where T : Component
+    {
         Create<T>(id, made =>
         {
             if (made is not null)
@@ -72,14 +79,13 @@ public abstract class LumEnginePool : ILumPoolMgr
         }
         if (!PoolMap.TryGetValue(id, out var queue) || queue is null)
         {
-            queue = new PooledQueue<EngineObject>();
+            queue = new LumObjectQueue();
             PoolMap[id] = queue;
         }
-        if (queue.Contains(item))
+        if (!queue.Enqueue(item))
         {
             return;
         }
-        queue.Enqueue(item);
         OnNodeRest(item);
     }
 

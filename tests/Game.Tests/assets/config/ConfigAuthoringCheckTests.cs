@@ -77,4 +77,23 @@ public sealed class ConfigAuthoringCheckTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void A_table_file_in_a_subfolder_fails_the_folder_build()
+    {
+        var dir = Directory.CreateTempSubdirectory("cfg-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "old"));
+            File.WriteAllText(Path.Combine(dir.FullName, "old", "Config_Buff.json"), """[{ "UID": 1 }]""");
+
+            var e = Assert.Throws<ConfigBuildException>(() => ConfigTableCompiler.CompileFolder(dir.FullName));
+
+            Assert.StartsWith("old/Config_Buff.json:", e.Message);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

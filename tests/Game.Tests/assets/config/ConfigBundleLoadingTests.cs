@@ -92,12 +92,25 @@ public sealed class ConfigBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_table_asset_leaves_its_table_empty()
+    public void A_missing_table_asset_leaves_its_table_empty_and_is_asked_for_once_per_opened_bundle()
     {
-        fx.Manager.OnLoadGameConfig("Serializer");
-
         Assert.Null(Config_Magic.GetData(1));
+        Assert.Equal(0, fx.Manager.SerializerCount);
+
+        fx.Manager.OnLoadGameConfig("Serializer");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Null(Config_Magic.GetData(1));
+        }
+
         Assert.Empty(Config_Magic.Datas);
+        Assert.Equal(1, fx.Manager.SerializerCount);
+
+        fx.WriteTables(new Dictionary<string, string> { ["Config_Magic"] = """[{ "UID": 1 }]""" });
+        fx.Build(fx.Persistent);
+        fx.Manager.OnResetConfig();
+
+        Assert.NotNull(Config_Magic.GetData(1));
     }
 
     [Fact]

@@ -7,13 +7,30 @@
 namespace Game.Assets.Config;
 
 /// <summary>The table asset "Config_AudioExpression_SerializerSet" of the configuration bundle.</summary>
-public class Config_AudioExpression_Serializer : ZbBaseDataSerializer
+public class Config_AudioExpression_Serializer : ZbBaseDataSerializer, IConfigTableAsset
 {
     public const uint Fingerprint = 0x99ebb094u;
 
     public Config_AudioExpression[] mDatas = [];
     public string dataPath = "Config_AudioExpression";
     public string serializerPath = "Config_AudioExpression";
+
+    /// <summary>The rows the table will keep: those with a UID above 0.</summary>
+    public int RowCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var row in mDatas)
+            {
+                if (row is { UIDData: > 0 })
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
     public override string DataPath => "Config_AudioExpression";
 

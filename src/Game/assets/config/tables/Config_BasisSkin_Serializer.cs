@@ -7,13 +7,30 @@
 namespace Game.Assets.Config;
 
 /// <summary>The table asset "Config_BasisSkin_SerializerSet" of the configuration bundle.</summary>
-public class Config_BasisSkin_Serializer : ZbBaseDataSerializer
+public class Config_BasisSkin_Serializer : ZbBaseDataSerializer, IConfigTableAsset
 {
     public const uint Fingerprint = 0x3f52d94eu;
 
     public Config_BasisSkin[] mDatas = [];
     public string dataPath = "Config_BasisSkin";
     public string serializerPath = "Config_BasisSkin";
+
+    /// <summary>The rows the table will keep: those with a UID above 0.</summary>
+    public int RowCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var row in mDatas)
+            {
+                if (row is { UIDData: > 0 })
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
     public override string DataPath => "Config_BasisSkin";
 

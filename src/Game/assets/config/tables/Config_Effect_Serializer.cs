@@ -7,13 +7,30 @@
 namespace Game.Assets.Config;
 
 /// <summary>The table asset "Config_Effect_SerializerSet" of the configuration bundle.</summary>
-public class Config_Effect_Serializer : ZbBaseDataSerializer
+public class Config_Effect_Serializer : ZbBaseDataSerializer, IConfigTableAsset
 {
     public const uint Fingerprint = 0x48879710u;
 
     public Config_Effect[] mDatas = [];
     public string dataPath = "Config_Effect";
     public string serializerPath = "Config_Effect";
+
+    /// <summary>The rows the table will keep: those with a UID above 0.</summary>
+    public int RowCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var row in mDatas)
+            {
+                if (row is { UIDData: > 0 })
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
     public override string DataPath => "Config_Effect";
 

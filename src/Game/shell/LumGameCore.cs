@@ -1,0 +1,213 @@
+using Engine.Assets;
+using Game.Assets.Pools;
+
+namespace Game.Shell;
+
+/// <summary>
+/// The root behaviour, one for the whole run. Waking creates the services in their fixed order, sizes the
+/// canvas, reads the build settings and shows the launch view; the launch flow later calls the three start-up
+/// stages. Each frame it pumps the services in their fixed order and reports the back key.
+/// <para>Services of later parts of the shell (view manager, gesture manager, network client, battle
+/// controller, skin agent, font-rebuild tracker, host bridge, guide) join their places in this order as they
+/// are built.</para>
+/// </summary>
+public sealed class LumGameCore : Behaviour
+{
+    public string Version = "0.3.15";
+    public LumTimerMgr? TimerAgent;
+    public LumExplorerMgr? ExplorerMgr;
+
+    public static LumGameCore? Instance { get; private set; }
+
+    public float ScreenRatio;
+    public float CanvasRealWidth;
+    public float CanvasRealHeight;
+
+    [NonSerialized]
+    public Transform? mTransform;
+
+    [NonSerialized]
+    public LumGameHeadCode? LumGameHead;
+
+    public long ServiceGameTimeStamp;
+    public float StartGameTimeStartup;
+    public int ResId = 100300;
+    public int SkillBasic = 30002;
+
+    private float _Interval = 0.5f;
+    private int _FrameCount;
+    private float _TimeCount;
+    private float _FrameRate;
+
+    public bool IgnoreFocus;
+
+    /// <summary>The launch view shown under "ViewRoot/Canvas/Loading", once loaded.</summary>
+    [NonSerialized]
+    public GameObject? LaunchView;
+
+    public float FrameRate => _FrameRate;
+
+    public static float ByteToM(long byteCount) => byteCount / 1048576f;
+
+    protected internal override void Awake()
+    {
+        if (Instance is not null && Instance.IsAlive && Instance != this)
+        {
+            DestroyImmediate(GameObject);
+            return;
+        }
+        OnInstance();
+        OnInitCore();
+        OnGameSetting();
+        OnLoadLaunchView();
+    }
+
+    private void OnInstance()
+    {
+        Instance = this;
+        IgnoreFocus = true;
+        mTransform = Transform;
+        LumSingle.root = GameObject;
+        GameObject.DontDestroyOnLoad = true;
+        LumCoreSetting.OnActiveString(false);
+        LumSingle.RoutineStarter = StartCoroutine;
+    }
+
+    private void OnInitCore()
+    {
+        LumEventDispatcher.OnInit();
+        TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
+        ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
+        LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
+        var pools = LumSingle.GetSingle<LumPoolMgr>();
+        pools?.OnInit<LumEffectPool>();
+        pools?.OnInit<LumMonsterPool>();
+        pools?.OnInit<LumBulletPool>();
+    }
+
+    private void OnGameSetting()
+    {
+        OnSettingScreenRatio();
+        Application.TargetFrameRate = 60;
+        Screen.SleepTimeout = -1;
+        LumGameHead = LumGameHeadCode.Load();
+        if (LumGameHead is null)
+        {
+            Log.Error("构建设置 HeadCode 未找到: the build settings record is missing from the built-in resources.");
+        }
+    }
+
+    /// <summary>Canvas size in reference units from the screen's aspect: narrow screens grow taller, wide ones wider.</summary>
+    public void OnSettingScreenRatio()
+    {
+        var r = Screen.Width / (float)Screen.Height;
+        ScreenRatio = r;
+        if (r < 0.56f)
+        {
+            CanvasRealWidth = 1080f;
+            CanvasRealHeight = 1080f / r;
+        }
+        else
+        {
+            CanvasRealWidth = 1080f * r;
+            CanvasRealHeight = 1920f;
+        }
+        Screen.SetResolution(Screen.Width, Screen.Height);
+    }
+
+    private void OnLoadLaunchView()
+    {
+        var mgr = ExplorerMgr;
+        if (mgr is null)
+        {
+            return;
+        }
+        mgr.LoadBundlesAsset<EngineObject>("Explorer/View/Font", string.Empty, null);
+        mgr.LoadBundlesAsset<EngineObject>("Explorer/View/Com/Launch/view", string.Empty, null);
+        mgr.LoadBundlesAsset<EngineObject>("Explorer/View/Com/UpRes/View", string.Empty, null);
+        mgr.LoadBundlesAsset<GameObject>("Explorer/View/Com/Launch", "LaunchView", template =>
+        {
+            if (IsNull(template))
+            {
+                Log.Error("启动界面未找到: template \"LaunchView\" is missing from bundle \"Explorer/View/Com/Launch\".");
+                return;
+            }
+            var parent = Transform.Find("ViewRoot/Canvas/Loading") ?? Transform;
+            LaunchView = Instantiate(template!, parent, false);
+        });
+        LumCoreSetting.OnPlayBgm();
+    }
+
+    /// <summary>After the first hot update: manifest, build settings and key, text assets, configuration.</summary>
+    public void OnGameStart()
+    {
+        var mgr = ExplorerMgr;
+        if (mgr is null)
+        {
+            return;
+        }
+        mgr.OnLoadAssetManifest();
+        LumGameHead = LumGameHeadCode.Load() ?? LumGameHead;
+        if (LumGameHead is not null)
+        {
+            try
+            {
+                LumDataAes.OnInitKey(LumGameHead.HeadCodePassword);
+            }
+            catch (System.Security.Cryptography.CryptographicException e)
+            {
+                Log.Error("构建设置的密钥无效: " + e.Message);
+            }
+        }
+        mgr.LoadAll<TextAsset>("Data", null, true, true);
+        mgr.LoadAll<TextAsset>("Proto", null, true, true);
+        mgr.OnLoadGameConfig("Serializer");
+    }
+
+    public void OnStartCore()
+    {
+        ExplorerMgr?.OnLoadShaderVariant();
+        LumEventDispatcher.Dispatch(LumEventType.GameDependencies);
+    }
+
+    /// <summary>Starts the scripts: "Game", then "DataMgr"; the view module joins with the view manager.</summary>
+    public void OnInitView()
+    {
+        LumLuaMgr.Instance.OnInit();
+        LumDataMgr.Instance.OnInit();
+        LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
+    }
+
+    protected internal override void Update()
+    {
+        OnGameFps();
+        TimerAgent?.OnUpdate();
+        ExplorerMgr?.OnCreateAsset();
+        if (Input.BackPressed)
+        {
+            // Raised with an empty payload, so the scripts' one-argument listeners receive it.
+            LumEngineTools.Msg = null;
+            LumEventDispatcher.Dispatch(LumEventType.InitiativeExit, null);
+        }
+    }
+
+    private void OnGameFps()
+    {
+        _FrameCount++;
+        _TimeCount += Time.UnscaledDeltaTime;
+        if (_TimeCount >= _Interval)
+        {
+            _FrameRate = _FrameCount / _TimeCount;
+            _TimeCount -= _Interval;
+            _FrameCount = 0;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}
