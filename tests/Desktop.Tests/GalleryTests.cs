@@ -12,7 +12,7 @@ public class GalleryTests
         s.Pixel((int)(canvasX * Scale), (int)(canvasYFromTop * Scale));
 
     [SkippableFact]
-    public void GalleryShowsMaskedListHoleRedTextAndClickedButton()
+    public void GalleryShowsMaskedListHoleRedTextRenderTextureAndClickedButton()
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
@@ -56,6 +56,17 @@ public class GalleryTests
             }
         }
         Assert.True(red > 400, $"only {red} red samples in the red label");
+
+        // The render texture, filled by a grey blit, shows grey stripes.
+        var rt = GalleryScene.RenderTextureArea;
+        var greys = new HashSet<int>();
+        for (var k = 0; k < 8; k++)
+        {
+            var (gr, gg, gb) = At(img, rt.X + 20 + (k * 15), rt.YMax - 20 - (k * 15));
+            Assert.True(Math.Abs(gr - gg) < 10 && Math.Abs(gg - gb) < 10 && gr > 60, $"render texture pixel {(gr, gg, gb)}");
+            greys.Add(gr / 16);
+        }
+        Assert.True(greys.Count > 1, "the render texture is flat");
 
         // The button turned green when it was clicked.
         var b = GalleryScene.ButtonArea;

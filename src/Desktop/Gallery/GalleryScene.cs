@@ -33,6 +33,7 @@ public sealed class GalleryScene
     public const float HoleRadius = 110f;
     public static readonly RectF ButtonArea = new(340, 1280, 400, 140);
     public static readonly RectF RedTextArea = new(30, 1520, 1020, 300);
+    public static readonly RectF RenderTextureArea = new(880, 1280, 160, 160);
 
     private readonly RaylibRenderBackend backend;
     private readonly DrawList list = new();
@@ -41,11 +42,14 @@ public sealed class GalleryScene
     private Text? buttonLabel;
     private int clicks;
     private int frame;
+    private RenderTexture? renderTarget;
+    private Texture2D? renderSource;
 
     public GalleryScene(RaylibRenderBackend backend, bool selfClick)
     {
         this.backend = backend;
         this.selfClick = selfClick;
+        backend?.MakeCurrent();
         Build();
     }
 
@@ -54,9 +58,13 @@ public sealed class GalleryScene
     /// <summary>The frame's drawing: the interface's draw list over a cleared screen.</summary>
     public void Render()
     {
+        if (frame == 0 && renderTarget is not null && renderSource is not null)
+        {
+            // A render texture filled by a blit through the grey material, shown by a raw image.
+            Graphics.Blit(renderSource, renderTarget, Image.GreyMaterial);
+        }
         UISystem.BuildDrawList(list);
-        backend.BeginInterfaceFrame(Background);
-        backend.Draw(list, null);
+        backend.DrawInterface(list, Background);
         backend.EndFrame();
         frame++;
         if (selfClick && frame == 3)
@@ -148,6 +156,11 @@ public sealed class GalleryScene
         BuildHole(root);
         BuildButton(root);
         Label(root, "红色文字 Red", RedTextArea, 150, RedText);
+        renderSource = GalleryTextures.Stripes(64, 64);
+        renderTarget = new RenderTexture(128, 128);
+        var shown = Rect(root, "RenderTexture", RenderTextureArea).GameObject.AddComponent<RawImage>();
+        shown.Texture = renderTarget;
+        Label(root, "render texture", new RectF(840, 1445, 240, 40), 28, new Color(0.7f, 0.7f, 0.75f));
         UISystem.PerformUpdate();
     }
 

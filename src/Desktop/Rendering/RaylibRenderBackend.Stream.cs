@@ -82,6 +82,69 @@ public sealed partial class RaylibRenderBackend
         public RlRenderTexture Target;
     }
 
+    /// <summary>Makes this backend the one render textures and blits go through.</summary>
+    public void MakeCurrent() => RenderBackend.Current = this;
+
+    private void DisposeTargets()
+    {
+        foreach (var h in allTargets)
+        {
+            if (h.Target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(h.Target);
+                h.Target = default;
+            }
+        }
+        allTargets.Clear();
+        foreach (var p in programs.Values)
+        {
+            Rlgl.UnloadShaderProgram(p.Id);
+        }
+        programs.Clear();
+        if (defaultProgram is not null)
+        {
+            Rlgl.UnloadShaderProgram(defaultProgram.Id);
+            defaultProgram = null;
+        }
+    }
+
+    /// <summary>
+    /// The interface's frame: cleared, drawn from the list, and passed through the image effects on
+    /// <paramref name="camera"/> when it has any (the camera's image-effect hook).
+    /// </summary>
+    public void DrawInterface(DrawList list, Engine.Color clear, Camera? camera = null)
+    {
+        if (camera is null || !camera.IsAlive)
+        {
+            BeginInterfaceFrame(clear);
+            Draw(list, null);
+            return;
+        }
+        camera.RenderWithEffects(target =>
+        {
+            if (target is null)
+            {
+                BeginInterfaceFrame(clear);
+            }
+            else
+            {
+                Clear(target, clear);
+            }
+            Draw(list, target);
+        }, camera.TargetTexture);
+    }
+
+    /// <summary>Fills a render texture with one colour (stencil cleared too).</summary>
+    public void Clear(RenderTexture target, Engine.Color color)
+    {
+        var rt = Target(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(ToRaylib(color));
+        Raylib.EndTextureMode();
+        target.BackendNewer = true;
+    }
+
     /// <summary>Names of materials' shaders that draw grey.</summary>
     public static readonly HashSet<string> GreyShaders = new(StringComparer.Ordinal) { "UI/Grey", "UI/Gray", "UI/DefaultGrey" };
 
@@ -391,6 +454,15 @@ public sealed partial class RaylibRenderBackend
 
     public void Blit(Texture2D? source, RenderTexture? destination, EngineMaterial? material)
     {
+        if (source is not null && ReferenceEquals(source, destination))
+        {
+            // Reading and writing one texture in a pass is undefined: the material reads a copy.
+            var copy = RenderTexture.GetTemporary(destination.Width, destination.Height);
+            Blit(source, copy, null);
+            Blit(copy, destination, material);
+            RenderTexture.ReleaseTemporary(copy);
+            return;
+        }
         var w = destination?.Width ?? Width;
         var h = destination?.Height ?? Height;
         blitList.Clear();
@@ -404,8 +476,8 @@ public sealed partial class RaylibRenderBackend
         v[5] = v[0];
         // A blit replaces what was there, alpha included.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Custom);
         Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
         Draw(blitList, destination);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }

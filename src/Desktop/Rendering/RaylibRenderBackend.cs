@@ -127,6 +127,11 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         DisposeStream();
+        DisposeTargets();
+        if (RenderBackend.Current == this)
+        {
+            RenderBackend.Current = null;
+        }
         foreach (var u in uploaded)
         {
             if (u.Texture.Id != 0)
