@@ -60,23 +60,13 @@ public static class EaseFunctions
             case Ease.OutBack:
                 return 1 + ((Overshoot + 1) * MathF.Pow(t - 1, 3)) + (Overshoot * MathF.Pow(t - 1, 2));
             case Ease.InOutBack:
-            {
-                const float c2 = Overshoot * 1.525f;
-                return t < 0.5f
-                    ? MathF.Pow(2 * t, 2) * (((c2 + 1) * 2 * t) - c2) / 2
-                    : ((MathF.Pow((2 * t) - 2, 2) * (((c2 + 1) * ((t * 2) - 2)) + c2)) + 2) / 2;
-            }
+                return InOutBack(t);
             case Ease.InElastic:
                 return t is 0 or 1 ? t : -MathF.Pow(2, (10 * t) - 10) * MathF.Sin(((t * 10) - 10.75f) * (2 * pi / 3));
             case Ease.OutElastic:
                 return t is 0 or 1 ? t : (MathF.Pow(2, -10 * t) * MathF.Sin(((t * 10) - 0.75f) * (2 * pi / 3))) + 1;
             case Ease.InOutElastic:
-            {
-                const float c5 = 2 * pi / 4.5f;
-                return t is 0 or 1 ? t : t < 0.5f
-                    ? -(MathF.Pow(2, (20 * t) - 10) * MathF.Sin(((20 * t) - 11.125f) * c5)) / 2
-                    : (MathF.Pow(2, (-20 * t) + 10) * MathF.Sin(((20 * t) - 11.125f) * c5) / 2) + 1;
-            }
+                return InOutElastic(t);
             case Ease.InBounce:
                 return 1 - OutBounce(1 - t);
             case Ease.OutBounce:
@@ -86,6 +76,26 @@ public static class EaseFunctions
             default:
                 return t;
         }
+    }
+
+    private static float InOutBack(float t)
+    {
+        const float c2 = Overshoot * 1.525f;
+        return t < 0.5f
+            ? MathF.Pow(2 * t, 2) * (((c2 + 1) * 2 * t) - c2) / 2
+            : ((MathF.Pow((2 * t) - 2, 2) * (((c2 + 1) * ((t * 2) - 2)) + c2)) + 2) / 2;
+    }
+
+    private static float InOutElastic(float t)
+    {
+        const float c5 = 2 * MathF.PI / 4.5f;
+        if (t is 0 or 1)
+        {
+            return t;
+        }
+        return t < 0.5f
+            ? -(MathF.Pow(2, (20 * t) - 10) * MathF.Sin(((20 * t) - 11.125f) * c5)) / 2
+            : (MathF.Pow(2, (-20 * t) + 10) * MathF.Sin(((20 * t) - 11.125f) * c5) / 2) + 1;
     }
 
     private static float OutBounce(float t)
