@@ -114,13 +114,10 @@ public class RenderingTests
         Assert.Equal([6, 3, 6], batches.Select(b => b.Count));
     }
 
-    [Fact]
+    [SkippableFact]
     public void GrowingTheGlyphAtlasRaisesTheRebuildNoticeAndTextsRegenerate()
     {
-        if (UiScene.CjkFont is null)
-        {
-            return;
-        }
+        Skip.If(UiScene.CjkFont is null, "Droid Sans Fallback is not installed");
         using var scene = new UiScene();
         var font = new Font("atlas-growth", UiScene.CjkFont.Data);
         var rebuilt = 0;

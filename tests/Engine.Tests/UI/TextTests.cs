@@ -19,18 +19,15 @@ public class TextTests
         Pivot = new Vector2(0, 1),
     };
 
-    private static bool FontsMissing()
+    /// <summary>Skips when the system fonts the tests read are not installed (fonts-dejavu-core, fonts-droid-fallback).</summary>
+    private static void RequireFonts()
     {
-        if (UiScene.LatinFont is null || UiScene.CjkFont is null)
-        {
-            return true;
-        }
+        Skip.If(UiScene.LatinFont is null || UiScene.CjkFont is null, "DejaVu Sans or Droid Sans Fallback is not installed");
         FontAtlas.Fallbacks.Clear();
-        FontAtlas.Fallbacks.Add(UiScene.CjkFont);
-        return false;
+        FontAtlas.Fallbacks.Add(UiScene.CjkFont!);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Hello world", 10)]
     [InlineData("a b\nc", 3)]
     [InlineData("<b>x</b> <i>y</i>", 2)]
@@ -41,22 +38,16 @@ public class TextTests
     [InlineData("\u3000，", 1)]
     public void QuadRule(string text, int quads)
     {
-        if (FontsMissing())
-        {
-            return;
-        }
+        RequireFonts();
         var gen = new TextGenerator();
         gen.Populate(text, Settings());
         Assert.Equal(quads * 4, gen.VertexCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void LatinPreferredWidthSumsAdvancesAndCjkIsFullWidth()
     {
-        if (FontsMissing())
-        {
-            return;
-        }
+        RequireFonts();
         var gen = new TextGenerator();
         var s = Settings(0, 0, HorizontalWrapMode.Overflow);
         var ab = gen.GetPreferredWidth("ab", s);
@@ -71,13 +62,10 @@ public class TextTests
         Assert.Equal(120, bigger, 1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void QuadsComeInTopLeftClockwiseOrderWithRichColour()
     {
-        if (FontsMissing())
-        {
-            return;
-        }
+        RequireFonts();
         var gen = new TextGenerator();
         gen.Populate("<color=#ff0000>红</color>x", Settings());
         var v = gen.Verts;
@@ -91,13 +79,10 @@ public class TextTests
         Assert.Equal(new Color32(255, 255, 255, 255), v[4].Color);
     }
 
-    [Fact]
+    [SkippableFact]
     public void CjkWrapsBetweenCharactersAndLatinAtSpaces()
     {
-        if (FontsMissing())
-        {
-            return;
-        }
+        RequireFonts();
         var gen = new TextGenerator();
         gen.Populate("你好世界", Settings(100));
         Assert.Equal([0, 2], gen.Lines.Select(l => l.StartCharIdx));
@@ -109,13 +94,10 @@ public class TextTests
         Assert.Equal(2 * oneLine, gen.GetPreferredHeight("aaa bbb", Settings(w)), 3);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TextComponentReportsPreferredSizeAndTruncates()
     {
-        if (FontsMissing())
-        {
-            return;
-        }
+        RequireFonts();
         using var scene = new UiScene();
         var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 10), Vector2.Zero);
         var t = rt.GameObject.AddComponent<Text>();
