@@ -154,6 +154,17 @@ public class RectTransform : Transform
         return (parentSize * (anchorMax - anchorMin)) + sizeDelta;
     }
 
+    /// <summary>
+    /// Places the rect again from its stored values; for code that wrote the saved fields directly (template
+    /// readers), which bypasses the properties that keep the local position in step.
+    /// </summary>
+    public void ForceUpdateRectTransforms()
+    {
+        ApplyLocal();
+        lastSize = new Vector2(float.NaN);
+        CheckDimensions();
+    }
+
     /// <summary>Sets the size along one axis, keeping the current anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
