@@ -97,6 +97,10 @@ public sealed class DesktopApp(DesktopOptions options)
         using var backend = new RaylibRenderBackend();
         var placeholder = new PlaceholderScene(Title);
         host.Render = () => placeholder.Draw(backend);
+        if (options.Scene == "gallery")
+        {
+            host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0).Render;
+        }
         var frame = 0;
         try
         {
