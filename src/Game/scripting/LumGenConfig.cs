@@ -126,6 +126,17 @@ public static class LumGenConfig
             }
         }
         config.Exported.Add(typeof(DataID));
+        // Enumerations nested in an exported engine class (an image's fill method, say) are part of its surface.
+        foreach (Type t in config.Exported.ToArray())
+        {
+            foreach (Type nested in t.GetNestedTypes(BindingFlags.Public))
+            {
+                if (nested.IsEnum && !config.Exported.Contains(nested))
+                {
+                    config.Exported.Add(nested);
+                }
+            }
+        }
         config.ScriptImplemented.AddRange(HostCallLua.Where(t => t.IsInterface));
         config.BlackList.AddRange(BlackList.Select(l => l.ToArray()));
         built = config;
