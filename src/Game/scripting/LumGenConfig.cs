@@ -99,8 +99,11 @@ public static class LumGenConfig
             return built;
         }
         var config = new LuaBindingConfig();
-        config.Exported.AddRange(LuaCallHost);
-        config.Exported.AddRange(ReflectionUseHost);
+        foreach (Type t in LuaCallHost.Concat(ReflectionUseHost))
+        {
+            // A static class of extension functions (the tween library's) offers them as methods of the types it extends.
+            (IsExtensionClass(t) ? config.ExtensionClasses : config.Exported).Add(t);
+        }
         Assembly game = typeof(LumGenConfig).Assembly;
         foreach (string name in OwnClasses)
         {
@@ -108,7 +111,7 @@ public static class LumGenConfig
             {
                 continue;
             }
-            if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+            if (IsExtensionClass(t))
             {
                 config.ExtensionClasses.Add(t);
             }
@@ -142,6 +145,9 @@ public static class LumGenConfig
         built = config;
         return config;
     }
+
+    private static bool IsExtensionClass(Type t) =>
+        t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false);
 
     private static void AddResolved(List<Type> into, string name, Assembly engine, Assembly numerics)
     {
