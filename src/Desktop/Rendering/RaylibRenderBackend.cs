@@ -13,8 +13,17 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws the engine's frame with Raylib. Engine pictures are uploaded on first use and again when their pixels
 /// change; the engine's y-up coordinates are flipped here and nowhere else.
+/// <para>The interface's draw list is uploaded once per frame into one vertex buffer and each batch is drawn
+/// with one call through our own small shader: per-vertex calls across the P/Invoke boundary cost about a
+/// microsecond a quad, which a screen of text would feel.</para>
+/// <para>Stencil: Raylib has no stencil call, so the stencil state is set with direct OpenGL calls
+/// (<see cref="Gl"/>) on the window's own stencil buffer. The other way, drawing each masked subtree into a
+/// render texture and compositing it through a mask texture, would cost two extra full-screen passes per mask
+/// on a software rasteriser, needs its own nesting logic, and loses the exact reference/compare/read/write-mask
+/// semantics that hole overlays rely on. When the window has no stencil bits the backend says so once and draws
+/// stencil batches unmasked (masked content still shows; holes are not cut).</para>
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly ConditionalWeakTable<Texture2D, Uploaded> textures = [];
     private readonly List<Uploaded> uploaded = [];
@@ -117,6 +126,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        DisposeStream();
+        DisposeTargets();
+        if (RenderBackend.Current == this)
+        {
+            RenderBackend.Current = null;
+        }
         foreach (var u in uploaded)
         {
             if (u.Texture.Id != 0)

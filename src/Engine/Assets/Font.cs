@@ -10,4 +10,27 @@ public sealed class Font : EngineObject
     }
 
     public byte[] Data { get; }
+
+    /// <summary>Raised when the glyph atlas of a font was rebuilt larger: texts using it must regenerate.</summary>
+    public static event Action<Font>? TextureRebuilt;
+
+    internal static void RaiseTextureRebuilt(Font font)
+    {
+        var handlers = TextureRebuilt;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Font>)h)(font);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "A font rebuild listener failed");
+            }
+        }
+    }
 }

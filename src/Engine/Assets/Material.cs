@@ -9,6 +9,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
 
     public Material(string shaderName)
     {
@@ -33,6 +34,10 @@ public sealed class Material : EngineObject
         {
             textures[k] = v;
         }
+        foreach (var (k, v) in source.vectors)
+        {
+            vectors[k] = v;
+        }
     }
 
     public string ShaderName { get; set; }
@@ -42,7 +47,24 @@ public sealed class Material : EngineObject
     /// <summary>Changes with every property write, so a backend can cache what it derived from the material.</summary>
     public int Version { get; private set; }
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
+    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name);
+
+    /// <summary>The properties as set, for a backend that passes them to a shader.</summary>
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+
+    public IReadOnlyDictionary<string, Texture2D?> Textures => textures;
+
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
+    public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
+
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[name] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
 

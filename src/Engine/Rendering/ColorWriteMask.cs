@@ -1,0 +1,12 @@
+namespace Engine.Rendering;
+
+[Flags]
+public enum ColorWriteMask
+{
+    None = 0,
+    Alpha = 1,
+    Blue = 2,
+    Green = 4,
+    Red = 8,
+    All = 15,
+}

@@ -1,0 +1,20 @@
+namespace Engine.UI;
+
+/// <summary>Data of an interface event; a handler may mark it used.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem)
+    {
+        EventSystem = eventSystem;
+    }
+
+    public EventSystem? EventSystem { get; }
+
+    public bool Used { get; private set; }
+
+    public GameObject? SelectedObject => EventSystem?.CurrentSelectedGameObject;
+
+    public void Use() => Used = true;
+
+    public void Reset() => Used = false;
+}

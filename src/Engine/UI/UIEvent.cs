@@ -1,0 +1,70 @@
+namespace Engine.UI;
+
+/// <summary>
+/// A listener list (a button's click, a slider's value change). Listeners run in the order added; one that
+/// throws is logged and the others still run. Removing takes out the same delegate instance.
+/// </summary>
+public class UIEvent
+{
+    private readonly List<Action> listeners = [];
+
+    public int ListenerCount => listeners.Count;
+
+    public void AddListener(Action call) => listeners.Add(call);
+
+    public void RemoveListener(Action call) => listeners.Remove(call);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke()
+    {
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                l();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "An interface listener failed");
+            }
+        }
+    }
+}
+
+/// <summary>A listener list with one argument.</summary>
+public class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = [];
+
+    public int ListenerCount => listeners.Count;
+
+    public void AddListener(Action<T> call) => listeners.Add(call);
+
+    public void RemoveListener(Action<T> call) => listeners.Remove(call);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                l(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "An interface listener failed");
+            }
+        }
+    }
+}

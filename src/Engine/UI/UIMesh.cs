@@ -1,0 +1,22 @@
+namespace Engine.UI;
+
+/// <summary>The finished mesh of a graphic: vertices and triangle indices, arrays reused across rebuilds.</summary>
+public sealed class UIMesh
+{
+    internal UIVertex[] Vertices = new UIVertex[4];
+    internal int[] Indices = new int[6];
+
+    public int VertexCount { get; internal set; }
+
+    public int IndexCount { get; internal set; }
+
+    public ReadOnlySpan<UIVertex> VertexSpan => Vertices.AsSpan(0, VertexCount);
+
+    public ReadOnlySpan<int> IndexSpan => Indices.AsSpan(0, IndexCount);
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+}

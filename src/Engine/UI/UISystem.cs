@@ -1,0 +1,397 @@
+using Engine.Assets;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The interface's per-frame work: fits root canvases to the screen, runs layout rebuilds, rebuilds dirty
+/// graphics, settles the one global drawing order and builds the draw list.
+/// <para>Order: every root canvas, every nested canvas with override sorting and every interface renderer is a
+/// sorting unit; units draw by sorting order, ties by their place in a depth-first walk of the scene; inside a
+/// unit graphics draw depth-first in child order. The same order, reversed, is the raycast order.</para>
+/// <para>A static screen rebuilds nothing: only the draw list is refilled, into reused arrays.</para>
+/// </summary>
+public static class UISystem
+{
+    private struct Unit
+    {
+        public Behaviour Owner;
+        public int Order;
+        public int Sequence;
+        public Canvas? RootCanvas;
+    }
+
+    /// <summary>A drawn graphic with the canvas whose raycaster sees it.</summary>
+    public struct Entry
+    {
+        public Graphic Graphic;
+        public Canvas Canvas;
+        public Camera? EventCamera;
+    }
+
+    private static readonly List<Canvas> Canvases = [];
+    private static readonly List<Graphic> GraphicQueue = [];
+    private static readonly List<Graphic> GraphicWork = [];
+    private static readonly List<Unit> Units = [];
+    private static readonly List<Entry> Ordered = [];
+    private static readonly UnitComparer Comparer = new();
+    private static int orderFrame = -1;
+    private static bool orderDirty = true;
+    private static int sequence;
+
+    [ThreadStatic]
+    private static DrawList? buildingList;
+
+    public static IReadOnlyList<Canvas> AllCanvases => Canvases;
+
+    /// <summary>Graphics in drawing order (bottom first) as of the last walk.</summary>
+    public static IReadOnlyList<Entry> OrderedGraphics => Ordered;
+
+    internal static void Register(Canvas c)
+    {
+        if (!Canvases.Contains(c))
+        {
+            Canvases.Add(c);
+        }
+    }
+
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+
+    public static void MarkOrderDirty() => orderDirty = true;
+
+    internal static void QueueGraphic(Graphic g)
+    {
+        if (g.QueuedForRebuild)
+        {
+            return;
+        }
+        g.QueuedForRebuild = true;
+        GraphicQueue.Add(g);
+    }
+
+    /// <summary>Fits canvases, rebuilds layouts, then rebuilds dirty graphics.</summary>
+    public static void PerformUpdate()
+    {
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c.IsAlive && c.IsRootCanvas)
+            {
+                c.FitToScreen();
+            }
+        }
+        LayoutRebuilder.RebuildDirty();
+        // A rebuild may dirty others (a text changing its size dirties its layout): a few passes settle it.
+        for (var pass = 0; pass < 4 && GraphicQueue.Count > 0; pass++)
+        {
+            GraphicWork.Clear();
+            GraphicWork.AddRange(GraphicQueue);
+            GraphicQueue.Clear();
+            foreach (var g in GraphicWork)
+            {
+                g.QueuedForRebuild = false;
+                if (!g.IsAlive)
+                {
+                    continue;
+                }
+                try
+                {
+                    g.Rebuild();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"Rebuilding {g.GetType().Name} on '{g.Name}' failed");
+                }
+            }
+            GraphicWork.Clear();
+            if (GraphicQueue.Count > 0)
+            {
+                LayoutRebuilder.RebuildDirty();
+            }
+        }
+    }
+
+    /// <summary>Updates and walks the scene without drawing, when the order of this frame is not known yet.</summary>
+    public static void EnsureOrder()
+    {
+        if (!orderDirty && orderFrame == Time.FrameCount)
+        {
+            return;
+        }
+        PerformUpdate();
+        Walk(null);
+    }
+
+    /// <summary>Updates the interface and fills <paramref name="list"/> with this frame's drawing.</summary>
+    public static void BuildDrawList(DrawList list)
+    {
+        PerformUpdate();
+        list.Clear();
+        Walk(list);
+    }
+
+    private static void Walk(DrawList? list)
+    {
+        Units.Clear();
+        Ordered.Clear();
+        sequence = 0;
+        var host = EngineHost.Current;
+        if (host is null)
+        {
+            return;
+        }
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var go = roots[i];
+            if (go.IsAlive && go.ActiveSelf)
+            {
+                CollectUnits(go.Transform, null);
+            }
+        }
+        Units.Sort(Comparer);
+        buildingList = list;
+        var depth = 0;
+        foreach (var u in Units)
+        {
+            if (u.Owner is InterfaceRenderer r)
+            {
+                if (list is not null && r.IsActiveAndEnabled)
+                {
+                    var m = u.RootCanvas is not null ? u.RootCanvas.WorldToScreen() : Matrix4x4.Identity;
+                    try
+                    {
+                        r.Populate(list, m);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"Interface renderer {r.GetType().Name} failed");
+                    }
+                }
+                continue;
+            }
+            var canvas = (Canvas)u.Owner;
+            var root = canvas.RootCanvas;
+            var ctx = new WalkContext
+            {
+                WorldToScreen = root.WorldToScreen(),
+                EventCamera = canvas.EventCamera,
+                Alpha = InheritedAlpha(canvas.Transform),
+                Nearest = canvas,
+            };
+            list?.RequestStencilClear();
+            WalkNode(canvas.Transform, ctx, true, ref depth);
+        }
+        buildingList = null;
+        orderDirty = false;
+        orderFrame = Time.FrameCount;
+    }
+
+    private static float InheritedAlpha(Transform t)
+    {
+        // Canvas groups above a nested sorting canvas still fade it.
+        var a = 1f;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                a *= g.Alpha;
+                if (g.IgnoreParentGroups)
+                {
+                    break;
+                }
+            }
+        }
+        return a;
+    }
+
+    private struct WalkContext
+    {
+        public Matrix4x4 WorldToScreen;
+        public Camera? EventCamera;
+        public float Alpha;
+        public bool HasClip;
+        public RectF Clip;
+        public Canvas Nearest;
+    }
+
+    private static void CollectUnits(Transform t, Canvas? parentCanvas)
+    {
+        var comps = t.GameObject.Components;
+        var current = parentCanvas;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when c.Enabled && c.IsAlive:
+                    if (parentCanvas is null || c.OverrideSorting)
+                    {
+                        Units.Add(new Unit { Owner = c, Order = c.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas ?? c });
+                    }
+                    current = c;
+                    break;
+                case InterfaceRenderer r when r.Enabled:
+                    Units.Add(new Unit { Owner = r, Order = r.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas });
+                    break;
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.ActiveSelf)
+            {
+                CollectUnits(child, current);
+            }
+        }
+    }
+
+    private static void WalkNode(Transform t, WalkContext ctx, bool isUnitRoot, ref int depth)
+    {
+        var go = t.GameObject;
+        var comps = go.Components;
+        Graphic? graphic = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when c.Enabled:
+                    if (!isUnitRoot && c.OverrideSorting)
+                    {
+                        return;
+                    }
+                    ctx.Nearest = c;
+                    break;
+                case InterfaceRenderer r when r.Enabled && !isUnitRoot:
+                    // Drawn in its own turn; its children still belong to this canvas.
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    ctx.Alpha = g.IgnoreParentGroups ? g.Alpha : ctx.Alpha * g.Alpha;
+                    break;
+                case RectMask2D m when m.IsActiveAndEnabled && t is RectTransform mrt:
+                    var r2 = RectTransformUtility.ScreenBounds(mrt, ctx.WorldToScreen);
+                    r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
+                    ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
+                    ctx.HasClip = true;
+                    break;
+                case Graphic gr when gr.IsActiveAndEnabled:
+                    graphic ??= gr;
+                    break;
+            }
+        }
+        var popAfter = false;
+        if (graphic is not null)
+        {
+            popAfter = EmitGraphic(graphic, ctx, ref depth);
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.ActiveSelf)
+            {
+                WalkNode(child, ctx, false, ref depth);
+            }
+        }
+        if (popAfter && graphic is not null && buildingList is not null)
+        {
+            var cr = graphic.CanvasRenderer;
+            for (var i = 0; i < cr.PopMaterialCount; i++)
+            {
+                var pm = cr.GetPopMaterial(i);
+                if (pm is not null)
+                {
+                    AppendMesh(buildingList, graphic, pm, ctx, 1f);
+                }
+            }
+        }
+    }
+
+    /// <summary>Registers the graphic in the order and adds its triangles; true when its pop materials must follow.</summary>
+    private static bool EmitGraphic(Graphic g, WalkContext ctx, ref int depth)
+    {
+        var cr = g.CanvasRenderer;
+        var cull = false;
+        if (ctx.HasClip && g is MaskableGraphic mg && mg.Maskable && g.Transform is RectTransform rt)
+        {
+            var b = RectTransformUtility.ScreenBounds(rt, ctx.WorldToScreen);
+            cull = !(b.XMax > ctx.Clip.X && b.X < ctx.Clip.XMax && b.YMax > ctx.Clip.Y && b.Y < ctx.Clip.YMax) || ctx.Clip.Width <= 0 || ctx.Clip.Height <= 0;
+        }
+        cr.Cull = cull;
+        if (cull)
+        {
+            g.DepthValue = -1;
+            return false;
+        }
+        g.DepthValue = depth++;
+        Ordered.Add(new Entry { Graphic = g, Canvas = ctx.Nearest, EventCamera = ctx.EventCamera });
+        var list = buildingList;
+        if (list is null)
+        {
+            return cr.HasPopInstruction && cr.PopMaterialCount > 0;
+        }
+        var alpha = ctx.Alpha * cr.Color.A;
+        var mat = cr.Material ?? g.Material;
+        var stencil = StencilState.FromMaterial(mat);
+        if (alpha > 0f || stencil.Enabled)
+        {
+            AppendMesh(list, g, mat, ctx, alpha);
+        }
+        return cr.HasPopInstruction && cr.PopMaterialCount > 0;
+    }
+
+    private static void AppendMesh(DrawList list, Graphic g, Material mat, WalkContext ctx, float alpha)
+    {
+        var cr = g.CanvasRenderer;
+        var mesh = cr.Mesh;
+        var n = mesh.IndexCount;
+        if (n == 0)
+        {
+            return;
+        }
+        var stencil = StencilState.FromMaterial(mat);
+        var clip = ctx.HasClip && g is MaskableGraphic { Maskable: true };
+        var texture = cr.Texture ?? g.MainTexture;
+        var span = list.Reserve(n, texture, ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat, clip, ctx.Clip, stencil);
+        var m = g.Transform.LocalToWorldMatrix * ctx.WorldToScreen;
+        var tint = cr.Color;
+        var tr = tint.R;
+        var tg = tint.G;
+        var tb = tint.B;
+        var plain = tr == 1f && tg == 1f && tb == 1f && alpha == 1f;
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var v = ref verts[idx[i]];
+            var p = Vector3.Transform(v.Position, m);
+            ref var d = ref span[i];
+            d.X = p.X;
+            d.Y = p.Y;
+            d.U = v.Uv0.X;
+            d.V = v.Uv0.Y;
+            d.U1 = v.Uv1.X;
+            d.V1 = v.Uv1.Y;
+            d.Color = plain ? v.Color : new Color32((byte)(v.Color.R * tr), (byte)(v.Color.G * tg), (byte)(v.Color.B * tb), (byte)((v.Color.A * alpha) + 0.5f));
+        }
+    }
+
+    private sealed class UnitComparer : IComparer<Unit>
+    {
+        public int Compare(Unit a, Unit b)
+        {
+            var c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    /// <summary>Forgets queued work (a new host starts with a clean slate).</summary>
+    public static void Reset()
+    {
+        GraphicQueue.Clear();
+        Canvases.Clear();
+        Ordered.Clear();
+        Units.Clear();
+        LayoutRebuilder.Reset();
+        orderDirty = true;
+    }
+}

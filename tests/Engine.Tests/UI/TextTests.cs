@@ -1,0 +1,116 @@
+using Engine.UI;
+
+namespace Engine.Tests.UITests;
+
+public class TextTests
+{
+    private static TextGenerationSettings Settings(float width = 1000, float height = 1000, HorizontalWrapMode wrap = HorizontalWrapMode.Wrap) => new()
+    {
+        Font = UiScene.LatinFont,
+        Color = Color.White,
+        FontSize = 40,
+        LineSpacing = 1,
+        RichText = true,
+        ScaleFactor = 1,
+        TextAnchor = TextAnchor.UpperLeft,
+        HorizontalOverflow = wrap,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        GenerationExtents = new Vector2(width, height),
+        Pivot = new Vector2(0, 1),
+    };
+
+    /// <summary>Skips when the system fonts the tests read are not installed (fonts-dejavu-core, fonts-droid-fallback).</summary>
+    private static void RequireFonts()
+    {
+        Skip.If(UiScene.LatinFont is null || UiScene.CjkFont is null, "DejaVu Sans or Droid Sans Fallback is not installed");
+        FontAtlas.Fallbacks.Clear();
+        FontAtlas.Fallbacks.Add(UiScene.CjkFont!);
+    }
+
+    [SkippableTheory]
+    [InlineData("Hello world", 10)]
+    [InlineData("a b\nc", 3)]
+    [InlineData("<b>x</b> <i>y</i>", 2)]
+    [InlineData("<color=#ff0000>红</color><size=20>字</size>", 2)]
+    [InlineData("<bogus>", 7)]
+    [InlineData("</b>", 4)]
+    [InlineData("我 [a]", 4)]
+    [InlineData("\u3000，", 1)]
+    public void QuadRule(string text, int quads)
+    {
+        RequireFonts();
+        var gen = new TextGenerator();
+        gen.Populate(text, Settings());
+        Assert.Equal(quads * 4, gen.VertexCount);
+    }
+
+    [SkippableFact]
+    public void LatinPreferredWidthSumsAdvancesAndCjkIsFullWidth()
+    {
+        RequireFonts();
+        var gen = new TextGenerator();
+        var s = Settings(0, 0, HorizontalWrapMode.Overflow);
+        var ab = gen.GetPreferredWidth("ab", s);
+        var a = gen.GetPreferredWidth("a", s);
+        var b = gen.GetPreferredWidth("b", s);
+        Assert.True(ab > 30 && ab < 60, $"width {ab}");
+        Assert.Equal(a + b, ab, 3);
+        Assert.Equal(gen.GetPreferredWidth("a<color=red>b</color>", s), ab, 3);
+        // Droid Sans Fallback's ideographs and full-width punctuation advance one em each.
+        Assert.Equal(5 * 40, gen.GetPreferredWidth("你好，世界", s), 1);
+        var bigger = gen.GetPreferredWidth("<size=80>你</size>好", s);
+        Assert.Equal(120, bigger, 1);
+    }
+
+    [SkippableFact]
+    public void QuadsComeInTopLeftClockwiseOrderWithRichColour()
+    {
+        RequireFonts();
+        var gen = new TextGenerator();
+        gen.Populate("<color=#ff0000>红</color>x", Settings());
+        var v = gen.Verts;
+        Assert.Equal(8, v.Count);
+        Assert.Equal(v[0].Position.Y, v[1].Position.Y);
+        Assert.True(v[1].Position.X > v[0].Position.X);
+        Assert.Equal(v[1].Position.X, v[2].Position.X);
+        Assert.True(v[2].Position.Y < v[1].Position.Y);
+        Assert.Equal(v[3].Position.X, v[0].Position.X);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), v[4].Color);
+    }
+
+    [SkippableFact]
+    public void CjkWrapsBetweenCharactersAndLatinAtSpaces()
+    {
+        RequireFonts();
+        var gen = new TextGenerator();
+        gen.Populate("你好世界", Settings(100));
+        Assert.Equal([0, 2], gen.Lines.Select(l => l.StartCharIdx));
+        var s = Settings(0, 0, HorizontalWrapMode.Overflow);
+        var w = gen.GetPreferredWidth("aaa bbb", s) - 1;
+        gen.Populate("aaa bbb", Settings(w));
+        Assert.Equal([0, 4], gen.Lines.Select(l => l.StartCharIdx));
+        var oneLine = gen.GetPreferredHeight("aaa", Settings(w));
+        Assert.Equal(2 * oneLine, gen.GetPreferredHeight("aaa bbb", Settings(w)), 3);
+    }
+
+    [SkippableFact]
+    public void TextComponentReportsPreferredSizeAndTruncates()
+    {
+        RequireFonts();
+        using var scene = new UiScene();
+        var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 10), Vector2.Zero);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Font = UiScene.LatinFont;
+        t.FontSize = 40;
+        t.TextValue = "你好";
+        Assert.Equal(80, LayoutUtility.GetPreferredWidth(rt), 1);
+        scene.Build();
+        // The first line does not fit 10 units: truncation shows nothing.
+        Assert.Equal(0, t.CanvasRenderer.Mesh.VertexCount);
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        scene.Build();
+        Assert.Equal(8, t.CanvasRenderer.Mesh.VertexCount);
+        Assert.Same(FontAtlas.For(UiScene.LatinFont!).Texture, t.MainTexture);
+    }
+}

@@ -1,0 +1,75 @@
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests.UITests;
+
+/// <summary>A host with a 1080 × 1920 screen and an overlay canvas at scale 1, for interface tests.</summary>
+public sealed class UiScene : IDisposable
+{
+    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    private static Font? latin;
+    private static Font? cjk;
+
+    public UiScene(int width = 1080, int height = 1920)
+    {
+        UISystem.Reset();
+        Screen.SetResolution(width, height);
+        Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
+        CanvasObject = new GameObject("Canvas");
+        CanvasObject.AddComponent<RectTransform>();
+        Canvas = CanvasObject.AddComponent<Canvas>();
+        Canvas.SortingOrder = 0;
+        Raycaster = CanvasObject.AddComponent<GraphicRaycaster>();
+        Root = (RectTransform)CanvasObject.Transform;
+        UISystem.PerformUpdate();
+    }
+
+    public EngineHost Host { get; }
+
+    public GameObject CanvasObject { get; }
+
+    public Canvas Canvas { get; }
+
+    public GraphicRaycaster Raycaster { get; }
+
+    public RectTransform Root { get; }
+
+    public DrawList List { get; } = new();
+
+    public static Font? LatinFont => latin ??= File.Exists(LatinFontPath) ? new Font("DejaVuSans", File.ReadAllBytes(LatinFontPath)) : null;
+
+    public static Font? CjkFont => cjk ??= File.Exists(CjkFontPath) ? new Font("DroidSansFallbackFull", File.ReadAllBytes(CjkFontPath)) : null;
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.SizeDelta = sizeDelta;
+        rt.AnchoredPosition = anchoredPosition;
+        return rt;
+    }
+
+    /// <summary>A plain image at a centre position with a size.</summary>
+    public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), size, position);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color ?? Color.White;
+        return img;
+    }
+
+    public void Build() => UISystem.BuildDrawList(List);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        UISystem.Reset();
+    }
+}
