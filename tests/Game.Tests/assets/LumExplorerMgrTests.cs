@@ -326,6 +326,32 @@ public sealed class LumExplorerMgrTests : IDisposable
     }
 
     [Fact]
+    public void Releasing_a_whole_bundle_load_that_found_no_file_leaves_the_counts_of_later_loads_alone()
+    {
+        var file = f.File("Explorer/Data");
+        File.Move(file, file + ".away");
+        var called = false;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, true, true);
+        f.StepUntil(() => called);
+        File.Move(file + ".away", file);
+
+        var emoji = LoadTemplateText("Data/emoji");
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        f.Mgr.UnLoad("Data");
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        Assert.True(emoji!.IsAlive);
+        f.Mgr.UnAsset();
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+
+        // The failed attempt left nothing behind: the next whole-bundle load reads the bundle afresh.
+        called = false;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, true, true);
+        f.StepUntil(() => called);
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        Assert.StartsWith("code", f.Mgr.GetAsset<TextAsset>("Data/emoji")!.Text);
+    }
+
+    [Fact]
     public void Three_queued_creations_start_in_three_successive_frames()
     {
         LoadTemplate("View/Com/Unit/U1");
