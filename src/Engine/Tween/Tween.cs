@@ -74,6 +74,48 @@ public abstract class Tween
         return this;
     }
 
+    public Tween SetUpdate(UpdateType type, bool independent = false)
+    {
+        UpdateKind = type;
+        IgnoreTimeScale = independent;
+        return this;
+    }
+
+    /// <summary>Manual tweens advance only through <see cref="Tweens.ManualUpdate"/>.</summary>
+    public UpdateType UpdateKind { get; private set; }
+
+    /// <summary>Takes the settings that are set in <paramref name="p"/>.</summary>
+    public Tween SetAs(TweenParams p)
+    {
+        if (p.EaseType is { } e)
+        {
+            SetEase(e);
+        }
+        if (p.Delay is { } d)
+        {
+            SetDelay(d);
+        }
+        if (p.Loops is { } l)
+        {
+            SetLoops(l, p.LoopType);
+        }
+        if (p.IgnoreTimeScale is { } i)
+        {
+            IgnoreTimeScale = i;
+        }
+        Id = p.Id ?? Id;
+        Target = p.Target ?? Target;
+        if (p.Complete is not null)
+        {
+            OnComplete(p.Complete);
+        }
+        if (p.Update is not null)
+        {
+            OnUpdate(p.Update);
+        }
+        return this;
+    }
+
     public Tween SetTarget(object? target)
     {
         Target = target;

@@ -22,7 +22,7 @@ internal static class TweenManager
         TweenDriver.Ensure();
     }
 
-    public static void Update(float dt, float unscaledDt)
+    public static void Update(float dt, float unscaledDt, bool manual = false)
     {
         updating = true;
         try
@@ -30,7 +30,7 @@ internal static class TweenManager
             for (var i = 0; i < Active.Count; i++)
             {
                 var t = Active[i];
-                if (t.Nested)
+                if (t.Nested || (t.UpdateKind == UpdateType.Manual) != manual)
                 {
                     continue;
                 }

@@ -61,5 +61,5 @@ public static class Tweens
     }
 
     /// <summary>Advances every tween by hand (headless tools; the frame loop does this through the driver).</summary>
-    public static void ManualUpdate(float deltaTime, float unscaledDeltaTime) => TweenManager.Update(deltaTime, unscaledDeltaTime);
+    public static void ManualUpdate(float deltaTime, float unscaledDeltaTime) => TweenManager.Update(deltaTime, unscaledDeltaTime, manual: true);
 }

@@ -1,0 +1,77 @@
+namespace Engine.Tween;
+
+/// <summary>A tween of one value read by a getter and written by a setter, from its value at start to an end value.</summary>
+public sealed class Tweener<T> : Tweener
+{
+    private readonly Func<T> getter;
+    private readonly Action<T> setter;
+    private readonly Func<T, T, float, T> lerp;
+    private readonly Func<T, T, T>? add;
+    private readonly Func<T, T, T>? subtract;
+    private T end;
+    private T start = default!;
+    private bool relative;
+    private bool fromSet;
+
+    public Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add = null, Func<T, T, T>? subtract = null)
+    {
+        this.subtract = subtract;
+        this.getter = getter;
+        this.setter = setter;
+        this.end = end;
+        this.lerp = lerp;
+        this.add = add;
+        Duration = MathF.Max(0, duration);
+    }
+
+    public T StartValue => start;
+
+    public T EndValue => end;
+
+    /// <summary>The end value is taken as an offset from the start value.</summary>
+    public Tweener<T> SetRelative(bool value = true)
+    {
+        relative = value;
+        return this;
+    }
+
+    /// <summary>Plays from <paramref name="from"/> to the current value instead (the value jumps now).</summary>
+    public Tweener<T> From(T from)
+    {
+        end = getter();
+        start = from;
+        fromSet = true;
+        setter(from);
+        return this;
+    }
+
+    protected override void Startup()
+    {
+        if (!fromSet)
+        {
+            start = getter();
+        }
+        if (relative && add is not null)
+        {
+            end = add(start, end);
+            relative = false;
+        }
+    }
+
+    protected override void Apply(float t, int loop)
+    {
+        var s = start;
+        var e = end;
+        if (loop > 0 && add is not null && subtract is not null)
+        {
+            // Incremental loops: each loop adds the whole change again.
+            var d = subtract(e, s);
+            for (var i = 0; i < loop; i++)
+            {
+                s = add(s, d);
+                e = add(e, d);
+            }
+        }
+        setter(lerp(s, e, t));
+    }
+}
