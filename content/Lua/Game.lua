@@ -1,7 +1,8 @@
 -- The game module: the host requires it first and calls Game.New():OnInit(false).
 Game = {}
 
-local GameInitSucceed = 2
+-- Raised with the focus state as payload (one-argument listeners need a payload).
+local ApplicationFocusNotice = 1028
 
 local game = {}
 game.__index = game
@@ -12,17 +13,17 @@ end
 
 function game:OnInit(isDebug)
   self.started = true
-  self.onInitSucceed = function(msg)
-    print("[Game] heard GameInitSucceed")
+  self.onFocus = function(focused)
+    print("[Game] focus " .. tostring(focused))
   end
-  LumLuaUtils.AddListener(GameInitSucceed, self.onInitSucceed)
+  LumLuaUtils.AddListener(ApplicationFocusNotice, self.onFocus)
   print("[Game] started")
 end
 
 function game:OnDestroy()
-  if self.onInitSucceed then
-    LumLuaUtils.RemoveListener(GameInitSucceed, self.onInitSucceed)
-    self.onInitSucceed = nil
+  if self.onFocus then
+    LumLuaUtils.RemoveListener(ApplicationFocusNotice, self.onFocus)
+    self.onFocus = nil
   end
   print("[Game] stopped")
 end

@@ -95,8 +95,21 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(host.TargetFrameRate);
         using var backend = new RaylibRenderBackend();
+        backend.MakeCurrent();
         var placeholder = new PlaceholderScene(Title);
-        host.Render = () => placeholder.Draw(backend);
+        var drawList = new Engine.Rendering.DrawList();
+        host.Render = () =>
+        {
+            // Until a canvas stands (the root object's view tree), the placeholder keeps the window alive.
+            if (Engine.UI.UISystem.AllCanvases.Count == 0)
+            {
+                placeholder.Draw(backend);
+                return;
+            }
+            Engine.UI.UISystem.BuildDrawList(drawList);
+            backend.DrawInterface(drawList, PlaceholderScene.Background);
+            backend.EndFrame();
+        };
         if (options.Scene == "gallery")
         {
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0).Render;

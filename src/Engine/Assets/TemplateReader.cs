@@ -196,7 +196,16 @@ public static class TemplateReader
 
     private static void FillFields(object target, JsonElement fields, Context ctx)
     {
-        var byName = SerializedFields.For(target.GetType()).ToDictionary(f => f.Name, StringComparer.Ordinal);
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var f in SerializedFields.For(target.GetType()))
+        {
+            byName.TryAdd(f.Name, f);
+            // An auto-property's state is its backing field; templates name it after the property.
+            if (f.Name.StartsWith('<') && f.Name.IndexOf(">k__BackingField", StringComparison.Ordinal) is > 1 and var end)
+            {
+                byName.TryAdd(f.Name[1..end], f);
+            }
+        }
         foreach (var p in fields.EnumerateObject())
         {
             if (!byName.TryGetValue(p.Name, out var fi))

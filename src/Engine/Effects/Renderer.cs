@@ -59,6 +59,6 @@ public abstract class Renderer : Behaviour
     /// <summary>Drawn this frame: enabled, on an active object.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
-    /// <summary>The picture drawn, from the material's main texture.</summary>
-    public Texture2D? MainTexture => sharedMaterial?.GetTexture("_MainTex");
+    /// <summary>The picture drawn: the material's main texture.</summary>
+    public virtual Texture2D? MainTexture => sharedMaterial?.GetTexture("_MainTex");
 }

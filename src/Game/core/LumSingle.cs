@@ -29,7 +29,9 @@ public static class LumSingle
         {
             return null;
         }
-        if (managers.TryGetValue(type, out var found) && found is not null)
+        // A component service whose scene object was destroyed counts as no entry, as it does for the engine:
+        // it is made again on the next live root, and nothing stale is handed out during a teardown.
+        if (managers.TryGetValue(type, out var found) && found is not null && !(found is EngineObject o && !o.IsAlive))
         {
             return found;
         }

@@ -6,12 +6,6 @@ namespace Game.Scripting;
 /// <summary>The script library's logging and server clock.</summary>
 public static partial class LumLuaUtils
 {
-    /// <summary>Server time in whole seconds at the last accepted stamp.</summary>
-    public static long ServiceGameTimeStamp { get; set; }
-
-    /// <summary>Real time (seconds since start) at which <see cref="ServiceGameTimeStamp"/> was accepted.</summary>
-    public static float StartGameTimeStartup { get; set; }
-
     // Script chatter is dropped on purpose; only Error reaches the log.
     public static void Log(object? msg)
     {
@@ -42,20 +36,28 @@ public static partial class LumLuaUtils
         Engine.Log.Error(sb.ToString());
     }
 
+    // The anchors live on the root object: the server stamp last accepted and the real time it arrived at.
+    // Without a root object there is no server time to keep, and both read as 0.
+
     public static void SettingServiceTimeStamp(long stamp)
     {
-        if (stamp > ServiceGameTimeStamp)
+        LumGameCore? core = LumGameCore.Instance;
+        if (core is not null && stamp > core.ServiceGameTimeStamp)
         {
-            ServiceGameTimeStamp = stamp;
-            StartGameTimeStartup = Time.RealtimeSinceStartup;
+            core.ServiceGameTimeStamp = stamp;
+            core.StartGameTimeStartup = Time.RealtimeSinceStartup;
         }
     }
 
     public static long GetServiceTimeStamp() =>
-        ServiceGameTimeStamp + (long)Math.Floor(Time.RealtimeSinceStartup - StartGameTimeStartup);
+        ServiceStamp() + (long)Math.Floor(Time.RealtimeSinceStartup - StartupAnchor());
 
     public static long GetServiceMillisecond() =>
-        (ServiceGameTimeStamp * 1000) + (long)Math.Floor((Time.RealtimeSinceStartup - StartGameTimeStartup) * 1000.0);
+        (ServiceStamp() * 1000) + (long)Math.Floor((Time.RealtimeSinceStartup - StartupAnchor()) * 1000.0);
 
-    public static float GetTimeStamp() => Time.RealtimeSinceStartup - StartGameTimeStartup;
+    public static float GetTimeStamp() => Time.RealtimeSinceStartup - StartupAnchor();
+
+    private static long ServiceStamp() => LumGameCore.Instance?.ServiceGameTimeStamp ?? 0;
+
+    private static float StartupAnchor() => LumGameCore.Instance?.StartGameTimeStartup ?? 0f;
 }

@@ -59,6 +59,33 @@ public static partial class LumLuaUtils
     /// <summary>Dispatch with a payload; the payload is not stored in <see cref="LumEngineTools.Msg"/>.</summary>
     public static void Dispatch(uint id, object? payload) => LumEventDispatcher.Dispatch(id, payload);
 
+    /// <summary>
+    /// Takes an effect of that id from the effect pool; the callback gets it only as a live object, so an empty
+    /// answer (no row, no template) makes no call.
+    /// </summary>
+    public static void LoadEffectByPool(int resId, Action<Transform>? callback) =>
+        LumSingle.GetSingle<LumPoolMgr>()?.Load<LumEffectPool, Transform>(resId, effect =>
+        {
+            if (callback is null || !EngineObject.IsLive(effect))
+            {
+                return;
+            }
+            try
+            {
+                callback(effect!);
+            }
+            catch (Exception e)
+            {
+                // The answer may come inside the take or frames later from the load; either way a failing script
+                // callback is its own error and must not break the pool's hand-out.
+                Engine.Log.Exception(e);
+            }
+        });
+
+    /// <summary>Returns an effect to the effect pool under that id.</summary>
+    public static void PushEffectByPool(int resId, Transform? transform) =>
+        LumSingle.GetSingle<LumPoolMgr>()?.Push<LumEffectPool>(resId, transform);
+
     /// <summary>The scripts' reader of the constant table: any id, 0 when there is no row.</summary>
     public static int GetConstantValue(LumConstantType type) => LumEngineTools.GetConstantValue(type);
 

@@ -36,4 +36,7 @@ public sealed class TemplateProbe : Behaviour
 
     [NonSerialized]
     public int notSaved;
+
+    /// <summary>An auto-property: templates name its state after the property.</summary>
+    public float Weight { get; set; }
 }

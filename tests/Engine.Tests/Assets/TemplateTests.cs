@@ -27,6 +27,14 @@ public sealed class TemplateTests : IDisposable
         TemplateReader.Read(Encoding.UTF8.GetBytes(json), resolve ?? NoAssets, "tmpl-test");
 
     [Fact]
+    public void Auto_properties_are_named_after_the_property()
+    {
+        var root = Read(""" { "name": "R", "components": [ { "class": "TemplateProbe", "fields": { "Weight": 2.5 } } ] } """);
+        Assert.Equal(2.5f, root.GetComponent<TemplateProbe>()!.Weight);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void Reads_objects_transforms_fields_and_references_inside_the_tree()
     {
         var root = Read("""

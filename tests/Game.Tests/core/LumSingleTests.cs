@@ -85,6 +85,40 @@ public sealed class LumSingleTests : IDisposable
     }
 
     [Fact]
+    public void CachedSceneServiceIsEmptyOnceItsRootIsDestroyedAndIsMadeAgainOnANewRoot()
+    {
+        var root = new GameObject("root");
+        LumSingle.root = root;
+        var first = LumSingle.GetSingle<SceneService>();
+        Assert.NotNull(first);
+        EngineObject.DestroyImmediate(root);
+        Assert.Null(LumSingle.GetSingle<SceneService>());
+        Assert.Null(LumSingle.GetManager(typeof(SceneService)));
+
+        var fresh = new GameObject("fresh");
+        LumSingle.root = fresh;
+        var second = LumSingle.GetSingle<SceneService>();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(fresh, second!.GameObject);
+        Assert.Same(second, LumSingle.GetSingle<SceneService>());
+    }
+
+    [Fact]
+    public void DestroyedServiceComponentOnALiveRootIsReplacedByANewOne()
+    {
+        var root = new GameObject("root");
+        LumSingle.root = root;
+        var first = LumSingle.GetSingle<SceneService>()!;
+        EngineObject.DestroyImmediate(first);
+        var second = LumSingle.GetSingle<SceneService>();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(second!.IsAlive);
+        Assert.Single(root.GetComponents<SceneService>());
+    }
+
+    [Fact]
     public void ClearMapDropsServicesAndTheRoot()
     {
         var root = new GameObject("root");

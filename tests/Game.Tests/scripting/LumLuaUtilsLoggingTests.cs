@@ -1,4 +1,6 @@
+using Game.Core;
 using Game.Scripting;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Scripting;
@@ -9,18 +11,31 @@ public sealed class LumLuaUtilsLoggingTests : IDisposable
     private readonly ManualClock clock = new();
     private readonly EngineHost host;
 
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lua-clock-" + Guid.NewGuid().ToString("N"));
+
     public LumLuaUtilsLoggingTests()
     {
-        host = new EngineHost(new EngineHostOptions { Clock = clock, PrefsFile = null });
-        LumLuaUtils.ServiceGameTimeStamp = 0;
-        LumLuaUtils.StartGameTimeStartup = 0;
+        LumSingle.ClearMap();
+        host = new EngineHost(new EngineHostOptions { Clock = clock, PrefsFile = null, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir });
     }
 
     public void Dispose()
     {
         host.Dispose();
-        LumLuaUtils.ServiceGameTimeStamp = 0;
-        LumLuaUtils.StartGameTimeStartup = 0;
+        LumSingle.ClearMap();
+        LumEventDispatcher.ResetForTests();
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    private static LumGameCore NewCore()
+    {
+        var core = new GameObject("Core").AddComponent<LumGameCore>();
+        core.ServiceGameTimeStamp = 0;
+        core.StartGameTimeStartup = 0;
+        return core;
     }
 
     private void At(double seconds)
@@ -69,6 +84,7 @@ public sealed class LumLuaUtilsLoggingTests : IDisposable
     [Fact]
     public void Server_clock_counts_from_the_last_accepted_stamp()
     {
+        LumGameCore core = NewCore();
         At(10);
         LumLuaUtils.SettingServiceTimeStamp(1_700_000_000);
         At(12.75);
@@ -77,7 +93,7 @@ public sealed class LumLuaUtilsLoggingTests : IDisposable
         Assert.Equal(2.75f, LumLuaUtils.GetTimeStamp(), 3);
 
         LumLuaUtils.SettingServiceTimeStamp(1_600_000_000);
-        Assert.Equal(1_700_000_000, LumLuaUtils.ServiceGameTimeStamp);
-        Assert.Equal(10f, LumLuaUtils.StartGameTimeStartup);
+        Assert.Equal(1_700_000_000, core.ServiceGameTimeStamp);
+        Assert.Equal(10f, core.StartGameTimeStartup);
     }
 }

@@ -43,7 +43,7 @@ public sealed class SampleScriptsTests : IDisposable
         var ui = ((LuaTable)f.Env.DoString("require 'UIMgr'; return UIMgr.New()")[0]!);
         ui.CallMethod("Init");
 
-        LumEventDispatcher.Dispatch((uint)LumEventType.GameInitSucceed, null);
+        LumEventDispatcher.Dispatch((uint)LumEventType.ApplicationFocusNotice, false);
         LuaTable skill = LumDataMgr.Instance.SkillData!;
         skill["SkillId"] = 12;
         skill["Owner"] = 900000000000000001L;
@@ -55,7 +55,7 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.Contains("[Game] started", texts);
         Assert.Contains("[DataMgr] started", texts);
         Assert.Contains("[UIMgr] started", texts);
-        Assert.Contains("[Game] heard GameInitSucceed", texts);
+        Assert.Contains("[Game] focus false", texts);
         Assert.Contains("[DataMgr] skill 12 cast by 900000000000000001", texts);
         Assert.Contains("[UIMgr] heard InitiativeExit", texts);
     }
@@ -64,9 +64,9 @@ public sealed class SampleScriptsTests : IDisposable
     public void Teardown_removes_the_sample_listeners()
     {
         ScriptHostFixture.Mgr.OnInit();
-        Assert.Equal(1, LumEventDispatcher.ListenerCount((uint)LumEventType.GameInitSucceed));
+        Assert.Equal(1, LumEventDispatcher.ListenerCount((uint)LumEventType.ApplicationFocusNotice));
         ScriptHostFixture.Mgr.OnDestroy();
-        Assert.Equal(0, LumEventDispatcher.ListenerCount((uint)LumEventType.GameInitSucceed));
+        Assert.Equal(0, LumEventDispatcher.ListenerCount((uint)LumEventType.ApplicationFocusNotice));
     }
 
     [Fact]

@@ -15,6 +15,15 @@ public static partial class LumCoreSetting
     public static bool EnableAudio;
     public static int QualityLevel;
 
+    /// <summary>The root behaviour's unit resource id, offered to the scripts (its default before the root wakes).</summary>
+    public static int ResId => LumGameCore.Instance is { IsAlive: true } core ? core.ResId : DefaultResId;
+
+    /// <summary>The root behaviour's basic skill id, offered to the scripts (its default before the root wakes).</summary>
+    public static int SkillBasic => LumGameCore.Instance is { IsAlive: true } core ? core.SkillBasic : DefaultSkillBasic;
+
+    private const int DefaultResId = 100300;
+    private const int DefaultSkillBasic = 30002;
+
     /// <summary>Sound id of the music that plays; 0 until the launch music starts.</summary>
     public static int BgmId { get; internal set; }
 

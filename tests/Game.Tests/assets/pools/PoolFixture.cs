@@ -89,10 +89,4 @@ public sealed class PoolFixture : IDisposable
         {
         }
     }
-
-    /// <summary>Ticks the global timer manager once per frame, as the root behaviour does.</summary>
-    private sealed class TimerDriver : Behaviour
-    {
-        protected override void Update() => LumSingle.GetSingle<LumTimerMgr>()!.OnUpdate();
-    }
 }

@@ -50,4 +50,29 @@ public sealed class LumCoreSettingTests : IDisposable
         Assert.Equal(9, LumCoreSetting.GetPlayerInt("QualitySetting", 9));
         Assert.Equal("", LumCoreSetting.GetPlayerString("MorvelAgreementState"));
     }
+
+    [Fact]
+    public void ResourceAndBasicSkillIdsAreTheRootBehavioursOnes()
+    {
+        Assert.Equal(100300, LumCoreSetting.ResId);
+        Assert.Equal(30002, LumCoreSetting.SkillBasic);
+    }
+
+    [Theory]
+    [InlineData("ShakeSetting", "off", false)]
+    [InlineData("ShakeSetting", "turn on", true)]
+    [InlineData("VibrationSetting", "Off", false)]
+    [InlineData("VibrationSetting", "", true)]
+    [InlineData("GameAudioOn", "no", false)]
+    public void EverySwitchFollowsTheSameRule(string key, string stored, bool on)
+    {
+        LumCoreSetting.SetCoreString(key, stored);
+        var actual = key switch
+        {
+            "ShakeSetting" => LumCoreSetting.EnableCameraShake,
+            "VibrationSetting" => LumCoreSetting.EnablePhoneVibration,
+            _ => LumCoreSetting.EnableAudio,
+        };
+        Assert.Equal(on, actual);
+    }
 }
