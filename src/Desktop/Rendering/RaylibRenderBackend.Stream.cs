@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Engine.Assets.Material;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Shader = Raylib_cs.Shader;
 using Texture2D = Engine.Assets.Texture2D;
 
 namespace Desktop.Rendering;
@@ -159,6 +160,7 @@ public sealed partial class RaylibRenderBackend
         if (p is not null)
         {
             programs[name] = p;
+            Engine.Rendering.Shader.Register(name);
         }
     }
 
