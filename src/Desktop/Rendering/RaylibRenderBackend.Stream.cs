@@ -436,12 +436,12 @@ public sealed partial class RaylibRenderBackend
 
     private RlRenderTexture Target(RenderTexture texture)
     {
-        var holder = renderTargets.GetValue(texture, _ =>
+        if (!renderTargets.TryGetValue(texture, out var holder))
         {
-            var h = new RtHolder();
-            allTargets.Add(h);
-            return h;
-        });
+            holder = new RtHolder();
+            allTargets.Add(holder);
+            renderTargets.Add(texture, holder);
+        }
         if (holder.Target.Id == 0 || holder.Target.Texture.Width != texture.Width || holder.Target.Texture.Height != texture.Height)
         {
             if (holder.Target.Id != 0)
