@@ -99,8 +99,11 @@ public static class LumGenConfig
             return built;
         }
         var config = new LuaBindingConfig();
-        config.Exported.AddRange(LuaCallHost);
-        config.Exported.AddRange(ReflectionUseHost);
+        foreach (Type t in LuaCallHost.Concat(ReflectionUseHost))
+        {
+            // A static class of extension functions (the tween library's) offers them as methods of the types it extends.
+            (IsExtensionClass(t) ? config.ExtensionClasses : config.Exported).Add(t);
+        }
         Assembly game = typeof(LumGenConfig).Assembly;
         foreach (string name in OwnClasses)
         {
@@ -108,7 +111,7 @@ public static class LumGenConfig
             {
                 continue;
             }
-            if (t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+            if (IsExtensionClass(t))
             {
                 config.ExtensionClasses.Add(t);
             }
@@ -126,11 +129,25 @@ public static class LumGenConfig
             }
         }
         config.Exported.Add(typeof(DataID));
+        // Enumerations nested in an exported engine class (an image's fill method, say) are part of its surface.
+        foreach (Type t in config.Exported.ToArray())
+        {
+            foreach (Type nested in t.GetNestedTypes(BindingFlags.Public))
+            {
+                if (nested.IsEnum && !config.Exported.Contains(nested))
+                {
+                    config.Exported.Add(nested);
+                }
+            }
+        }
         config.ScriptImplemented.AddRange(HostCallLua.Where(t => t.IsInterface));
         config.BlackList.AddRange(BlackList.Select(l => l.ToArray()));
         built = config;
         return config;
     }
+
+    private static bool IsExtensionClass(Type t) =>
+        t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false);
 
     private static void AddResolved(List<Type> into, string name, Assembly engine, Assembly numerics)
     {

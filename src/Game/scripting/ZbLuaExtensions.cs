@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Game.Scripting;
 
 /// <summary>
@@ -30,6 +32,16 @@ public static class ZbLuaExtensions
         }
         Transform t = com!.Transform;
         t.LocalPosition = new Vector3(float.IsNaN(x) ? 0f : x, float.IsNaN(y) ? 0f : y, t.LocalPosition.Z);
+    }
+
+    /// <summary>Size delta (x, y) of the rectangle; NaN x becomes 0; nothing for an absent rectangle.</summary>
+    public static void SetSize(this RectTransform? rect, float x, float y)
+    {
+        if (EngineObject.IsNull(rect))
+        {
+            return;
+        }
+        rect!.SizeDelta = new Vector2(float.IsNaN(x) ? 0f : x, y);
     }
 
     /// <summary>value ÷ divisor in 32-bit float, truncated; a zero divisor gives int.MinValue (0 for 0 ÷ 0).</summary>

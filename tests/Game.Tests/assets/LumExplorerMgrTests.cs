@@ -33,7 +33,7 @@ public sealed class LumExplorerMgrTests : IDisposable
     [Fact]
     public void A_load_opens_the_bundle_and_its_dependency_closure_once_each()
     {
-        Assert.Equal([Path.GetFileName(f.File(Atlas)), Path.GetFileName(f.File(Shared))], f.Mgr.GetManifestDependencies(f.File(ExplorerFixture.Obj)));
+        Assert.Equal([Path.GetFileName(f.File(Atlas)), Path.GetFileName(f.File(Shared))], f.Mgr.GetManifestDependencies(f.File(ExplorerFixture.Obj))!);
         var view = LoadTemplate("View/Com/Obj/HaemalView");
         Assert.NotNull(view);
         Assert.Equal(1, f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj)));
@@ -195,6 +195,76 @@ public sealed class LumExplorerMgrTests : IDisposable
         f.Mgr.MustUnLoad("View/Com/Obj/HaemalView");
         Assert.False(haemal.IsAlive);
         Assert.Equal(0, f.Mgr.BundleRecordCount);
+    }
+
+    [Fact]
+    public void A_synchronous_load_waits_for_the_asynchronous_open_another_load_started()
+    {
+        GameObject? haemal = null, title = null;
+        f.Mgr.Load<GameObject>("View/Com/Obj/HaemalView", t => haemal = t, true);
+        var record = f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj));
+        f.Mgr.LoadNoSync<GameObject>("View/Com/Obj/FlsnowTitle", t => title = t, true);
+        Assert.Null(title);
+        Assert.Equal(1, record);
+        Assert.Equal(2, f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj)));
+        f.StepUntil(() => haemal is not null && title is not null);
+        Assert.Equal("FlsnowTitle", title!.Name);
+        Assert.Equal(2, f.Mgr.GetLoadCount(f.File(Shared)));
+        // One file, opened once, however the two loads asked for it.
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.FilePath == Path.GetFullPath(f.File(ExplorerFixture.Obj)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_without_dependencies_is_counted_and_closed_like_any_other(bool sync)
+    {
+        Assert.Empty(f.Mgr.GetManifestDependencies(f.File("Explorer/View/Com/Unit"))!);
+        var unit = LoadTemplate("View/Com/Unit/U1", sync: sync);
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File("Explorer/View/Com/Unit")));
+        Assert.Equal(1, f.Mgr.BundleRecordCount);
+        f.Mgr.UnLoad("View/Com/Unit/U1");
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+        Assert.False(unit!.IsAlive);
+    }
+
+    [Fact]
+    public void A_dependency_name_with_folders_opens_the_file_after_its_last_slash_under_the_shipped_folder()
+    {
+        var m = new AssetBundleManifest();
+        m.Set("explorer_view_com_unit", [], ["some/dir/Explorer_View_Shared"]);
+        var res = new BundleWriter("Res");
+        res.Add(AssetBundleManifest.AssetName, "assets/resourcesx/res/assetbundlemanifest.manifest", AssetKind.Manifest, m.ToJson());
+        res.Save(Path.Combine(f.Mgr.ResPath, "Res"));
+        f.Mgr.OnLoadAssetManifest();
+
+        LoadTemplate("View/Com/Unit/U1");
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File(Shared)));
+        Assert.Equal(Path.GetFullPath(f.File(Shared)), f.Mgr.GetOpenBundle(f.File(Shared))!.FilePath);
+        f.Mgr.MustUnLoad("View/Com/Unit/U1");
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+    }
+
+    [Fact]
+    public void Releasing_a_whole_bundle_load_that_other_loads_still_count_keeps_its_record_and_assets()
+    {
+        var done = false;
+        f.Mgr.LoadAll<TextAsset>("Data", () => done = true, false, true);
+        f.StepUntil(() => done);
+        var emoji = LoadTemplateText("Data/emoji");
+        Assert.Equal(2, f.Mgr.GetLoadCount(f.File("Explorer/Data")));
+
+        f.Mgr.UnLoad("Data");
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File("Explorer/Data")));
+        Assert.Equal(2, f.Mgr.GetAssets<TextAsset>("Explorer/Data").Length);
+        var again = 0;
+        f.Mgr.LoadAll<TextAsset>("Data", () => again++, false, true);
+        Assert.Equal(1, again);
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File("Explorer/Data")));
+
+        f.Mgr.UnLoad("Data/emoji");
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+        Assert.False(emoji!.IsAlive);
     }
 
     [Fact]

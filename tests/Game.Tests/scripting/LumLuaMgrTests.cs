@@ -229,6 +229,8 @@ public sealed class LumLuaMgrTests : IDisposable
     [InlineData("local g = GameObject('probe'); return tostring(g:IsNull())", "false")]
     [InlineData("local t = GameObject('probe').Transform; t:SetPosXY(0/0, 2); return tostring(t.LocalPosition.X) .. ',' .. tostring(t.LocalPosition.Y)", "0.0,2.0")]
     [InlineData("return tostring(LumDataMgr.Instance.GetDataAsset)", "nil")]
+    [InlineData("return type(GameObject('t').Transform.TweenMoveX)", "function")]
+    [InlineData("local r = GameObject('rect'):AddComponent(RectTransform); r:SetSize(0/0, 40); return tostring(r.SizeDelta.X) .. ',' .. tostring(r.SizeDelta.Y)", "0.0,40.0")]
     public void Exported_classes_are_reachable(string chunk, string expected)
     {
         f.Module("Game", ScriptHostFixture.MinimalGame);
