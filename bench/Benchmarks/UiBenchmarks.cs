@@ -20,6 +20,7 @@ public class UiBenchmarks
     private readonly List<Graphic> graphics = [];
     private readonly List<RectTransform> groups = [];
     private RectTransform root = null!;
+    private EventSystem events = null!;
     private int flip;
 
     [GlobalSetup]
@@ -42,6 +43,10 @@ public class UiBenchmarks
         root = canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GraphicRaycaster>();
+        events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        host.Input.SetPointer(new Vector2(300, 1500), false);
+        host.Step();
         var texture = new Texture2D(64, 64);
         var sprite = Sprite.Create(texture, new RectF(0, 0, 64, 64), new Vector2(0.5f), 100f, new Vector4(8, 8, 8, 8));
         for (var g = 0; g < 20; g++)
@@ -91,6 +96,15 @@ public class UiBenchmarks
     [Benchmark]
     public int StaticFrame()
     {
+        UISystem.BuildDrawList(list);
+        return list.VertexCount;
+    }
+
+    /// <summary>A static screen with the pointer over it: raycasts and event handling, then the draw list.</summary>
+    [Benchmark]
+    public int StaticFrameWithPointer()
+    {
+        events.ProcessPointer();
         UISystem.BuildDrawList(list);
         return list.VertexCount;
     }
