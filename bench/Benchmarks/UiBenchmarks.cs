@@ -23,14 +23,31 @@ public class UiBenchmarks
     private EventSystem events = null!;
     private int flip;
 
+    /// <summary>A font the sample content ships, found from wherever the benchmark runs.</summary>
+    private static string ContentFont(string file)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, "content", "Explorer", "View", "Font", file);
+                if (File.Exists(p))
+                {
+                    return p;
+                }
+            }
+        }
+        return file;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         UISystem.Reset();
         Screen.SetResolution(1080, 1920);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
-        var latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+        var latin = ContentFont("DejaVuSans.ttf");
+        var cjk = ContentFont("DroidSansFallbackFull.ttf");
         if (File.Exists(latin))
         {
             Text.DefaultFont = new Font("DejaVuSans", File.ReadAllBytes(latin));
