@@ -1,0 +1,85 @@
+#!/usr/bin/env python3
+"""Draws the sample game's simple pictures (shapes and gradients) as PNG files, with no third-party modules.
+
+Run from the repository root:  python3 tools/Art/make_art.py
+"""
+import math
+import os
+import struct
+import zlib
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+
+
+def write_png(path, width, height, pixel):
+    """pixel(x, y) -> (r, g, b, a) with y = 0 at the top."""
+    rows = bytearray()
+    for y in range(height):
+        rows.append(0)
+        for x in range(width):
+            r, g, b, a = pixel(x, y)
+            rows += bytes((clamp(r), clamp(g), clamp(b), clamp(a)))
+
+    def chunk(tag, data):
+        c = struct.pack(">I", len(data)) + tag + data
+        return c + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def clamp(v):
+    return max(0, min(255, int(round(v))))
+
+
+def mix(a, b, t):
+    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
+
+
+def coverage(d):
+    """Antialiased edge: d is the signed distance in pixels (negative inside)."""
+    return max(0.0, min(1.0, 0.5 - d))
+
+
+def launch_bg(x, y, w=270, h=480):
+    top, bottom = (28, 36, 78), (18, 98, 110)
+    c = mix(top, bottom, y / (h - 1))
+    # A soft light behind the emblem.
+    d = math.hypot(x - w / 2, y - h * 0.3) / (w * 0.6)
+    glow = max(0.0, 1.0 - d) ** 2 * 60
+    return (c[0] + glow, c[1] + glow, c[2] + glow * 0.8, 255)
+
+
+def launch_logo(x, y, s=256):
+    cx = cy = s / 2
+    px, py = x + 0.5 - cx, y + 0.5 - cy
+    # Outer diamond (a rotated square), a ring inside it and a small star-like core.
+    diamond = (abs(px) + abs(py)) - s * 0.46
+    ring = abs(math.hypot(px, py) - s * 0.24) - s * 0.035
+    core = math.hypot(px, py) - s * 0.11
+    gold_dark, gold_light = (196, 120, 24), (255, 214, 92)
+    t = (py + s / 2) / s
+    base = mix(gold_light, gold_dark, t)
+    a = coverage(diamond)
+    col = base
+    col = mix(col, (255, 250, 230), coverage(ring))
+    col = mix(col, (90, 40, 120), coverage(core))
+    return (col[0], col[1], col[2], 255 * a)
+
+
+def bar(x, y, w=64, h=8):
+    r = h / 2
+    dx = max(abs(x + 0.5 - w / 2) - (w / 2 - r), 0.0)
+    d = math.hypot(dx, y + 0.5 - h / 2) - r
+    return (255, 255, 255, 255 * coverage(d))
+
+
+if __name__ == "__main__":
+    launch = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Launch", "view")
+    write_png(os.path.join(launch, "launch_bg.png"), 270, 480, launch_bg)
+    write_png(os.path.join(launch, "launch_logo.png"), 256, 256, launch_logo)
+    write_png(os.path.join(ROOT, "content", "Explorer", "View", "Com", "UpRes", "View", "upres_bar.png"), 64, 8, bar)
+    print("pictures written")
