@@ -216,11 +216,17 @@ internal sealed class LuaTypeBinding
         return new LuaOverload(m, [.. types], offset, min, max, thunk);
     }
 
-    /// <summary>Members of the runtime's own base types (object, ValueType, Enum) stay hidden: no GetType, no reflection.</summary>
+    /// <summary>Members of the runtime's own base types (object, ValueType, Enum, Delegate) stay hidden: no GetType, no reflection.</summary>
     private static bool Visible(MemberInfo m, Type exported)
     {
         Type? d = m.DeclaringType;
         if (d is null || d == typeof(object) || d == typeof(ValueType) || d == typeof(Enum) || d == typeof(MarshalByRefObject))
+        {
+            return false;
+        }
+        // A delegate shows only its Invoke: the base members would hand out its target object, its method and a
+        // late-bound DynamicInvoke.
+        if (d == typeof(Delegate) || d == typeof(MulticastDelegate))
         {
             return false;
         }

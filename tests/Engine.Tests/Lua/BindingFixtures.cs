@@ -116,6 +116,9 @@ public static class Calc
 
     public static int Combine(int a, int b) => Combiner?.Invoke(a, b) ?? -1;
 
+    /// <summary>A host callback of an exported delegate type.</summary>
+    public static Action<string>? Notifier;
+
     public static string Greet(IGreeter g, string name) => g.Greet(name);
 
     public static Type? TypeOf(Type t) => t;
@@ -188,7 +191,7 @@ internal static class TestBinding
     private static LuaBindingConfig Make()
     {
         var c = new LuaBindingConfig();
-        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3));
+        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3), typeof(Action<string>));
         c.ExtensionClasses.Add(typeof(AnimalExtensions));
         c.ScriptImplemented.Add(typeof(IGreeter));
         return c;
