@@ -27,8 +27,9 @@ internal sealed class LuaTypeBinding
         var statics = new Dictionary<string, List<LuaOverload>>();
         var instances = new Dictionary<string, List<LuaOverload>>();
         var operators = new Dictionary<string, List<LuaOverload>>();
-        foreach (MethodInfo m in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
+        foreach (MethodInfo declared in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            MethodInfo m = declared.IsGenericMethodDefinition ? CloseOverConstraints(declared) ?? declared : declared;
             if (m.IsSpecialName && m.IsStatic && OperatorMetamethods.TryGetValue(m.Name, out string? meta) && Bindable(m, config) && Visible(m, type))
             {
                 AddOverload(operators, m, () => LuaThunkCompiler.Method(m, true), false);
@@ -235,6 +236,43 @@ internal sealed class LuaTypeBinding
             return false;
         }
         return d == exported || d.Assembly == exported.Assembly || !(d.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A generic method whose type parameters are each an argument's type and bounded by a base class
+    /// (<c>Instantiate&lt;T&gt;(T original) where T : EngineObject</c>) is bound once, over those bounds: the argument
+    /// is read as the bound and the result is pushed as the object's own type, which is what a script expects.
+    /// Any other generic method has no script form.
+    /// </summary>
+    private static MethodInfo? CloseOverConstraints(MethodInfo m)
+    {
+        Type[] args = m.GetGenericArguments();
+        var bounds = new Type[args.Length];
+        ParameterInfo[] ps = m.GetParameters();
+        for (int i = 0; i < args.Length; i++)
+        {
+            Type g = args[i];
+            if ((g.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0 ||
+                !ps.Any(p => p.ParameterType == g))
+            {
+                return null;
+            }
+            Type? bound = g.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            if (bound is null || bound == typeof(object))
+            {
+                return null;
+            }
+            bounds[i] = bound;
+        }
+        try
+        {
+            return m.MakeGenericMethod(bounds);
+        }
+        catch (ArgumentException)
+        {
+            // a further constraint (new(), an interface) the bound does not meet
+            return null;
+        }
     }
 
     private static bool Bindable(MethodBase m, LuaBindingConfig config)

@@ -116,6 +116,19 @@ public static class Calc
 
     public static int Combine(int a, int b) => Combiner?.Invoke(a, b) ?? -1;
 
+    /// <summary>Generic over a bounded argument: scripts get it over the bound.</summary>
+    public static T Twin<T>(T original)
+        where T : Animal
+    {
+        var copy = (T)Activator.CreateInstance(original.GetType())!;
+        copy.Name = original.Name + "(Clone)";
+        return copy;
+    }
+
+    /// <summary>Generic without an argument to infer from: no script form.</summary>
+    public static T Make<T>()
+        where T : Animal, new() => new();
+
     /// <summary>A host callback of an exported delegate type.</summary>
     public static Action<string>? Notifier;
 
