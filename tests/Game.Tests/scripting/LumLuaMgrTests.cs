@@ -131,6 +131,28 @@ public sealed class LumLuaMgrTests : IDisposable
     }
 
     [Fact]
+    public void Teardown_raised_by_a_script_closes_the_environment_after_the_script_returns()
+    {
+        f.Module("Game", ScriptHostFixture.MinimalGame);
+        Mgr.OnInit();
+        var oldEnv = f.Env;
+        Action<object?> teardown = _ =>
+        {
+            Mgr.OnDestroy();
+            Mgr.OnNewLuaEnv();
+        };
+        LumEventDispatcher.AddListener(4001u, teardown);
+        var e = Assert.Throws<LuaScriptException>(() =>
+            oldEnv.DoString("LumLuaUtils.Dispatch(4001, nil); local t = {} for i = 1, 100 do t[i] = {} end; LumLuaUtils.GetTimeGuid()"));
+        Assert.Contains("disposed", e.Message);
+        Assert.True(oldEnv.IsDisposed);
+        LumEventDispatcher.RemoveListener(4001u, teardown);
+
+        Mgr.OnInit();
+        Assert.Equal(true, f.Eval("return gameStarted"));
+    }
+
+    [Fact]
     public void Failing_script_teardown_still_disposes_the_environment()
     {
         using var log = new LogRecorder("teardown broke");
