@@ -18,8 +18,10 @@ public static partial class LumLuaUtils
     /// <summary>
     /// Repeating timer on the global manager; the callback's result decides whether it goes on. A missing callback
     /// still adds the timer: its first due run fails with a logged error, which ends it (so a zero delay gives -1).
+    /// The delays are single precision, as the scripts' timers always were: 0.7 s widens to 699.99998 ms and is
+    /// kept as 699.
     /// </summary>
-    public static int AddLoopTimer(AddLoopTimerCallback? callback, double delay, float interval, float duration, ulong owen) =>
+    public static int AddLoopTimer(AddLoopTimerCallback? callback, float delay, float interval, float duration, ulong owen) =>
         GlobalTimers().AddTimer(
             () => callback is not null
                 ? callback()
@@ -27,7 +29,7 @@ public static partial class LumLuaUtils
             delay, interval, duration, owen);
 
     /// <summary>Once timer: calls the callback when there is one, then ends; -1 when a zero delay already ran it.</summary>
-    public static int AddOnceTimer(AddTimerCallback? callback, double delay, ulong owen) =>
+    public static int AddOnceTimer(AddTimerCallback? callback, float delay, ulong owen) =>
         GlobalTimers().AddOnceTimer(() =>
         {
             callback?.Invoke();
