@@ -16,7 +16,7 @@ public static class LumSingle
     public static GameObject? root;
 
     /// <summary>The root behaviour's routine starter, offered to scripts and to code that is not a component.</summary>
-    public static Func<IEnumerator, Coroutine>? RoutineStarter;
+    public static Func<IEnumerator, Coroutine>? StartCoroutine;
 
     private static readonly Map<Type, object> managers = new(30);
 

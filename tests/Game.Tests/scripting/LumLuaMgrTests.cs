@@ -261,6 +261,31 @@ public sealed class LumLuaMgrTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_start_routines_through_the_registry_slot()
+    {
+        f.Module("Game", ScriptHostFixture.MinimalGame);
+        Mgr.OnInit();
+        System.Collections.IEnumerator? started = null;
+        LumSingle.StartCoroutine = routine =>
+        {
+            started = routine;
+            return null!;
+        };
+        try
+        {
+            f.Eval("LumSingle.StartCoroutine(function() coroutine.yield(); steps = 1 end)");
+            Assert.NotNull(started);
+            Assert.True(started!.MoveNext());
+            Assert.False(started.MoveNext());
+            Assert.Equal(1L, f.Eval("return steps"));
+        }
+        finally
+        {
+            LumSingle.StartCoroutine = null;
+        }
+    }
+
+    [Fact]
     public void Destroyed_engine_object_reads_as_null()
     {
         f.Module("Game", ScriptHostFixture.MinimalGame);
