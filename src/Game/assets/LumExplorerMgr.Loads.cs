@@ -216,8 +216,13 @@ public sealed partial class LumExplorerMgr
         }
         if (bundle is null)
         {
-            // Nothing registered: a later call opens it again, so this attempt's counts go back now.
+            // Nothing registered: a later call opens it again, so this attempt's counts go back now. The record
+            // goes too: it holds nothing, and a release of its key would otherwise lower counts other loads hold.
             ReleaseFailedLoad(info.loadPath, counted);
+            if (bundleAssetMap.TryGetValue(key, out var current) && ReferenceEquals(current, info))
+            {
+                bundleAssetMap.Remove(key);
+            }
             FinishBundleLoad(key);
             yield break;
         }

@@ -267,6 +267,22 @@ public sealed class LumExplorerMgrTests : IDisposable
         Assert.False(emoji!.IsAlive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Releasing_a_key_twice_or_one_never_loaded_lowers_nothing_else(bool must)
+    {
+        var haemal = LoadTemplate("View/Com/Obj/HaemalView");
+        LoadTemplate("View/Com/Obj/FlsnowTitle");
+        Action<string> release = must ? f.Mgr.MustUnLoad : f.Mgr.UnLoad;
+        release("View/Com/Obj/NeverLoaded");
+        release("View/Com/Obj/FlsnowTitle");
+        release("View/Com/Obj/FlsnowTitle");
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File(ExplorerFixture.Obj)));
+        Assert.Equal(1, f.Mgr.GetLoadCount(f.File(Shared)));
+        Assert.True(haemal!.IsAlive);
+    }
+
     [Fact]
     public void Load_all_of_data_registers_the_emoji_table_once()
     {
@@ -307,6 +323,32 @@ public sealed class LumExplorerMgrTests : IDisposable
         f.Mgr.LoadAll<TextAsset>("NoSuchFolder", () => called++, true, true);
         f.StepUntil(() => called == 2);
         Assert.Equal(0, f.Mgr.BundleRecordCount);
+    }
+
+    [Fact]
+    public void Releasing_a_whole_bundle_load_that_found_no_file_leaves_the_counts_of_later_loads_alone()
+    {
+        var file = f.File("Explorer/Data");
+        File.Move(file, file + ".away");
+        var called = false;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, true, true);
+        f.StepUntil(() => called);
+        File.Move(file + ".away", file);
+
+        var emoji = LoadTemplateText("Data/emoji");
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        f.Mgr.UnLoad("Data");
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        Assert.True(emoji!.IsAlive);
+        f.Mgr.UnAsset();
+        Assert.Equal(0, f.Mgr.BundleRecordCount);
+
+        // The failed attempt left nothing behind: the next whole-bundle load reads the bundle afresh.
+        called = false;
+        f.Mgr.LoadAll<TextAsset>("Data", () => called = true, true, true);
+        f.StepUntil(() => called);
+        Assert.Equal(1, f.Mgr.GetLoadCount(file));
+        Assert.StartsWith("code", f.Mgr.GetAsset<TextAsset>("Data/emoji")!.Text);
     }
 
     [Fact]
