@@ -20,7 +20,25 @@ public class UiBenchmarks
     private readonly List<Graphic> graphics = [];
     private readonly List<RectTransform> groups = [];
     private RectTransform root = null!;
+    private EventSystem events = null!;
     private int flip;
+
+    /// <summary>A font the sample content ships, found from wherever the benchmark runs.</summary>
+    private static string ContentFont(string file)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, "content", "Explorer", "View", "Font", file);
+                if (File.Exists(p))
+                {
+                    return p;
+                }
+            }
+        }
+        return file;
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -28,8 +46,8 @@ public class UiBenchmarks
         UISystem.Reset();
         Screen.SetResolution(1080, 1920);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
-        var latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+        var latin = ContentFont("DejaVuSans.ttf");
+        var cjk = ContentFont("DroidSansFallbackFull.ttf");
         if (File.Exists(latin))
         {
             Text.DefaultFont = new Font("DejaVuSans", File.ReadAllBytes(latin));
@@ -42,6 +60,10 @@ public class UiBenchmarks
         root = canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GraphicRaycaster>();
+        events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        host.Input.SetPointer(new Vector2(300, 1500), false);
+        host.Step();
         var texture = new Texture2D(64, 64);
         var sprite = Sprite.Create(texture, new RectF(0, 0, 64, 64), new Vector2(0.5f), 100f, new Vector4(8, 8, 8, 8));
         for (var g = 0; g < 20; g++)
@@ -91,6 +113,15 @@ public class UiBenchmarks
     [Benchmark]
     public int StaticFrame()
     {
+        UISystem.BuildDrawList(list);
+        return list.VertexCount;
+    }
+
+    /// <summary>A static screen with the pointer over it: raycasts and event handling, then the draw list.</summary>
+    [Benchmark]
+    public int StaticFrameWithPointer()
+    {
+        events.ProcessPointer();
         UISystem.BuildDrawList(list);
         return list.VertexCount;
     }

@@ -96,6 +96,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetTargetFPS(host.TargetFrameRate);
         using var backend = new RaylibRenderBackend();
         backend.MakeCurrent();
+        FontFallbacks.Register(RepositoryRoot());
         var placeholder = new PlaceholderScene(Title);
         var drawList = new Engine.Rendering.DrawList();
         host.Render = () =>

@@ -102,7 +102,9 @@ public sealed class GalleryScene
             repo is null ? string.Empty : Path.Combine(repo, "content", "Explorer", "View", "Font", "DroidSansFallbackFull.ttf"),
             "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         // The CJK font has no Latin letters: a Latin font goes first and the CJK one fills in.
-        var latin = LoadFont("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        var latin = LoadFont(
+            repo is null ? string.Empty : Path.Combine(repo, FontFallbacks.ContentLatinFont),
+            FontFallbacks.SystemLatinFont);
         Text.DefaultFont = latin ?? cjk;
         FontAtlas.Fallbacks.Clear();
         if (cjk is not null && latin is not null)

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Engine.Assets.Material;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Shader = Raylib_cs.Shader;
 using Texture2D = Engine.Assets.Texture2D;
 
 namespace Desktop.Rendering;
@@ -159,6 +160,7 @@ public sealed partial class RaylibRenderBackend
         if (p is not null)
         {
             programs[name] = p;
+            Engine.Rendering.Shader.Register(name);
         }
     }
 
@@ -434,12 +436,12 @@ public sealed partial class RaylibRenderBackend
 
     private RlRenderTexture Target(RenderTexture texture)
     {
-        var holder = renderTargets.GetValue(texture, _ =>
+        if (!renderTargets.TryGetValue(texture, out var holder))
         {
-            var h = new RtHolder();
-            allTargets.Add(h);
-            return h;
-        });
+            holder = new RtHolder();
+            allTargets.Add(holder);
+            renderTargets.Add(texture, holder);
+        }
         if (holder.Target.Id == 0 || holder.Target.Texture.Width != texture.Width || holder.Target.Texture.Height != texture.Height)
         {
             if (holder.Target.Id != 0)

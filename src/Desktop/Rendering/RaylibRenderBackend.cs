@@ -71,12 +71,13 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The Raylib texture of an engine picture, uploaded or refreshed as needed.</summary>
     public RlTexture Upload(Texture2D texture)
     {
-        var u = textures.GetValue(texture, _ =>
+        // Looked up first so a frame of known textures makes no callback object.
+        if (!textures.TryGetValue(texture, out var u))
         {
-            var n = new Uploaded();
-            uploaded.Add(n);
-            return n;
-        });
+            u = new Uploaded();
+            uploaded.Add(u);
+            textures.Add(texture, u);
+        }
         if (u.Version == texture.Version && u.Texture.Id != 0)
         {
             return u.Texture;

@@ -125,8 +125,10 @@ public sealed class Camera : Behaviour
     public void RenderWithEffects(Action<RenderTexture?> drawScene, RenderTexture? final)
     {
         effects.Clear();
-        foreach (var c in GameObject.Components)
+        var comps0 = GameObject.Components;
+        for (var ci = 0; ci < comps0.Count; ci++)
         {
+            var c = comps0[ci];
             if (c is IImageEffect e && e.IsActiveAndEnabled)
             {
                 effects.Add(e);

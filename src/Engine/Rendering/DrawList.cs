@@ -22,15 +22,11 @@ public sealed class DrawList
 
     public ref DrawBatch BatchAt(int i) => ref batches[i];
 
-    /// <summary>Changes with every build whose content differs, so a backend can skip re-uploading.</summary>
-    public int ContentHash { get; private set; }
-
     public void Clear()
     {
         VertexCount = 0;
         BatchCount = 0;
         pendingClear = false;
-        ContentHash = 0;
     }
 
     /// <summary>The next batch clears the stencil buffer first.</summary>
@@ -75,7 +71,6 @@ public sealed class DrawList
         }
         var span = vertices.AsSpan(VertexCount, count);
         VertexCount = need;
-        ContentHash = HashCode.Combine(ContentHash, count, texture?.GetHashCode() ?? 0);
         return span;
     }
 }

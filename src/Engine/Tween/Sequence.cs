@@ -23,7 +23,7 @@ public sealed class Sequence : Tween
 
     public Sequence Insert(float at, Tween t)
     {
-        t.Nested = true;
+        t.NestedIn = this;
         items.Add((at, t, null));
         end = MathF.Max(end, at + t.TotalLength);
         Duration = end;

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.UI;
 
 namespace Engine.Tween;
@@ -15,7 +14,6 @@ public sealed class TextTween : Tween
     private readonly string end;
     private readonly bool richText;
     private readonly List<int> visibleEnds = [];
-    private readonly StringBuilder scratch = new();
     private int lastShown = -1;
 
     public TextTween(Text label, string endValue, float duration, bool richText = true)
@@ -78,7 +76,6 @@ public sealed class TextTween : Tween
             return;
         }
         lastShown = n;
-        scratch.Clear();
         label.TextValue = Prefix(n);
     }
 }

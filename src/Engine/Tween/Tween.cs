@@ -45,8 +45,10 @@ public abstract class Tween
 
     public int CompletedLoops { get; private set; }
 
-    /// <summary>Set by a sequence that drives this tween itself.</summary>
-    internal bool Nested { get; set; }
+    /// <summary>The sequence that drives this tween itself, if any.</summary>
+    internal Sequence? NestedIn { get; set; }
+
+    internal bool Nested => NestedIn is not null;
 
     public Tween SetEase(Ease ease)
     {

@@ -30,7 +30,17 @@ internal static class TweenManager
             for (var i = 0; i < Active.Count; i++)
             {
                 var t = Active[i];
-                if (t.Nested || (t.UpdateKind == UpdateType.Manual) != manual)
+                if (t.NestedIn is { } owner)
+                {
+                    // A sequence's tweens end with it.
+                    if (!owner.IsActive)
+                    {
+                        t.Kill();
+                        Active[i] = null!;
+                    }
+                    continue;
+                }
+                if ((t.UpdateKind == UpdateType.Manual) != manual)
                 {
                     continue;
                 }

@@ -49,6 +49,9 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
+    /// <summary>Runs the pending layout and mesh rebuilds now, so sizes read next are current.</summary>
+    public static void ForceUpdateCanvases() => UISystem.PerformUpdate();
+
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas => ParentCanvas() is null;
 

@@ -68,8 +68,10 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 
     private static void NotifySubtree(Transform t)
     {
-        foreach (var c in t.GameObject.Components)
+        var comps0 = t.GameObject.Components;
+        for (var ci = 0; ci < comps0.Count; ci++)
         {
+            var c = comps0[ci];
             if (c is UIBehaviour ub && ub.IsAlive && c is not CanvasGroup)
             {
                 ub.OnCanvasGroupChanged();
@@ -86,8 +88,10 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
     {
         for (; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var comps1 = t.GameObject.Components;
+            for (var ci = 0; ci < comps1.Count; ci++)
             {
+                var c = comps1[ci];
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!g.interactable)

@@ -17,8 +17,10 @@ public static class ExecuteEvents
             return false;
         }
         var start = Scratch.Count;
-        foreach (var c in target.Components)
+        var comps0 = target.Components;
+        for (var ci = 0; ci < comps0.Count; ci++)
         {
+            var c = comps0[ci];
             if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 Scratch.Add(c);
@@ -55,8 +57,10 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject go)
         where T : class, IEventSystemHandler
     {
-        foreach (var c in go.Components)
+        var comps1 = go.Components;
+        for (var ci = 0; ci < comps1.Count; ci++)
         {
+            var c = comps1[ci];
             if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 return true;

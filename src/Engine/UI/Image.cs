@@ -336,16 +336,12 @@ public class Image : MaskableGraphic, ILayoutElement
                 total = 360f;
                 break;
         }
-        if (fillMethod != FillMethod.Radial360 && !fillClockwise)
-        {
-            startAngle -= total;
-        }
         var sweep = total * fillAmount;
         var dir = fillClockwise ? -1f : 1f;
         if (fillMethod != FillMethod.Radial360 && !fillClockwise)
         {
-            // Counter-clockwise partial fans start from the other edge of the quadrant or half.
-            startAngle += total;
+            // Counter-clockwise quarter and half fans start from the other edge of their sector.
+            startAngle -= total;
         }
         Span<Vector2> points = stackalloc Vector2[8];
         var n = 0;

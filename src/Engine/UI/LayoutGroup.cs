@@ -67,8 +67,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
                 continue;
             }
             var ignore = false;
-            foreach (var c in rt.GameObject.Components)
+            var comps0 = rt.GameObject.Components;
+            for (var ci = 0; ci < comps0.Count; ci++)
             {
+                var c = comps0[ci];
                 if (c is ILayoutIgnorer li && (c is not Behaviour b || b.IsActiveAndEnabled) && li.IgnoreLayout)
                 {
                     ignore = true;

@@ -48,8 +48,10 @@ public static class MaskUtilities
     /// <summary>Tells the maskable graphics below <paramref name="t"/> that the masks above them changed.</summary>
     public static void NotifyStencilStateChanged(Transform t)
     {
-        foreach (var c in t.GameObject.Components)
+        var comps0 = t.GameObject.Components;
+        for (var ci = 0; ci < comps0.Count; ci++)
         {
+            var c = comps0[ci];
             if (c is MaskableGraphic g)
             {
                 g.RecalculateMasking();

@@ -93,7 +93,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             var c = Canvas?.RootCanvas;
-            return c is null ? 1f : c.ScaleFactor;
+            return c is null || c.ScaleFactor <= 0 ? 1f : c.ScaleFactor;
         }
     }
 
@@ -128,8 +128,8 @@ public class Text : MaskableGraphic, ILayoutElement
         var r = GetPixelAdjustedRect();
         var gen = CachedTextGenerator;
         gen.Populate(text, GetGenerationSettings(r.Size));
-        // The generator works around the pivot; the rect may sit off it when the pivot moved the rect.
-        var offset = new Vector3(r.X + (((RectTransform)Transform).Pivot.X * r.Width), r.Y + (((RectTransform)Transform).Pivot.Y * r.Height), 0);
+        // The generator works in pixels around the pivot.
+        var unitsPerPixel = 1f / PixelsPerUnit;
         var verts = gen.Verts;
         Span<UIVertex> quad = stackalloc UIVertex[4];
         for (var i = 0; i + 3 < verts.Count; i += 4)
@@ -137,7 +137,7 @@ public class Text : MaskableGraphic, ILayoutElement
             for (var k = 0; k < 4; k++)
             {
                 var v = verts[i + k];
-                v.Position += offset;
+                v.Position *= unitsPerPixel;
                 quad[k] = v;
             }
             vh.AddUIVertexQuad(quad);
@@ -146,7 +146,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public virtual float MinWidth => 0;
 
-    public virtual float PreferredWidth => Font is null ? 0 : CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero));
+    public virtual float PreferredWidth => Font is null ? 0 : CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
 
     public virtual float FlexibleWidth => -1;
 
@@ -161,7 +161,7 @@ public class Text : MaskableGraphic, ILayoutElement
                 return 0;
             }
             var w = GetPixelAdjustedRect().Width;
-            return CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(w, 0)));
+            return CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(w, 0))) / PixelsPerUnit;
         }
     }
 

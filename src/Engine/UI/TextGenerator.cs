@@ -9,6 +9,9 @@ namespace Engine.UI;
 /// breaks, tabs, the ideographic space) and the low half of a surrogate pair; characters on lines cut by
 /// vertical truncation make none. A character the fonts lack still makes its (possibly empty) quad, so quad
 /// indices can be counted from the text alone.</para>
+/// <para>Output is in pixels: positions, line tops and heights, character positions and preferred sizes are
+/// the settings' box scaled by <see cref="TextGenerationSettings.ScaleFactor"/>, around the box's pivot; a text
+/// label multiplies them by its units per pixel.</para>
 /// <para>Rich text: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB[AA] or name&gt; and their closing tags; a closing tag
 /// counts only while its kind is open, anything else is plain text. Lines break at line feeds and, when
 /// wrapping, after spaces and on either side of a CJK character, or inside a word too long for the line.</para>
@@ -68,7 +71,7 @@ public sealed class TextGenerator
             return 0;
         }
         Layout(text, settings, float.PositiveInfinity);
-        return MaxLineWidth / Scale(settings);
+        return MaxLineWidth;
     }
 
     public float GetPreferredHeight(string text, TextGenerationSettings settings)
@@ -80,7 +83,7 @@ public sealed class TextGenerator
         }
         var s = Scale(settings);
         Layout(text, settings, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X * s : float.PositiveInfinity);
-        return TotalHeight / s;
+        return TotalHeight;
     }
 
     private static float Scale(TextGenerationSettings s) => s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
@@ -371,11 +374,11 @@ public sealed class TextGenerator
             var lineSize = MaxSize(s, a, b) * scale;
             var baseline = y - (face0.Ascent * face0.Scale(lineSize));
             var x = left + ((w - LineWidth(a, b)) * alignX);
-            lines.Add(new UILineInfo { StartCharIdx = a, Height = lh / scale, TopY = y / scale, Leading = 0 });
+            lines.Add(new UILineInfo { StartCharIdx = a, Height = lh, TopY = y, Leading = 0 });
             for (var i = a; i < b; i++)
             {
                 ref var st = ref styles[i];
-                characters.Add(new UICharInfo { CursorPos = new Vector2(x / scale, baseline / scale), CharWidth = advances[i] / scale });
+                characters.Add(new UICharInfo { CursorPos = new Vector2(x, baseline), CharWidth = advances[i] });
                 if (st.Tag || MakesNoQuad(st.Codepoint))
                 {
                     x += advances[i];
@@ -396,10 +399,10 @@ public sealed class TextGenerator
                     var v0 = g.Y / (float)tex.Height;
                     var v1 = (g.Y + g.Height) / (float)tex.Height;
                     var c = st.Color.ToColor32();
-                    AddVert(x0 + slant, yTop, u0, v1, c, scale);
-                    AddVert(x1 + slant, yTop, u1, v1, c, scale);
-                    AddVert(x1 + slantB, yBottom, u1, v0, c, scale);
-                    AddVert(x0 + slantB, yBottom, u0, v0, c, scale);
+                    AddVert(x0 + slant, yTop, u0, v1, c);
+                    AddVert(x1 + slant, yTop, u1, v1, c);
+                    AddVert(x1 + slantB, yBottom, u1, v0, c);
+                    AddVert(x0 + slantB, yBottom, u0, v0, c);
                     minX = MathF.Min(minX, x0);
                     maxX = MathF.Max(maxX, x1);
                     minY = MathF.Min(minY, yBottom);
@@ -409,13 +412,13 @@ public sealed class TextGenerator
             }
             y -= lh;
         }
-        RectExtents = minX == float.MaxValue ? default : new RectF(minX / scale, minY / scale, (maxX - minX) / scale, (maxY - minY) / scale);
+        RectExtents = minX == float.MaxValue ? default : new RectF(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private void AddVert(float x, float y, float u, float v, Color32 c, float scale)
+    private void AddVert(float x, float y, float u, float v, Color32 c)
     {
         var vert = UIVertex.SimpleVert;
-        vert.Position = new Vector3(x / scale, y / scale, 0);
+        vert.Position = new Vector3(x, y, 0);
         vert.Uv0 = new Vector4(u, v, 0, 0);
         vert.Color = c;
         verts.Add(vert);

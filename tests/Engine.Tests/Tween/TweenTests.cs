@@ -100,6 +100,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void KillingASequenceEndsItsTweens()
+    {
+        var (scene, rt) = Scene();
+        using var _ = scene;
+        var inner = rt.TweenLocalMoveX(100, 1f);
+        var seq = Engine.Tween.Tweens.Sequence().Append(inner);
+        scene.Host.StepFrames(10);
+        seq.Kill();
+        scene.Host.StepFrames(2);
+        Assert.False(inner.IsActive);
+        Assert.False(Engine.Tween.Tweens.IsTweening(rt));
+    }
+
+    [Fact]
     public void TypedOutTextNeverSplitsATag()
     {
         var (scene, rt) = Scene();

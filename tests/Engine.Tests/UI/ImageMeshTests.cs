@@ -64,6 +64,26 @@ public class ImageMeshTests
         Assert.Equal(covered, Covers(img.CanvasRenderer.Mesh, new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(Image.FillMethod.Radial90, false, 10, -40, true)]
+    [InlineData(Image.FillMethod.Radial90, false, -40, 10, false)]
+    [InlineData(Image.FillMethod.Radial90, true, -40, 10, true)]
+    [InlineData(Image.FillMethod.Radial90, true, 10, -40, false)]
+    [InlineData(Image.FillMethod.Radial180, true, -40, -30, true)]
+    [InlineData(Image.FillMethod.Radial180, true, 40, -30, false)]
+    [InlineData(Image.FillMethod.Radial180, false, 40, -30, true)]
+    public void QuarterAndHalfFillsStartFromTheClockwiseOrOtherEdge(Image.FillMethod method, bool clockwise, float x, float y, bool covered)
+    {
+        using var scene = new UiScene();
+        var img = Make(scene, Image.Type.Filled, new Vector2(100, 100), MakeSprite());
+        img.Method = method;
+        img.FillOrigin = 0;
+        img.FillClockwise = clockwise;
+        img.FillAmount = 0.25f;
+        UISystem.PerformUpdate();
+        Assert.Equal(covered, Covers(img.CanvasRenderer.Mesh, new Vector2(x, y)));
+    }
+
     [Fact]
     public void SlicedKeepsBordersAndSkipsCentreOnRequest()
     {

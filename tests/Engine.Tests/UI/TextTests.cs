@@ -113,4 +113,29 @@ public class TextTests
         Assert.Equal(8, t.CanvasRenderer.Mesh.VertexCount);
         Assert.Same(FontAtlas.For(UiScene.LatinFont!).Texture, t.MainTexture);
     }
+
+    [SkippableFact]
+    public void ScaledCanvasRasterisesAtScreenSizeButMeasuresInUnits()
+    {
+        RequireFonts();
+        float Measure(int w, int h, out float glyphWidth)
+        {
+            using var scene = new UiScene(w, h);
+            scene.CanvasObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
+            UISystem.PerformUpdate();
+            var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
+            var t = rt.GameObject.AddComponent<Text>();
+            t.Font = UiScene.LatinFont;
+            t.FontSize = 80;
+            t.TextValue = "你好 Hello";
+            scene.Build();
+            var v = t.CanvasRenderer.Mesh.VertexSpan;
+            glyphWidth = v[1].Position.X - v[0].Position.X;
+            return LayoutUtility.GetPreferredWidth(rt);
+        }
+        var full = Measure(1080, 1920, out var fullGlyph);
+        var half = Measure(540, 960, out var halfGlyph);
+        Assert.Equal(full, half, 0);
+        Assert.InRange(halfGlyph, fullGlyph - 3, fullGlyph + 3);
+    }
 }

@@ -7,8 +7,22 @@ namespace Engine.Tests.UITests;
 /// <summary>A host with a 1080 × 1920 screen and an overlay canvas at scale 1, for interface tests.</summary>
 public sealed class UiScene : IDisposable
 {
-    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    // The fonts the sample content ships, so the text tests run the same on every machine.
+    public static readonly string LatinFontPath = ContentFont("DejaVuSans.ttf");
+    public static readonly string CjkFontPath = ContentFont("DroidSansFallbackFull.ttf");
+
+    private static string ContentFont(string file)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "content", "Explorer", "View", "Font", file);
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+        return file;
+    }
 
     private static Font? latin;
     private static Font? cjk;
