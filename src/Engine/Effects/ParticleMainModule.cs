@@ -15,6 +15,9 @@ public sealed class ParticleMainModule
     public float simulationSpeed = 1f;
     public bool playOnAwake = true;
     public int maxParticles = 1000;
+
+    /// <summary>Each particle starts turned by a random angle; upright otherwise.</summary>
+    public bool randomRotation;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
 
     public bool PlayOnAwake

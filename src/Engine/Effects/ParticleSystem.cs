@@ -342,7 +342,7 @@ public sealed class ParticleSystem : Behaviour
             Age = 0f,
             Lifetime = Math.Max(1e-3f, main.startLifetime),
             Size = main.startSize,
-            Rotation = (float)(random.NextDouble() * Math.PI * 2),
+            Rotation = main.randomRotation ? (float)(random.NextDouble() * Math.PI * 2) : 0f,
         };
     }
 

@@ -70,4 +70,23 @@ public sealed class ParticleDrawingTests : IDisposable
         Assert.Equal(15f, d.Center.Y, 3);
         Assert.Equal(5f, d.Width, 3);
     }
+
+    [Fact]
+    public void Particles_join_the_interface_draw_stream_by_their_sorting_order()
+    {
+        var dot = new Texture2D(8, 8) { Name = "dot" };
+        var ps = Still("fx", 4, dot, new Vector3(10, 20, 0));
+        ps.main.startSize = 4f;
+        ps.Emit(1);
+        var list = new DrawList();
+        Engine.UI.UISystem.BuildDrawList(list);
+        Assert.Equal(12, list.VertexCount);
+        var batch = Assert.Single(list.Batches.ToArray());
+        Assert.Same(dot, batch.Texture);
+        var vs = list.Vertices.AsSpan(0, 12).ToArray();
+        Assert.Contains(vs, v => Math.Abs(v.X - 12f) < 1e-3f && Math.Abs(v.Y - 22f) < 1e-3f && v.U == 1f && v.V == 1f);
+        ps.Renderer!.Enabled = false;
+        Engine.UI.UISystem.BuildDrawList(list);
+        Assert.Equal(0, list.VertexCount);
+    }
 }

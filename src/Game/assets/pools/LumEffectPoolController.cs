@@ -1,12 +1,13 @@
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Effects;
+using Engine.UI;
 
 namespace Game.Assets.Pools;
 
 /// <summary>
-/// Gathers the switchable parts of an effect subtree once (renderers, animators, legacy animations, particle
-/// systems, trails and audio) and then switches them together, without deactivating any scene object. Nodes
+/// Gathers the switchable parts of an effect subtree once (canvases, renderers, animators, legacy animations,
+/// particle systems, trails and audio) and then switches them together, without deactivating any scene object. Nodes
 /// tagged "NotController" give nothing of their own; delayed nodes and what lies under them are left to their
 /// <see cref="DelayEx"/>. Idle collectors keep their emptied lists, so switching allocates nothing once warm.
 /// </summary>
@@ -16,7 +17,7 @@ public class LumEffectPoolController
     {
         public int NewLayer;
         public int InitLayer;
-        public Component mCanvas;
+        public Canvas mCanvas;
     }
 
     public struct RendererMsg
@@ -118,10 +119,9 @@ public class LumEffectPoolController
         {
             return;
         }
-        if (FindCanvas(go) is { } canvas)
+        if (go.GetComponent<Canvas>() is { } canvas)
         {
-            var order = CanvasOrder(canvas);
-            mCanvass.Add(new CanvasMsg { NewLayer = order, InitLayer = order, mCanvas = canvas });
+            mCanvass.Add(new CanvasMsg { NewLayer = canvas.SortingOrder, InitLayer = canvas.SortingOrder, mCanvas = canvas });
         }
         if (go.GetComponent<Renderer>() is { } renderer)
         {
@@ -203,7 +203,7 @@ public class LumEffectPoolController
         {
             if (c.mCanvas.IsAlive)
             {
-                SetCanvasOrder(c.mCanvas, active ? c.NewLayer : c.InitLayer);
+                c.mCanvas.SortingOrder = active ? c.NewLayer : c.InitLayer;
             }
         }
         foreach (var p in mParticleSystems)
@@ -287,7 +287,7 @@ public class LumEffectPoolController
             mCanvass[i] = c;
             if (c.mCanvas.IsAlive)
             {
-                SetCanvasOrder(c.mCanvas, c.NewLayer);
+                c.mCanvas.SortingOrder = c.NewLayer;
             }
         }
     }
@@ -296,14 +296,5 @@ public class LumEffectPoolController
     {
         delay = node.GameObject.GetComponent<DelayEx>();
         return delay is { delayTime: > 0f };
-    }
-
-    // Canvases belong to the interface toolkit; until it offers one, no node has a canvas to collect.
-    private static Component? FindCanvas(GameObject go) => null;
-
-    private static int CanvasOrder(Component canvas) => 0;
-
-    private static void SetCanvasOrder(Component canvas, int order)
-    {
     }
 }

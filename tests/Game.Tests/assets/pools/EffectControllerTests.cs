@@ -42,6 +42,21 @@ public sealed class EffectControllerTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_take_the_sorting_offset_too()
+    {
+        var go = new GameObject("fx");
+        go.AddComponent<Engine.UI.RectTransform>();
+        var canvas = go.AddComponent<Engine.UI.Canvas>();
+        canvas.SortingOrder = 3;
+        var sw = go.AddComponent<LumEffectController>();
+        sw.SetSingleActive(true);
+        sw.SetRendererSortingOrder(50);
+        Assert.Equal(53, canvas.SortingOrder);
+        sw.SetSingleActive(false);
+        Assert.Equal(3, canvas.SortingOrder);
+    }
+
+    [Fact]
     public void Switching_replays_animators_and_legacy_animations()
     {
         var go = new GameObject("fx");
