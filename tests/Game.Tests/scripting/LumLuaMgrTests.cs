@@ -235,6 +235,18 @@ public sealed class LumLuaMgrTests : IDisposable
     [InlineData("GameObject('x').GetType")]
     [InlineData("System")]
     [InlineData("CS")]
+    [InlineData("Activator")]
+    [InlineData("Assembly")]
+    [InlineData("Type")]
+    [InlineData("debug.getinfo")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("package.loadlib")]
+    [InlineData("require('/etc/passwd')")]
+    [InlineData("LumSingle.ClearMap")]
+    [InlineData("Log.Snapshot().Count")]
+    [InlineData("Log.Snapshot().GetType")]
+    [InlineData("GameObject('x').Transform.Children.Count")]
+    [InlineData("LumDataMgr.Instance.GetType")]
     public void Scripts_cannot_reach_the_host_beyond_the_exported_classes(string expr)
     {
         f.Module("Game", ScriptHostFixture.MinimalGame);
