@@ -70,7 +70,7 @@ public sealed class LumGameCore : Behaviour
         LumSingle.root = GameObject;
         GameObject.DontDestroyOnLoad = true;
         LumCoreSetting.OnActiveString(false);
-        LumSingle.StartCoroutine = StartCoroutine;
+        LumSingle.RoutineStarter = StartCoroutine;
     }
 
     private void OnInitCore()
