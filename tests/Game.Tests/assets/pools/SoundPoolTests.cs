@@ -74,7 +74,11 @@ public sealed class SoundPoolTests : IDisposable
         var other = Take(PoolContent.Click);
         a.Play();
         Assert.Single(Pool.UnDuelAsset);
+        var clipBundle = fx.Explorer.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/Sound/Battle/hit"));
+        var held = fx.Explorer.GetLoadCount(clipBundle);
+        Assert.True(held > 0);
         Pool.OnPushSingleAudio(PoolContent.BattleHit);
+        Assert.True(fx.Explorer.GetLoadCount(clipBundle) < held, "the clip is released");
         fx.Host.Step();
         Assert.False(a.IsAlive);
         Assert.False(b.IsAlive);
