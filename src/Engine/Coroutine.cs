@@ -105,6 +105,12 @@ public sealed class Coroutine
                 Finish();
                 return;
             }
+            // The step may have stopped this routine (StopCoroutine on itself, StopAllCoroutines, its object
+            // deactivated or destroyed): nothing of it may run on.
+            if (IsDone)
+            {
+                return;
+            }
             if (!moved)
             {
                 stack.Pop();

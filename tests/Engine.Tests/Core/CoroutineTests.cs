@@ -132,4 +132,39 @@ public class CoroutineTests
         f.Host.StepFrames(2);
         Assert.Equal(4, count);
     }
+
+    [Fact]
+    public void RoutineStoppingItselfEndsWithoutFailingTheFrame()
+    {
+        using var f = new HostFixture();
+        var runner = NewRunner();
+        var innerRan = false;
+        var frameFinished = false;
+        f.Host.Render = () => frameFinished = true;
+        IEnumerator Inner()
+        {
+            innerRan = true;
+            yield break;
+        }
+        IEnumerator CancelAllAtOnce()
+        {
+            runner.StopAllCoroutines();
+            yield return Inner();
+        }
+        Coroutine? me = null;
+        IEnumerator CancelSelfLater()
+        {
+            yield return null;
+            runner.StopCoroutine(me);
+        }
+
+        var first = runner.StartCoroutine(CancelAllAtOnce());
+        Assert.True(first.IsDone);
+        Assert.False(innerRan);
+
+        me = runner.StartCoroutine(CancelSelfLater());
+        f.Host.Step();
+        Assert.True(me.IsDone);
+        Assert.True(frameFinished);
+    }
 }
