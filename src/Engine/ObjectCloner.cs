@@ -23,13 +23,14 @@ internal static class ObjectCloner
         var pairs = new List<(GameObject Src, GameObject Dst)>();
         var rootCopy = CloneTree(rootSource, map, pairs);
         rootCopy.Name = rootSource.Name + "(Clone)";
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var (src, dst) in pairs)
         {
             for (var i = 0; i < src.Components.Count; i++)
             {
                 var sc = src.Components[i];
                 var dc = dst.Components[i];
-                CopyFields(sc, dc, map);
+                CopyFields(sc, dc, map, copies);
             }
         }
         Place(rootCopy, rootSource, parent, worldPositionStays);
@@ -70,11 +71,11 @@ internal static class ObjectCloner
         return dst;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copies)
     {
         foreach (var fi in SerializedFields.For(src.GetType()))
         {
-            if (SerializedFields.TryCopy(fi.GetValue(src), fi.FieldType, map, out var v))
+            if (SerializedFields.TryCopy(fi.GetValue(src), fi.FieldType, map, copies, out var v))
             {
                 fi.SetValue(dst, v);
             }

@@ -72,6 +72,40 @@ public class ObjectModelTests
     }
 
     [Fact]
+    public void InstantiateRemapsReferencesInsideSavedStructsRecordsAndGrids()
+    {
+        using var f = new HostFixture();
+        var root = GameObject.NewAsset("tpl");
+        var arm = GameObject.NewAsset("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var book = root.AddComponent<Bookkeeper>();
+        book.Entries.Add(new Slot { Target = arm, Weight = 3 });
+        book.Fixed = [new Slot { Target = arm, Weight = 4 }];
+        book.Pair = new Pairing(arm.Transform, 5);
+        book.Chain = new ChainLink { Target = arm };
+        book.Chain.Next = book.Chain;
+        book.Grid[1, 0] = 7;
+        book.Cells[0, 1] = arm;
+
+        var copy = EngineObject.Instantiate(root);
+
+        var c = copy.GetComponent<Bookkeeper>()!;
+        var copyArm = copy.Transform.Find("arm")!.GameObject;
+        Assert.Equal(new Slot { Target = copyArm, Weight = 3 }, Assert.Single(c.Entries));
+        Assert.Equal(new Slot { Target = copyArm, Weight = 4 }, Assert.Single(c.Fixed));
+        Assert.NotNull(c.Pair);
+        Assert.Same(copyArm.Transform, c.Pair.Target);
+        Assert.Equal(5, c.Pair.Count);
+        Assert.NotNull(c.Chain);
+        Assert.NotSame(book.Chain, c.Chain);
+        Assert.Same(c.Chain, c.Chain.Next);
+        Assert.Same(copyArm, c.Chain.Target);
+        Assert.Equal(7, c.Grid[1, 0]);
+        Assert.NotSame(book.Grid, c.Grid);
+        Assert.Same(copyArm, c.Cells[0, 1]);
+    }
+
+    [Fact]
     public void AddAndGetComponentsByClassName()
     {
         using var f = new HostFixture();
@@ -120,6 +154,33 @@ public class ObjectModelTests
         Assert.Same(rt, child.Transform.Parent);
         Assert.Equal(new Vector3(5, 6, 7), rt.LocalPosition);
         Assert.Same(rt, parent.Transform.GetChild(0));
+    }
+
+    [Serializable]
+    public struct Slot
+    {
+        public GameObject? Target;
+        public int Weight;
+    }
+
+    [Serializable]
+    public sealed record Pairing(Transform Target, int Count);
+
+    [Serializable]
+    public sealed class ChainLink
+    {
+        public ChainLink? Next;
+        public GameObject? Target;
+    }
+
+    public sealed class Bookkeeper : Behaviour
+    {
+        public List<Slot> Entries = [];
+        public Slot[] Fixed = [];
+        public Pairing? Pair;
+        public ChainLink? Chain;
+        public int[,] Grid = new int[2, 2];
+        public GameObject?[,] Cells = new GameObject?[1, 2];
     }
 
     public sealed class Linker : Behaviour
