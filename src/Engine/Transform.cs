@@ -110,8 +110,33 @@ public class Transform : Component
         set => Rotation = EulerMath.FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    /// <summary>
+    /// World scale along this transform's own axes. It is the product of the local scales up the chain unless
+    /// this transform is turned inside a parent scaled unevenly (a mirrored model, a stretched panel): then the
+    /// parent's scale falls on other axes, and it is read from the world matrix instead (signed, so a mirror shows).
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                return localScale;
+            }
+            var ps = parent.LossyScale;
+            if (localRotation.IsIdentity || (ps.X == ps.Y && ps.Y == ps.Z))
+            {
+                return ps * localScale;
+            }
+            return ScaleAlong(LocalToWorldMatrix, Rotation);
+        }
+    }
+
+    /// <summary>The signed length of each row of <paramref name="m"/> along the matching axis turned by <paramref name="r"/>.</summary>
+    private static Vector3 ScaleAlong(in Matrix4x4 m, Quaternion r) => new(
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, r)),
+        Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, r)),
+        Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, r)));
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -182,13 +207,12 @@ public class Transform : Component
         }
         var go = GameObject;
         var wasActive = go.ActiveInHierarchy;
-        Vector3 worldPos = default, worldScale = default;
+        var worldMatrix = Matrix4x4.Identity;
         Quaternion worldRot = default;
         if (worldPositionStays)
         {
-            worldPos = Position;
+            worldMatrix = LocalToWorldMatrix;
             worldRot = Rotation;
-            worldScale = LossyScale;
         }
         var host = EngineHost.Current;
         if (parent is null)
@@ -220,20 +244,7 @@ public class Transform : Component
         }
         if (worldPositionStays)
         {
-            if (newParent is null)
-            {
-                localPosition = worldPos;
-                localRotation = worldRot;
-                localScale = worldScale;
-            }
-            else
-            {
-                Matrix4x4.Invert(newParent.LocalToWorldMatrix, out var inv);
-                localPosition = Vector3.Transform(worldPos, inv);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
-                var ps = newParent.LossyScale;
-                localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
-            }
+            KeepWorld(worldMatrix, worldRot, newParent);
         }
         MarkDirty();
         OnParentChanged();
@@ -244,7 +255,51 @@ public class Transform : Component
         }
     }
 
-    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+    /// <summary>
+    /// Local values that give the same world matrix under the new parent. The rotation is the world rotation
+    /// relative to the parent's, and the scale is read along it, so a mirrored object stays mirrored on the
+    /// same axis. Where no such scale reproduces the placement (a turned object leaving a mirrored parent), the
+    /// local matrix is taken apart instead. Skew cannot be kept by any local values; it is dropped.
+    /// </summary>
+    private void KeepWorld(in Matrix4x4 worldMatrix, Quaternion worldRot, Transform? newParent)
+    {
+        var local = worldMatrix;
+        if (newParent is not null && Matrix4x4.Invert(newParent.LocalToWorldMatrix, out var inv))
+        {
+            local = worldMatrix * inv;
+        }
+        localPosition = local.Translation;
+        localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
+        localScale = ScaleAlong(local, localRotation);
+        if (!SameLinearPart(Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation), local)
+            && Matrix4x4.Decompose(local, out var scale, out var rotation, out _)
+            && SameLinearPart(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation), local))
+        {
+            localScale = scale;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+    }
+
+    private static bool SameLinearPart(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var size = MathF.Max(MathF.Max(Row(b, 0).Length(), Row(b, 1).Length()), Row(b, 2).Length());
+        var eps = 1e-4f * MathF.Max(size, 1e-6f);
+        for (var i = 0; i < 3; i++)
+        {
+            if (Vector3.Distance(Row(a, i), Row(b, i)) > eps)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static Vector3 Row(in Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
 
     private static void SetAssetTree(Transform t, bool isAsset)
     {

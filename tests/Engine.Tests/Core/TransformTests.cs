@@ -51,6 +51,54 @@ public class TransformTests
         Assert.Equal(new Vector3(-1, 1, 1), c.LossyScale);
     }
 
+    [Theory]
+    [InlineData(-1f, 1f, 90f)]
+    [InlineData(-1f, 1f, 45f)]
+    [InlineData(2f, 1f, 90f)]
+    [InlineData(-2f, 2f, 30f)]
+    public void TurnedChildOfAnUnevenlyScaledParentKeepsItsPlacementWhenMoved(float parentX, float parentY, float childAngle)
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalPosition = new Vector3(5, -2, 0);
+        p.LocalScale = new Vector3(parentX, parentY, 1);
+        var other = new GameObject("other").Transform;
+        other.LocalPosition = new Vector3(-3, 1, 0);
+        other.LocalEulerAngles = new Vector3(0, 0, 20);
+        other.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalPosition = new Vector3(1, 2, 0);
+        c.LocalEulerAngles = new Vector3(0, 0, childAngle);
+        Vector3[] probes = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector3(2, -1, 0)];
+        var before = probes.Select(c.TransformPoint).ToArray();
+
+        c.SetParent(null, true);
+        for (var i = 0; i < probes.Length; i++)
+        {
+            Near(before[i], c.TransformPoint(probes[i]));
+        }
+
+        c.SetParent(other, true);
+        for (var i = 0; i < probes.Length; i++)
+        {
+            Near(before[i], c.TransformPoint(probes[i]));
+        }
+    }
+
+    [Fact]
+    public void LossyScaleFollowsTheAxesOfATurnedChild()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalScale = new Vector3(2, 1, 1);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalEulerAngles = new Vector3(0, 0, 90);
+
+        Near(new Vector3(1, 2, 1), c.LossyScale);
+    }
+
     [Fact]
     public void FindsChildrenByNameAndSlashPath()
     {
