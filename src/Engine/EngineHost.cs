@@ -20,17 +20,19 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost(EngineHostOptions? options = null)
     {
+        // The old scene is torn down before our preferences are read: what its destroy callbacks store must
+        // not be overwritten by a copy read before they ran.
+        if (Current is not null)
+        {
+            Log.Warning("A new engine host replaces the running one.");
+            Current.Dispose();
+        }
         Options = options ?? new EngineHostOptions();
         clock = Options.Clock ?? (Options.FixedDeltaTime.HasValue ? new ManualClock() : new SystemClock());
         lastClock = clock.Now;
         TargetFrameRate = Options.TargetFrameRate;
         var prefsFile = Options.PrefsFile;
         Prefs = prefsFile is null ? new PrefsStore() : new PrefsStore(prefsFile.Length == 0 ? Path.Combine(Options.PersistentDataPath, "prefs.json") : prefsFile);
-        if (Current is not null)
-        {
-            Log.Warning("A new engine host replaces the running one.");
-            Current.Dispose();
-        }
         Time.Reset();
         Current = this;
     }
@@ -118,7 +120,10 @@ public sealed class EngineHost : IDisposable
             RunList(lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
             try
             {
-                Render?.Invoke();
+                if (!disposed)
+                {
+                    Render?.Invoke();
+                }
             }
             catch (Exception e)
             {
@@ -236,8 +241,9 @@ public sealed class EngineHost : IDisposable
 
     private void RunList(List<Behaviour?> list, Action<Behaviour> call, string what)
     {
+        // Behaviours enabled during the pass wait for the next frame; a host disposed during it empties the list.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < list.Count; i++)
         {
             var b = list[i];
             if (b is null || !b.IsAlive || !b.EnabledCalled || !b.Started)

@@ -77,6 +77,11 @@ public sealed class PrefsStore
                 return (float)d;
             }
         }
+        if (v is JsonValue named && named.GetValueKind() == JsonValueKind.String && named.TryGetValue<string>(out var text)
+            && NonFinite.TryGetValue(text, out var special))
+        {
+            return special;
+        }
         return defaultValue;
     }
 
@@ -84,7 +89,17 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    /// <summary>JSON has no NaN or infinity; they are kept as these names (a number token would make every later save fail).</summary>
+    private static readonly Dictionary<string, float> NonFinite = new(StringComparer.Ordinal)
+    {
+        ["NaN"] = float.NaN,
+        ["Infinity"] = float.PositiveInfinity,
+        ["-Infinity"] = float.NegativeInfinity,
+    };
+
+    public void SetFloat(string key, float value) => Set(key, float.IsFinite(value)
+        ? JsonValue.Create(value)
+        : JsonValue.Create(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity"));
 
     public void DeleteKey(string key)
     {

@@ -26,6 +26,88 @@ public class HostServicesTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(0.1f)]
+    [InlineData(-0f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(16777217f)]
+    public void AnyFloatIsStoredExactlyAndLaterSettingsStillSave(float value)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        using (new HostFixture(dataFolder: folder))
+        {
+            Prefs.SetFloat("f", value);
+            Prefs.SetString("odd key \"\n\0", "line\nbreak \"quoted\" \0 \U0001F600 \uD800");
+            Prefs.DeleteKey("f");
+            Prefs.SetFloat("f", value);
+        }
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.Equal(value, Prefs.GetFloat("f", 42f));
+            Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Prefs.GetFloat("f", 42f)));
+            Assert.StartsWith("line\nbreak \"quoted\" \0 \U0001F600", Prefs.GetString("odd key \"\n\0"));
+        }
+    }
+
+    private sealed class SavesOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => Prefs.SetInt("saved on destroy", 7);
+    }
+
+    [Fact]
+    public void ANewHostKeepsWhatTheOldScenesTeardownStored()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        var first = new HostFixture(dataFolder: folder);
+        new GameObject("keeper").AddComponent<SavesOnDestroy>();
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.False(first.Host == EngineHost.Current);
+            Prefs.SetInt("later", 1);
+        }
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.Equal(7, Prefs.GetInt("saved on destroy"));
+            Assert.Equal(1, Prefs.GetInt("later"));
+        }
+    }
+
+    private sealed class DisposesHost : Behaviour
+    {
+        [NonSerialized]
+        public EngineHost? Host;
+
+        protected internal override void Update() => Host?.Dispose();
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void HostDisposedFromAnUpdateEndsTheFrameQuietly()
+    {
+        var f = new HostFixture();
+        new GameObject("quitter").AddComponent<DisposesHost>().Host = f.Host;
+        var later = new GameObject("later").AddComponent<Ticker>();
+        var drawn = false;
+        f.Host.Render = () => drawn = true;
+
+        f.Host.Step();
+
+        Assert.Null(EngineHost.Current);
+        Assert.False(later.IsAlive);
+        Assert.Equal(0, later.Updates);
+        Assert.False(drawn);
+    }
+
     [Fact]
     public void CorruptPreferencesFileIsKeptAndTheStoreStartsEmpty()
     {
