@@ -72,12 +72,15 @@ internal static class Lifecycle
                 Activate(b);
             }
         }
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        // A callback may move children (a child leaving its parent in its Awake): walk the children as they
+        // were, so none is skipped; each is checked again when its turn comes.
+        foreach (var child in ChildrenNow(go.Transform))
         {
-            ActivateTree(t.GetChild(i).GameObject);
+            ActivateTree(child.GameObject);
         }
     }
+
+    private static Transform[] ChildrenNow(Transform t) => t.ChildCount == 0 ? [] : [.. t.Children];
 
     private static void DeactivateTree(GameObject go)
     {
@@ -89,11 +92,11 @@ internal static class Lifecycle
                 b.StopAllCoroutines();
             }
         }
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var c in ChildrenNow(go.Transform))
         {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf)
+            // A child moved into an active hierarchy by a callback meanwhile stays as it is.
+            var child = c.GameObject;
+            if (child.ActiveSelf && !child.ActiveInHierarchy)
             {
                 DeactivateTree(child);
             }

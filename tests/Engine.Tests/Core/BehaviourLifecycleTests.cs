@@ -70,6 +70,32 @@ public class BehaviourLifecycleTests
     }
 
     [Fact]
+    public void ChildLeavingItsParentInACallbackDoesNotMakeItsSiblingMissTheWalk()
+    {
+        using var f = new HostFixture();
+        var journal = new List<string>();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var leaver = new GameObject("leaver");
+        leaver.Transform.SetParent(parent.Transform);
+        leaver.AddComponent<LeavesItsParent>();
+        var sibling = new GameObject("s");
+        sibling.Transform.SetParent(parent.Transform);
+        var r = Add(sibling, journal, "s");
+
+        parent.SetActive(true);
+        Assert.Equal(["s.Awake", "s.OnEnable"], journal);
+        Assert.Null(leaver.Transform.Parent);
+
+        leaver.Transform.SetParent(parent.Transform);
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["s.OnDisable"], journal);
+        Assert.False(r.IsActiveAndEnabled);
+        Assert.True(leaver.ActiveInHierarchy, "the leaver went to the top level, which stays active");
+    }
+
+    [Fact]
     public void DisabledBeforeFirstFrameStartsOnlyWhenEnabled()
     {
         using var f = new HostFixture();
@@ -116,6 +142,14 @@ public class BehaviourLifecycleTests
         journal.Clear();
         f.Host.SetFocus(false);
         Assert.Equal(["a.Focus(False)"], journal);
+    }
+
+    /// <summary>Detaches its object to the top level when woken or disabled (effects that outlive their holder do this).</summary>
+    private sealed class LeavesItsParent : Behaviour
+    {
+        protected internal override void Awake() => Transform.SetParent(null, true);
+
+        protected internal override void OnDisable() => Transform.SetParent(null, true);
     }
 
     private sealed class Thrower : Behaviour
