@@ -146,6 +146,23 @@ internal static class Lifecycle
             }
         }
         var t = go.Transform;
+        // A callback may have moved part of the tree away (a child leaving in its OnDisable): it was told it
+        // is destroyed, so it goes too, and must not stay behind as a dead root or a dead child of a live object.
+        for (var i = 1; i < tree.Count; i++)
+        {
+            var escaped = tree[i].Transform;
+            if (!escaped.IsChildOf(t))
+            {
+                if (escaped.Parent is null)
+                {
+                    EngineHost.Current?.RemoveRoot(tree[i]);
+                }
+                else
+                {
+                    escaped.DetachForDestroy();
+                }
+            }
+        }
         if (t.Parent is not null)
         {
             t.DetachForDestroy();

@@ -96,6 +96,27 @@ public class BehaviourLifecycleTests
     }
 
     [Fact]
+    public void ChildLeavingDuringItsParentsDestructionGoesWithIt()
+    {
+        using var f = new HostFixture();
+        var keeper = new GameObject("keeper");
+        var parent = new GameObject("p");
+        var toTop = new GameObject("top");
+        toTop.Transform.SetParent(parent.Transform);
+        toTop.AddComponent<MovesUnder>();
+        var toKeeper = new GameObject("aside");
+        toKeeper.Transform.SetParent(parent.Transform);
+        toKeeper.AddComponent<MovesUnder>().Target = keeper.Transform;
+
+        EngineObject.DestroyImmediate(parent);
+
+        Assert.False(toTop.IsAlive);
+        Assert.False(toKeeper.IsAlive);
+        Assert.Equal([keeper], f.Host.Roots);
+        Assert.Equal(0, keeper.Transform.ChildCount);
+    }
+
+    [Fact]
     public void DisabledBeforeFirstFrameStartsOnlyWhenEnabled()
     {
         using var f = new HostFixture();
@@ -150,6 +171,15 @@ public class BehaviourLifecycleTests
         protected internal override void Awake() => Transform.SetParent(null, true);
 
         protected internal override void OnDisable() => Transform.SetParent(null, true);
+    }
+
+    /// <summary>Moves its object under <see cref="Target"/> (the top level when null) when disabled.</summary>
+    private sealed class MovesUnder : Behaviour
+    {
+        [NonSerialized]
+        public Transform? Target;
+
+        protected internal override void OnDisable() => Transform.SetParent(Target, true);
     }
 
     private sealed class Thrower : Behaviour
