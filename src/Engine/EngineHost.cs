@@ -367,9 +367,14 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
-        foreach (var r in roots.ToArray())
+        // Destroy callbacks may make new objects (a farewell effect, a replacement); those go too, a few rounds
+        // at most so a callback that always makes another cannot keep the host alive.
+        for (var round = 0; round < 8 && roots.Count > 0; round++)
         {
-            EngineObject.DestroyImmediate(r);
+            foreach (var r in roots.ToArray())
+            {
+                EngineObject.DestroyImmediate(r);
+            }
         }
         roots.Clear();
         updaters.Clear();

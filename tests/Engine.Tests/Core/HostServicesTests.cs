@@ -108,6 +108,39 @@ public class HostServicesTests
         Assert.False(drawn);
     }
 
+    private sealed class LeavesSomethingBehind : Behaviour
+    {
+        [NonSerialized]
+        public GameObject? Left;
+
+        protected internal override void OnDestroy() => Left = new GameObject("left behind");
+    }
+
+    [Fact]
+    public void DisposeDestroysEveryObjectIncludingSurvivorsAndWhatTeardownMade()
+    {
+        var f = new HostFixture();
+        var journal = new List<string>();
+        var survivor = new GameObject("survivor") { DontDestroyOnLoad = true };
+        survivor.SetActive(false);
+        var r = survivor.AddComponent<CallbackRecorder>();
+        r.Journal = journal;
+        survivor.SetActive(true);
+        var sleeping = new GameObject("sleeping");
+        sleeping.SetActive(false);
+        EngineObject.Destroy(survivor, 5f);
+        var maker = new GameObject("maker").AddComponent<LeavesSomethingBehind>();
+
+        f.Host.Dispose();
+
+        Assert.False(survivor.IsAlive);
+        Assert.False(sleeping.IsAlive);
+        Assert.NotNull(maker.Left);
+        Assert.False(maker.Left.IsAlive);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.OnDisable", "r.OnDestroy"], journal);
+        Assert.Null(EngineHost.Current);
+    }
+
     [Fact]
     public void CorruptPreferencesFileIsKeptAndTheStoreStartsEmpty()
     {
