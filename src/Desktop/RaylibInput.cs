@@ -27,6 +27,32 @@ public static class RaylibInput
         (KeyboardKey.RightControl, KeyCode.RightControl),
     ];
 
+    private static readonly HashSet<KeyboardKey> QueuedKeys = [];
+
+    /// <summary>
+    /// One key's poll: <paramref name="pressed"/> and <paramref name="repeated"/> are this frame's edges,
+    /// <paramref name="down"/> its state now, <paramref name="queued"/> whether it went down at all since the last poll.
+    /// </summary>
+    public static void ApplyKey(InputState input, KeyCode key, bool pressed, bool repeated, bool down, bool queued)
+    {
+        if (pressed || repeated)
+        {
+            input.SetKey(key, true);
+            if (repeated)
+            {
+                input.TapKey(key);
+            }
+        }
+        else if (!down)
+        {
+            input.SetKey(key, false);
+            if (queued)
+            {
+                input.TapKey(key);
+            }
+        }
+    }
+
     public static void Poll(InputState input, int windowHeight)
     {
         var m = Raylib.GetMousePosition();
@@ -36,20 +62,16 @@ public static class RaylibInput
         {
             input.AddScroll(wheel);
         }
+        // Raylib's key states only show where a key ended up this frame; a key pressed and released between two
+        // polls (a quick tap, or an automation tool sending both) shows only in its queue of pressed keys.
+        QueuedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            QueuedKeys.Add((KeyboardKey)k);
+        }
         foreach (var (rk, ek) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk))
-            {
-                input.SetKey(ek, true);
-                if (Raylib.IsKeyPressedRepeat(rk))
-                {
-                    input.TapKey(ek);
-                }
-            }
-            else if (!Raylib.IsKeyDown(rk))
-            {
-                input.SetKey(ek, false);
-            }
+            ApplyKey(input, ek, Raylib.IsKeyPressed(rk), Raylib.IsKeyPressedRepeat(rk), Raylib.IsKeyDown(rk), QueuedKeys.Contains(rk));
         }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
