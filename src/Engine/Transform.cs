@@ -316,7 +316,8 @@ public class Transform : Component
         {
             return parent.children.IndexOf(this);
         }
-        return EngineHost.Current?.RootIndex(GameObject) ?? 0;
+        // A template's top object is in no scene's list; it is the only one of its kind, so it comes first.
+        return Math.Max(0, EngineHost.Current?.RootIndex(GameObject) ?? 0);
     }
 
     public void SetSiblingIndex(int index)

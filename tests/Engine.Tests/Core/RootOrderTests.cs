@@ -40,4 +40,15 @@ public class RootOrderTests
         Assert.Equal(["c", "b"], f.Host.Roots.Select(g => g.Name));
         Assert.Equal(1, b.Transform.GetSiblingIndex());
     }
+
+    [Fact]
+    public void TemplateTopObjectIsFirstOfItsSiblings()
+    {
+        using var f = new HostFixture();
+        new GameObject("scene root");
+        var template = GameObject.NewAsset("template");
+
+        Assert.Equal(0, template.Transform.GetSiblingIndex());
+        Assert.DoesNotContain(template, f.Host.Roots);
+    }
 }
