@@ -247,6 +247,13 @@ public abstract class Graphic : UIBehaviour
     public RectF GetPixelAdjustedRect() => Transform is RectTransform rt ? rt.Rect : default;
 
     /// <summary>
+    /// The point as it lands on the screen's pixel grid. Drawing here never snaps (rects are drawn where layout
+    /// puts them, pixel-perfect canvases included), so the point comes back as it went in; text code that
+    /// measures the snapping offset against it then sees none and keeps its plain path.
+    /// </summary>
+    public Vector2 PixelAdjustPoint(Vector2 point) => point;
+
+    /// <summary>
     /// Whether a point hits this graphic: every raycast filter on this object and above (up to a canvas that
     /// sorts on its own) must accept it; a canvas group that ignores its parents stops the groups above it.
     /// </summary>
