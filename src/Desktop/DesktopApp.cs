@@ -33,12 +33,7 @@ public sealed class DesktopApp(DesktopOptions options)
             FixedDeltaTime = options.Frames > 0 ? 1f / 60f : null,
         });
         Screen.SetResolution(options.Width, options.Height);
-        var boot = new GameBoot();
-        if (options.Scene is null && !boot.Boot())
-        {
-            return 5;
-        }
-        return options.Headless ? RunHeadless(host, boot) : RunWindow(host, boot);
+        return options.Headless ? RunHeadless(host) : RunWindow(host);
     }
 
     /// <summary>Packs the sample content into bundles when they are missing or older than their sources.</summary>
@@ -70,8 +65,14 @@ public sealed class DesktopApp(DesktopOptions options)
         }
     }
 
-    private int RunHeadless(EngineHost host, GameBoot boot)
+    private int RunHeadless(EngineHost host)
     {
+        FontFallbacks.Register(RepositoryRoot());
+        var boot = new GameBoot();
+        if (options.Scene is null && !boot.Boot())
+        {
+            return 5;
+        }
         var frames = options.Frames > 0 ? options.Frames : 1;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
@@ -81,7 +82,7 @@ public sealed class DesktopApp(DesktopOptions options)
         return 0;
     }
 
-    private int RunWindow(EngineHost host, GameBoot boot)
+    private int RunWindow(EngineHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -97,6 +98,15 @@ public sealed class DesktopApp(DesktopOptions options)
         using var backend = new RaylibRenderBackend();
         backend.MakeCurrent();
         FontFallbacks.Register(RepositoryRoot());
+        // Sound must be up before the root object wakes: its last start-up step plays the launch music.
+        using var audio = Desktop.Audio.RaylibAudioBackend.Open();
+        Engine.Audio.AudioSystem.Backend = audio;
+        var boot = new GameBoot();
+        if (options.Scene is null && !boot.Boot())
+        {
+            Raylib.CloseWindow();
+            return 5;
+        }
         var placeholder = new PlaceholderScene(Title);
         var drawList = new Engine.Rendering.DrawList();
         host.Render = () =>
@@ -128,6 +138,7 @@ public sealed class DesktopApp(DesktopOptions options)
                 RaylibInput.Poll(host.Input, Screen.Height);
                 Raylib.BeginDrawing();
                 host.Step();
+                Engine.Audio.AudioSystem.Update();
                 boot.AfterFrame();
                 frame++;
                 if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
@@ -144,6 +155,8 @@ public sealed class DesktopApp(DesktopOptions options)
         finally
         {
             host.RequestQuit();
+            // Back to the silent backend before the device goes away with the window.
+            Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();
             Raylib.CloseWindow();
         }
         return 0;

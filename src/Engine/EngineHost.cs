@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private readonly List<GameObject> roots = [];
+    private readonly RootList roots = new();
     private readonly List<Behaviour?> updaters = [];
     private readonly List<Behaviour?> lateUpdaters = [];
     private readonly List<Behaviour> startQueue = [];
@@ -46,7 +46,7 @@ public sealed class EngineHost : IDisposable
 
     internal CoroutineScheduler Scheduler { get; } = new();
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Roots => roots.Ordered;
 
     public int TargetFrameRate { get; set; }
 
@@ -342,10 +342,7 @@ public sealed class EngineHost : IDisposable
 
     internal void AddRoot(GameObject go)
     {
-        if (!roots.Contains(go))
-        {
-            roots.Add(go);
-        }
+        roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -354,10 +351,7 @@ public sealed class EngineHost : IDisposable
 
     internal void MoveRoot(GameObject go, int index)
     {
-        if (roots.Remove(go))
-        {
-            roots.Insert(Math.Clamp(index, 0, roots.Count), go);
-        }
+        roots.Move(go, index);
     }
 
     /// <summary>Destroys the scene and stops being the current host.</summary>

@@ -72,5 +72,21 @@ public class GalleryTests
         var b = GalleryScene.ButtonArea;
         var (br, bg, bb) = At(img, b.X + 10, b.Y + 10);
         Assert.True(bg > 150 && bg > br + 60 && bg > bb + 60, $"button pixel {(br, bg, bb)}");
+
+        // The particle fountain has warm sparks above its origin by frame 8.
+        var sparks = 0;
+        var o = GalleryScene.EffectOrigin;
+        for (var y = o.Y - 200; y < o.Y; y += 4)
+        {
+            for (var x = o.X - 100; x < o.X + 100; x += 4)
+            {
+                var (pr, pg, pb) = At(img, x, y);
+                if (pr > 180 && pg > 120 && pb < 140)
+                {
+                    sparks++;
+                }
+            }
+        }
+        Assert.True(sparks > 3, $"only {sparks} spark samples above the effect's origin");
     }
 }

@@ -157,6 +157,7 @@ public sealed class GalleryScene
         BuildList(root);
         BuildHole(root);
         BuildButton(root);
+        BuildEffect(root);
         Label(root, "红色文字 Red", RedTextArea, 150, RedText);
         renderSource = GalleryTextures.Stripes(64, 64);
         renderTarget = new RenderTexture(128, 128);
@@ -164,6 +165,40 @@ public sealed class GalleryScene
         shown.Texture = renderTarget;
         Label(root, "render texture", new RectF(840, 1445, 240, 40), 28, new Color(0.7f, 0.7f, 0.75f));
         UISystem.PerformUpdate();
+    }
+
+    /// <summary>Where the particle fountain stands, in canvas units from the top left.</summary>
+    public static readonly System.Numerics.Vector2 EffectOrigin = new(170, 1420);
+
+    /// <summary>A looping particle fountain drawn in the interface's order, as effects on views are.</summary>
+    private static void BuildEffect(RectTransform root)
+    {
+        var anchor = Rect(root, "Effect", new RectF(EffectOrigin.X, EffectOrigin.Y, 0, 0));
+        var go = new GameObject("Fountain");
+        go.SetActive(false);
+        go.Transform.SetParent(anchor, false);
+        // Particles move in world units; a hundred canvas units to one, as effects are authored.
+        go.Transform.LocalScale = new System.Numerics.Vector3(100, 100, 1);
+        var ps = go.AddComponent<Engine.Effects.ParticleSystem>();
+        ps.main.loop = true;
+        ps.main.startLifetime = 1.2f;
+        ps.main.startSpeed = 4.5f;
+        ps.main.startSize = 0.22f;
+        ps.main.startColor = new Color(1f, 0.85f, 0.35f);
+        ps.main.gravityModifier = 0.9f;
+        ps.main.maxParticles = 200;
+        ps.emission.rateOverTime = 60f;
+        ps.shape.radius = 0.1f;
+        ps.shape.angle = 30f;
+        ps.lifetime.fadeColor = true;
+        ps.lifetime.endColor = new Color(1f, 0.3f, 0.2f, 0f);
+        ps.lifetime.endSizeMultiplier = 0.2f;
+        ps.randomSeed = 7;
+        var renderer = go.AddComponent<Engine.Effects.ParticleSystemRenderer>();
+        renderer.texture = GalleryTextures.Disc(32);
+        renderer.SortingOrder = 10;
+        go.SetActive(true);
+        Label(root, "particles", new RectF(EffectOrigin.X - 80, EffectOrigin.Y + 10, 160, 40), 28, new Color(0.7f, 0.7f, 0.75f), TextAnchor.UpperCenter);
     }
 
     private static RectTransform Rect(Transform parent, string name, RectF topLeftArea)
