@@ -85,7 +85,8 @@ public abstract class Graphic : UIBehaviour
         set => raycastPadding = value;
     }
 
-    /// <summary>The material set on this graphic, or the default one.</summary>
+    /// <summary>The material set on this graphic, or the default one; setting none goes back to the default.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public virtual Material Material
     {
         get => material ?? DefaultMaterial;
