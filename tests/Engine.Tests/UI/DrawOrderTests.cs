@@ -75,6 +75,25 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void SwitchingARectMaskOffAndOnAgainUnclipsAndClips()
+    {
+        // Views switch their rect masks with their visibility; the clip must follow at the next drawing.
+        using var scene = new UiScene();
+        var view = UiScene.Rect("view", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 100), Vector2.Zero);
+        var mask = view.GameObject.AddComponent<RectMask2D>();
+        var outside = UiScene.Box("outside", view, new Vector2(500, 0), new Vector2(20, 20));
+        scene.Build();
+        Assert.Equal(-1, outside.Depth);
+        mask.Enabled = false;
+        scene.Build();
+        Assert.True(outside.Depth >= 0);
+        Assert.DoesNotContain(scene.List.Batches.ToArray(), b => b.HasScissor);
+        mask.Enabled = true;
+        scene.Build();
+        Assert.Equal(-1, outside.Depth);
+    }
+
+    [Fact]
     public void RectMaskClipsAndCullsAndStencilMaskPops()
     {
         using var scene = new UiScene();
