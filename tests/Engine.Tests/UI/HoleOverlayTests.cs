@@ -158,6 +158,7 @@ public class HoleOverlayTests
         // A tap inside: the reporter hears the press and the button still gets its click.
         scene.Host.Input.SetPointer(new Vector2(540, 960), true);
         scene.Host.Step();
+        Assert.Equal((1, TouchPhase.Began), (Input.TouchCount, Input.GetTouch(0).Phase));
         scene.Host.Input.SetPointer(new Vector2(540, 960), false);
         scene.Host.Step();
         Assert.Equal(1, clicks.Count);
