@@ -3,6 +3,8 @@ Game = {}
 
 -- Raised with the focus state as payload (one-argument listeners need a payload).
 local ApplicationFocusNotice = 1028
+-- The phone's back key (Escape on the desktop), raised with an empty payload.
+local InitiativeExit = 10005
 
 local game = {}
 game.__index = game
@@ -17,6 +19,10 @@ function game:OnInit(isDebug)
     print("[Game] focus " .. tostring(focused))
   end
   LumLuaUtils.AddListener(ApplicationFocusNotice, self.onFocus)
+  self.onBack = function()
+    print("[Game] back key")
+  end
+  LumLuaUtils.AddListener(InitiativeExit, self.onBack)
   print("[Game] started")
 end
 
@@ -24,6 +30,10 @@ function game:OnDestroy()
   if self.onFocus then
     LumLuaUtils.RemoveListener(ApplicationFocusNotice, self.onFocus)
     self.onFocus = nil
+  end
+  if self.onBack then
+    LumLuaUtils.RemoveListener(InitiativeExit, self.onBack)
+    self.onBack = nil
   end
   print("[Game] stopped")
 end

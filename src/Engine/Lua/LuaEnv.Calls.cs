@@ -23,13 +23,21 @@ public sealed unsafe partial class LuaEnv
         {
             throw new LuaScriptException("Lua stack overflow");
         }
-        fn.PushSelf(L);
-        foreach (object? a in args)
+        EnterCall();
+        try
         {
-            PushAny(L, a);
+            fn.PushSelf(L);
+            foreach (object? a in args)
+            {
+                PushAny(L, a);
+            }
+            ProtectedCall(L, args.Length, nresults);
+            return PopResults(L, top);
         }
-        ProtectedCall(L, args.Length, nresults);
-        return PopResults(L, top);
+        finally
+        {
+            LeaveCall();
+        }
     }
 
     internal object? CallTableMethod(LuaTable t, string name, object?[] args, Type resultType)
@@ -45,21 +53,29 @@ public sealed unsafe partial class LuaEnv
         {
             throw new LuaScriptException("Lua stack overflow");
         }
-        PushHelper(L, "callmethod");
-        t.PushSelf(L);
-        PushString(L, name);
-        foreach (object? a in args)
-        {
-            PushAny(L, a);
-        }
-        ProtectedCall(L, args.Length + 2, 1);
+        EnterCall();
         try
         {
-            return resultType == typeof(void) ? null : ToTyped(L, -1, resultType);
+            PushHelper(L, "callmethod");
+            t.PushSelf(L);
+            PushString(L, name);
+            foreach (object? a in args)
+            {
+                PushAny(L, a);
+            }
+            ProtectedCall(L, args.Length + 2, 1);
+            try
+            {
+                return resultType == typeof(void) ? null : ToTyped(L, -1, resultType);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
         }
         finally
         {
-            lua_settop(L, top);
+            LeaveCall();
         }
     }
 
@@ -138,6 +154,7 @@ public sealed unsafe partial class LuaEnv
         }
         lua_rawgeti(L, RegistryIndex, tracebackRef);
         lua_rawgeti(L, RegistryIndex, fn.Reference);
+        EnterCall();
         return top;
     }
 
@@ -151,12 +168,14 @@ public sealed unsafe partial class LuaEnv
         return false;
     }
 
+    /// <summary>Ends a delegate call begun by <see cref="BeginCallback"/> (only when that returned a top).</summary>
     internal void RestoreTop(int top)
     {
-        if (!IsDisposed)
+        if (MainState != IntPtr.Zero)
         {
             lua_settop(MainState, top);
         }
+        LeaveCall();
     }
 
     internal void LogCallbackFailure(LuaFunction fn, Exception e) =>

@@ -182,6 +182,13 @@ public sealed unsafe partial class LuaEnv
         {
             LuaTypeBinding b = config.GetBinding(bound);
             PushMemberMetamethods(L, meta, name, b.InstanceMethods, b.InstanceGetters, b.InstanceSetters, b.ItemGetter, b.ItemSetter);
+            if (typeof(Delegate).IsAssignableFrom(bound) && bound.GetMethod("Invoke") is { } exportedInvoke)
+            {
+                // An exported callback type is called like any other delegate a script is handed: d(args).
+                LuaThunk call = LuaThunkCompiler.Method(exportedInvoke, true);
+                PushFunction(L, (env, s) => call(env, s, lua_gettop(s)));
+                RawSetField(L, meta, "__call");
+            }
             foreach (var kv in b.Operators)
             {
                 LuaMethodGroup op = kv.Value;

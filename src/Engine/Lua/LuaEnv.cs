@@ -39,6 +39,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int classTablesRef;
     private int searcherCount;
 
+    // Calls from C# into the state that have not returned yet. A teardown asked for from inside one (a script
+    // raising the event that rebuilds the scripts, say) must not free the state under the running Lua code.
+    private int callDepth;
+    private bool closePending;
+
     public LuaEnv(LuaBindingConfig config, LuaEnvOptions? options = null)
     {
         this.config = config;
@@ -248,15 +253,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
     {
         IntPtr L = EnsureUsable();
-        int top = lua_gettop(L);
-        if (LoadBuffer(L, StripBom(chunk), chunkName, "t") != 0)
+        EnterCall();
+        try
         {
-            string msg = ToDisplayString(L, -1);
-            lua_settop(L, top);
-            throw new LuaScriptException(msg);
+            int top = lua_gettop(L);
+            if (LoadBuffer(L, StripBom(chunk), chunkName, "t") != 0)
+            {
+                string msg = ToDisplayString(L, -1);
+                lua_settop(L, top);
+                throw new LuaScriptException(msg);
+            }
+            ProtectedCall(L, 0, MultRet);
+            return PopResults(L, top);
         }
-        ProtectedCall(L, 0, MultRet);
-        return PopResults(L, top);
+        finally
+        {
+            LeaveCall();
+        }
     }
 
     private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> b) =>
@@ -278,13 +291,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object? GetGlobal(string path)
     {
         IntPtr L = EnsureUsable();
-        int top = lua_gettop(L);
-        PushHelper(L, "getpath");
-        PushString(L, path);
-        ProtectedCall(L, 1, 1);
-        object? v = ToAny(L, -1);
-        lua_settop(L, top);
-        return v;
+        EnterCall();
+        try
+        {
+            int top = lua_gettop(L);
+            PushHelper(L, "getpath");
+            PushString(L, path);
+            ProtectedCall(L, 1, 1);
+            object? v = ToAny(L, -1);
+            lua_settop(L, top);
+            return v;
+        }
+        finally
+        {
+            LeaveCall();
+        }
     }
 
     public void SetGlobal(string name, object? value)
@@ -345,7 +366,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return;
         }
         DrainUnrefs(MainState);
-        lua_gc(MainState, GcCollect, 0);
+        EnterCall();
+        try
+        {
+            // Finalizers of script objects run inside the collection.
+            lua_gc(MainState, GcCollect, 0);
+        }
+        finally
+        {
+            LeaveCall();
+        }
     }
 
     private IntPtr EnsureUsable()
@@ -359,6 +389,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     // ---------------------------------------------------------------- teardown
 
+    /// <summary>
+    /// Ends the environment: from now on every call into it fails softly. Asked for while a call into the state is
+    /// still running (from a host function a script called), the state itself is closed when that call returns;
+    /// until then any further host call the script makes fails with a Lua error, so the script unwinds.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -366,12 +401,34 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return;
         }
         IsDisposed = true;
+        if (callDepth > 0)
+        {
+            closePending = true;
+            return;
+        }
+        CloseState();
+    }
+
+    internal void EnterCall() => callDepth++;
+
+    internal void LeaveCall()
+    {
+        if (--callDepth == 0 && closePending)
+        {
+            closePending = false;
+            CloseState();
+        }
+    }
+
+    private void CloseState()
+    {
         try
         {
             lua.Close();
         }
         finally
         {
+            // The slot is freed only now: a state still running must not find a newer environment under its id.
             lock (typeof(LuaEnv))
             {
                 envs[id] = null;

@@ -27,8 +27,9 @@ internal sealed class LuaTypeBinding
         var statics = new Dictionary<string, List<LuaOverload>>();
         var instances = new Dictionary<string, List<LuaOverload>>();
         var operators = new Dictionary<string, List<LuaOverload>>();
-        foreach (MethodInfo m in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
+        foreach (MethodInfo declared in type.GetMethods(Flags).OrderByDescending(m => DepthOf(m.DeclaringType)))
         {
+            MethodInfo m = declared.IsGenericMethodDefinition ? CloseOverConstraints(declared) ?? declared : declared;
             if (m.IsSpecialName && m.IsStatic && OperatorMetamethods.TryGetValue(m.Name, out string? meta) && Bindable(m, config) && Visible(m, type))
             {
                 AddOverload(operators, m, () => LuaThunkCompiler.Method(m, true), false);
@@ -216,11 +217,17 @@ internal sealed class LuaTypeBinding
         return new LuaOverload(m, [.. types], offset, min, max, thunk);
     }
 
-    /// <summary>Members of the runtime's own base types (object, ValueType, Enum) stay hidden: no GetType, no reflection.</summary>
+    /// <summary>Members of the runtime's own base types (object, ValueType, Enum, Delegate) stay hidden: no GetType, no reflection.</summary>
     private static bool Visible(MemberInfo m, Type exported)
     {
         Type? d = m.DeclaringType;
         if (d is null || d == typeof(object) || d == typeof(ValueType) || d == typeof(Enum) || d == typeof(MarshalByRefObject))
+        {
+            return false;
+        }
+        // A delegate shows only its Invoke: the base members would hand out its target object, its method and a
+        // late-bound DynamicInvoke.
+        if (d == typeof(Delegate) || d == typeof(MulticastDelegate))
         {
             return false;
         }
@@ -229,6 +236,43 @@ internal sealed class LuaTypeBinding
             return false;
         }
         return d == exported || d.Assembly == exported.Assembly || !(d.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A generic method whose type parameters are each an argument's type and bounded by a base class
+    /// (<c>Instantiate&lt;T&gt;(T original) where T : EngineObject</c>) is bound once, over those bounds: the argument
+    /// is read as the bound and the result is pushed as the object's own type, which is what a script expects.
+    /// Any other generic method has no script form.
+    /// </summary>
+    private static MethodInfo? CloseOverConstraints(MethodInfo m)
+    {
+        Type[] args = m.GetGenericArguments();
+        var bounds = new Type[args.Length];
+        ParameterInfo[] ps = m.GetParameters();
+        for (int i = 0; i < args.Length; i++)
+        {
+            Type g = args[i];
+            if ((g.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0 ||
+                !ps.Any(p => p.ParameterType == g))
+            {
+                return null;
+            }
+            Type? bound = g.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            if (bound is null || bound == typeof(object))
+            {
+                return null;
+            }
+            bounds[i] = bound;
+        }
+        try
+        {
+            return m.MakeGenericMethod(bounds);
+        }
+        catch (ArgumentException)
+        {
+            // a further constraint (new(), an interface) the bound does not meet
+            return null;
+        }
     }
 
     private static bool Bindable(MethodBase m, LuaBindingConfig config)

@@ -18,6 +18,16 @@ public static class LumSingle
     /// <summary>The root behaviour's routine starter, offered to scripts and to code that is not a component.</summary>
     public static Func<IEnumerator, Coroutine>? RoutineStarter;
 
+    /// <summary>
+    /// The same slot under the name the shell and the scripts written against it use; both names reach one
+    /// starter, so neither kind of caller can set one that the other does not see.
+    /// </summary>
+    public static Func<IEnumerator, Coroutine>? StartCoroutine
+    {
+        get => RoutineStarter;
+        set => RoutineStarter = value;
+    }
+
     private static readonly Map<Type, object> managers = new(30);
 
     public static T? GetSingle<T>()

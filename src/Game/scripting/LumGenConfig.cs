@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Lua;
+using Engine.UI;
 
 namespace Game.Scripting;
 
@@ -40,14 +41,14 @@ public static class LumGenConfig
     private static readonly string[] EngineCallHost =
     [
         "EngineObject", "Vector3", "Vector2", "Vector4", "Behaviour", "Button", "Color", "Component",
-        "ContentSizeFitter", "Log", "GameObject", "Image", "Slider", "CanvasGroup", "LayoutElement",
+        "ContentSizeFitter", "Log", "GameObject", "Image", "Slider", "CanvasGroup", "LayoutElement", "UIBehaviour",
         "PointerEventData", "RectMask2D", "RectTransform", "ScrollRect", "Text", "InputField", "Dropdown",
-        "Animator", "Transform", "EventTriggerType", "VerticalLayoutGroup", "LayoutRebuilder",
+        "Animator", "Transform", "UIEvent", "VerticalLayoutGroup", "LayoutRebuilder",
         "HorizontalLayoutGroup", "RectF",
-        "Tween", "Tweener", "Sequence", "TweenParams", "TweenExtensions", "Ease", "LoopType", "PathMode",
+        "Tweens", "Tween", "Tweener", "Sequence", "TweenParams", "TweenExtensions", "Ease", "LoopType", "PathMode",
         "PathType", "RotateMode", "ScrambleMode", "AxisConstraint", "AutoPlay", "LogBehaviour", "TweenType",
         "UpdateType",
-        "TextAnchor", "ImageType", "FillMethod", "HorizontalWrapMode", "VerticalWrapMode",
+        "TextAnchor", "ImageType", "FillMethod", "HorizontalWrapMode", "VerticalWrapMode", "EventTriggerType",
     ];
 
     private static readonly string[] EngineReflectionUse =
@@ -68,6 +69,13 @@ public static class LumGenConfig
         {
             AddResolved(LuaCallHost, name, engine, numerics);
         }
+        // The interface events a script listens to: the dropdown's (an index) and those of the toolkit's other
+        // callbacks (a toggle's bool, an input field's text, a slider's value, a scroll position).
+        LuaCallHost.Add(typeof(UIEvent<int>));
+        LuaCallHost.Add(typeof(UIEvent<bool>));
+        LuaCallHost.Add(typeof(UIEvent<string>));
+        LuaCallHost.Add(typeof(UIEvent<float>));
+        LuaCallHost.Add(typeof(UIEvent<Vector2>));
         LuaCallHost.Add(typeof(Action<string>));
         LuaCallHost.Add(typeof(List<int>));
         foreach (string name in EngineReflectionUse)
@@ -89,6 +97,8 @@ public static class LumGenConfig
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);
+        // Empties the whole service registry: a test and teardown helper, not part of the registry's script surface.
+        BlackList.Add(["Game.Core.LumSingle", "ClearMap"]);
     }
 
     /// <summary>The binding configuration every script environment is built from (made once).</summary>

@@ -15,27 +15,26 @@ public static partial class LumLuaUtils
     /// <summary>A fresh owner id for a timer group: 1 first, never 0, never handed out twice in a run.</summary>
     public static ulong GetTimeGuid() => ++LumSingle.Guid;
 
-    public static int AddLoopTimer(AddLoopTimerCallback? callback, double delay, float interval, float duration, ulong owen)
-    {
-        if (callback is null)
-        {
-            return -1;
-        }
-        return GlobalTimers().AddTimer(callback.Invoke, delay, interval, duration, owen);
-    }
+    /// <summary>
+    /// Repeating timer on the global manager; the callback's result decides whether it goes on. A missing callback
+    /// still adds the timer: its first due run fails with a logged error, which ends it (so a zero delay gives -1).
+    /// The delays are single precision, as the scripts' timers always were: 0.7 s widens to 699.99998 ms and is
+    /// kept as 699.
+    /// </summary>
+    public static int AddLoopTimer(AddLoopTimerCallback? callback, float delay, float interval, float duration, ulong owen) =>
+        GlobalTimers().AddTimer(
+            () => callback is not null
+                ? callback()
+                : throw new ArgumentNullException(nameof(callback), "LumLuaUtils.AddLoopTimer: the timer has no callback"),
+            delay, interval, duration, owen);
 
-    public static int AddOnceTimer(AddTimerCallback? callback, double delay, ulong owen)
-    {
-        if (callback is null)
+    /// <summary>Once timer: calls the callback when there is one, then ends; -1 when a zero delay already ran it.</summary>
+    public static int AddOnceTimer(AddTimerCallback? callback, float delay, ulong owen) =>
+        GlobalTimers().AddOnceTimer(() =>
         {
-            return -1;
-        }
-        return GlobalTimers().AddOnceTimer(() =>
-        {
-            callback();
+            callback?.Invoke();
             return false;
         }, delay, owen);
-    }
 
     /// <summary>Once timer with the delay in whole milliseconds; -1 when it already ran inside the add.</summary>
     public static int AddOnceIntsTimer(AddTimerCallback? callback, long delay, ulong owen) =>

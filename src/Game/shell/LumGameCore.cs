@@ -173,6 +173,10 @@ public sealed class LumGameCore : Behaviour
     /// <summary>Starts the scripts: "Game", then "DataMgr"; the view module joins with the view manager.</summary>
     public void OnInitView()
     {
+        // Health bars, floating numbers and underlines exist before any script or view can ask for one.
+        LumSingle.GetSingle<LumBloodPool>()?.OnInit();
+        LumSingle.GetSingle<LumDamagePool>()?.OnInit();
+        LumSingle.GetSingle<LumEmojiLinePool>()?.OnInit();
         LumLuaMgr.Instance.OnInit();
         LumDataMgr.Instance.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);

@@ -116,6 +116,22 @@ public static class Calc
 
     public static int Combine(int a, int b) => Combiner?.Invoke(a, b) ?? -1;
 
+    /// <summary>Generic over a bounded argument: scripts get it over the bound.</summary>
+    public static T Twin<T>(T original)
+        where T : Animal
+    {
+        var copy = (T)Activator.CreateInstance(original.GetType())!;
+        copy.Name = original.Name + "(Clone)";
+        return copy;
+    }
+
+    /// <summary>Generic without an argument to infer from: no script form.</summary>
+    public static T Make<T>()
+        where T : Animal, new() => new();
+
+    /// <summary>A host callback of an exported delegate type.</summary>
+    public static Action<string>? Notifier;
+
     public static string Greet(IGreeter g, string name) => g.Greet(name);
 
     public static Type? TypeOf(Type t) => t;
@@ -188,7 +204,7 @@ internal static class TestBinding
     private static LuaBindingConfig Make()
     {
         var c = new LuaBindingConfig();
-        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3));
+        c.Export(typeof(Calc), typeof(Bus), typeof(Animal), typeof(Dog), typeof(Puppy), typeof(Point), typeof(Color), typeof(List<int>), typeof(System.Numerics.Vector3), typeof(Action<string>));
         c.ExtensionClasses.Add(typeof(AnimalExtensions));
         c.ScriptImplemented.Add(typeof(IGreeter));
         return c;

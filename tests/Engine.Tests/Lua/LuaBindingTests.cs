@@ -240,6 +240,17 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Generic_methods_over_a_bounded_argument_are_called_over_the_bound()
+    {
+        var r = env.DoString("local d = Dog(); d.Name = 'rex'; local c = Calc.Twin(d); return c.Name, c:Speak(), rawequal(c, d), Calc.Make");
+        Assert.Equal("rex(Clone)", r[0]);
+        Assert.Equal("woof", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Null(r[3]);
+        Assert.Throws<LuaScriptException>(() => env.DoString("Calc.Twin(Calc.MakeHidden())"));
+    }
+
+    [Fact]
     public void Arrays_and_int_indexers_read_from_zero()
     {
         var r = env.DoString("local a = Calc.Numbers(); a[1] = 5; return a[0], #a, a.Length, a[1]");

@@ -30,6 +30,31 @@ public sealed class LuaLifetimeTests
     }
 
     [Fact]
+    public void Disposal_asked_for_by_a_running_script_waits_until_the_call_returns()
+    {
+        var env = TestBinding.NewEnv();
+        env.SetGlobal("teardown", (Action)env.Dispose);
+        var e = Assert.Throws<LuaScriptException>(() =>
+            env.DoString("teardown(); local t = {} for i = 1, 1000 do t[i] = {} end; return Calc.Add(1, 2)"));
+        Assert.Contains("disposed", e.Message);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+
+        // The same from inside a callback the host runs: its failure is logged and the host goes on.
+        using var log = new LogRecorder();
+        var other = TestBinding.NewEnv();
+        other.SetGlobal("teardown", (Action)other.Dispose);
+        var callback = ((LuaFunction)other.DoString("return function() teardown(); return Calc.Add(1, 2) end")[0]!).ToDelegate<Func<int>>();
+        Assert.Equal(0, callback());
+        Assert.True(other.IsDisposed);
+        Assert.True(log.Has(LogLevel.Error, "disposed"));
+        Assert.Equal(0, callback());
+
+        using var fresh = TestBinding.NewEnv();
+        Assert.Equal(3L, fresh.DoString("return Calc.Add(1, 2)")[0]);
+    }
+
+    [Fact]
     public void A_new_environment_after_disposal_works()
     {
         var first = TestBinding.NewEnv();

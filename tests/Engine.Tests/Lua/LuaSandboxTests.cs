@@ -90,4 +90,27 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal("Dog", env.DoString("return Calc.TypeName(Dog)")[0]);
         Assert.Throws<LuaScriptException>(() => env.DoString("return Calc.TypeName({})"));
     }
+
+    [Fact]
+    public void Exported_delegate_types_show_only_their_call()
+    {
+        var dog = new Dog { Name = "rex" };
+        string? heard = null;
+        Calc.Notifier = s => heard = dog.Name + s;
+        try
+        {
+            foreach (string member in new[] { "Target", "Method", "DynamicInvoke", "Clone", "GetInvocationList", "HasSingleTarget" })
+            {
+                Assert.Equal(true, env.DoString($"return Calc.Notifier.{member} == nil")[0]);
+            }
+            env.DoString("Calc.Notifier('!')");
+            Assert.Equal("rex!", heard);
+            env.DoString("Calc.Notifier:Invoke('?')");
+            Assert.Equal("rex?", heard);
+        }
+        finally
+        {
+            Calc.Notifier = null;
+        }
+    }
 }

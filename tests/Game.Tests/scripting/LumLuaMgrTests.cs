@@ -131,6 +131,28 @@ public sealed class LumLuaMgrTests : IDisposable
     }
 
     [Fact]
+    public void Teardown_raised_by_a_script_closes_the_environment_after_the_script_returns()
+    {
+        f.Module("Game", ScriptHostFixture.MinimalGame);
+        Mgr.OnInit();
+        var oldEnv = f.Env;
+        Action<object?> teardown = _ =>
+        {
+            Mgr.OnDestroy();
+            Mgr.OnNewLuaEnv();
+        };
+        LumEventDispatcher.AddListener(4001u, teardown);
+        var e = Assert.Throws<LuaScriptException>(() =>
+            oldEnv.DoString("LumLuaUtils.Dispatch(4001, nil); local t = {} for i = 1, 100 do t[i] = {} end; LumLuaUtils.GetTimeGuid()"));
+        Assert.Contains("disposed", e.Message);
+        Assert.True(oldEnv.IsDisposed);
+        LumEventDispatcher.RemoveListener(4001u, teardown);
+
+        Mgr.OnInit();
+        Assert.Equal(true, f.Eval("return gameStarted"));
+    }
+
+    [Fact]
     public void Failing_script_teardown_still_disposes_the_environment()
     {
         using var log = new LogRecorder("teardown broke");
@@ -213,6 +235,18 @@ public sealed class LumLuaMgrTests : IDisposable
     [InlineData("GameObject('x').GetType")]
     [InlineData("System")]
     [InlineData("CS")]
+    [InlineData("Activator")]
+    [InlineData("Assembly")]
+    [InlineData("Type")]
+    [InlineData("debug.getinfo")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("package.loadlib")]
+    [InlineData("require('/etc/passwd')")]
+    [InlineData("LumSingle.ClearMap")]
+    [InlineData("Log.Snapshot().Count")]
+    [InlineData("Log.Snapshot().GetType")]
+    [InlineData("GameObject('x').Transform.Children.Count")]
+    [InlineData("LumDataMgr.Instance.GetType")]
     public void Scripts_cannot_reach_the_host_beyond_the_exported_classes(string expr)
     {
         f.Module("Game", ScriptHostFixture.MinimalGame);
@@ -236,6 +270,31 @@ public sealed class LumLuaMgrTests : IDisposable
         f.Module("Game", ScriptHostFixture.MinimalGame);
         Mgr.OnInit();
         Assert.Equal(expected, f.Eval(chunk));
+    }
+
+    [Fact]
+    public void Scripts_start_routines_through_the_registry_slot()
+    {
+        f.Module("Game", ScriptHostFixture.MinimalGame);
+        Mgr.OnInit();
+        System.Collections.IEnumerator? started = null;
+        LumSingle.StartCoroutine = routine =>
+        {
+            started = routine;
+            return null!;
+        };
+        try
+        {
+            f.Eval("LumSingle.StartCoroutine(function() coroutine.yield(); steps = 1 end)");
+            Assert.NotNull(started);
+            Assert.True(started!.MoveNext());
+            Assert.False(started.MoveNext());
+            Assert.Equal(1L, f.Eval("return steps"));
+        }
+        finally
+        {
+            LumSingle.StartCoroutine = null;
+        }
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class LumLuaUtilsTests : IDisposable
     [Fact]
     public void OnceTimersRunOnceOnTheGlobalManager()
     {
-        var id = LumLuaUtils.AddOnceTimer(() => calls.Add("once"), 0.1, 0);
+        var id = LumLuaUtils.AddOnceTimer(() => calls.Add("once"), 0.1f, 0);
         Assert.True(id > 0);
         for (var i = 0; i < 10; i++)
         {
@@ -46,7 +46,23 @@ public sealed class LumLuaUtilsTests : IDisposable
         Assert.Equal(["once"], calls);
         Assert.Equal(-1, LumLuaUtils.AddOnceIntsTimer(() => calls.Add("now"), 0, 0));
         Assert.Equal(["once", "now"], calls);
-        Assert.Equal(-1, LumLuaUtils.AddOnceTimer(null, 1, 0));
+    }
+
+    [Fact]
+    public void OnceTimerWithoutCallbackStillEndsAfterItsDelayWithoutError()
+    {
+        using var log = new LogRecorder("Exception");
+        var id = LumLuaUtils.AddOnceTimer(null, 0.05f, 0);
+        Assert.True(id > 0);
+        Timers.OnUpdate();
+        Assert.True(Timers.IsLive(id));
+        for (var i = 0; i < 5; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.False(Timers.IsLive(id));
+        Assert.Equal(-1, LumLuaUtils.AddOnceTimer(null, 0, 0));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Exception);
     }
 
     [Fact]
@@ -71,7 +87,43 @@ public sealed class LumLuaUtilsTests : IDisposable
             Timers.OnUpdate();
         }
         Assert.Equal(3, n);
+    }
+
+    [Fact]
+    public void LoopTimerWithoutCallbackIsAddedAndItsFirstDueRunFailsWithALoggedError()
+    {
+        using var log = new LogRecorder("AddLoopTimer: the timer has no callback");
+        var id = LumLuaUtils.AddLoopTimer(null, 0.05f, 0.1f, 0, 0);
+        Assert.True(id > 0);
+        Timers.OnUpdate();
+        Assert.True(Timers.IsLive(id));
+        Assert.Empty(log.Lines);
+        for (var i = 0; i < 5; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.False(Timers.IsLive(id));
+        Assert.Single(log.Lines);
+
+        // Due at once: the run inside the add fails and ends it.
         Assert.Equal(-1, LumLuaUtils.AddLoopTimer(null, 0, 0, 0, 0));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Fact]
+    public void ScriptTimerDelaysAreSinglePrecisionSeconds()
+    {
+        Time.SetFrameForTests(0.001f);
+        var fired = 0;
+        LumLuaUtils.AddLoopTimer(() => ++fired < 0, 0.7f, 0, 0, 0);
+        LumLuaUtils.AddOnceTimer(() => fired += 10, 0.7f, 0);
+        for (var i = 0; i < 698; i++)
+        {
+            Timers.OnUpdate();
+        }
+        Assert.Equal(0, fired);
+        Timers.OnUpdate();
+        Assert.Equal(11, fired);
     }
 
     [Fact]

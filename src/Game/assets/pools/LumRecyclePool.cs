@@ -53,10 +53,14 @@ public class LumRecyclePool : LumEffectTools
 
     public void OnBindOwn(LumUnit? unit) => Own = unit;
 
-    /// <summary>Returns the instance at once when the first argument is its owner unit.</summary>
+    /// <summary>
+    /// Returns the instance at once when the first argument is the same object as <see cref="Own"/>. An effect
+    /// nobody owns answers to an empty first argument: scripts may return ownerless effects this way. A call
+    /// without any argument has nothing to compare and does nothing.
+    /// </summary>
     public void OnAutoPush(object?[]? args)
     {
-        if (args is not { Length: > 0 } || Own is null || !ReferenceEquals(args[0], Own) || EngineObject.IsNull(mTransform))
+        if (args is not { Length: > 0 } || !ReferenceEquals(args[0], Own) || EngineObject.IsNull(mTransform))
         {
             return;
         }

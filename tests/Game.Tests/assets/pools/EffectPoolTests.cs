@@ -84,6 +84,34 @@ public sealed class EffectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Delayed_sub_effects_start_only_after_the_callback_on_a_new_and_on_a_reused_hand_out()
+    {
+        _ = Pool;
+        for (var round = 0; round < 2; round++)
+        {
+            var timerInCallback = 0;
+            var onInCallback = false;
+            Transform? got = null;
+            fx.Pools.Load<LumEffectPool, Transform>(PoolContent.DelayedEffect, t =>
+            {
+                got = t;
+                var outer = t!.Find("Outer")!.GetComponent<DelayEx>()!;
+                timerInCallback = outer.timer;
+                onInCallback = t.GetComponent<LineRenderer>()!.Enabled;
+            });
+            for (var i = 0; i < 30 && got is null; i++)
+            {
+                fx.Host.Step();
+            }
+            Assert.NotNull(got);
+            Assert.True(onInCallback, $"hand-out {round + 1}: switched on before the callback");
+            Assert.Equal(-1, timerInCallback);
+            Assert.NotEqual(-1, got!.Find("Outer")!.GetComponent<DelayEx>()!.timer);
+            fx.Pools.Push<LumEffectPool>(PoolContent.DelayedEffect, got);
+        }
+    }
+
+    [Fact]
     public void Returning_before_the_delay_cancels_the_reveal()
     {
         _ = Pool;

@@ -55,9 +55,26 @@ public sealed class EffectToolsTests : IDisposable
         tool.OnBindOwn(owner);
         tool.OnAutoPush([new GameObject("other").AddComponent<LumUnit>()]);
         Assert.False(Idle(effect));
+        tool.OnAutoPush([null]);
+        Assert.False(Idle(effect));
         tool.OnAutoPush([owner]);
         Assert.True(Idle(effect));
         Assert.Null(tool.Own);
+    }
+
+    [Fact]
+    public void An_ownerless_effect_answers_an_empty_owner_push_and_a_push_without_arguments_does_nothing()
+    {
+        var effect = fx.Take<LumEffectPool, Transform>(PoolContent.RecycleEffect)!;
+        var tool = effect.GetComponent<LumRecyclePool>()!;
+        Assert.Null(tool.Own);
+        tool.OnAutoPush([]);
+        tool.OnAutoPush(null);
+        tool.OnAutoPush([new GameObject("other").AddComponent<LumUnit>()]);
+        Assert.False(Idle(effect));
+        tool.OnAutoPush([null]);
+        Assert.True(Idle(effect));
+        Assert.Equal(-1, tool.timer);
     }
 
     [Fact]

@@ -49,7 +49,10 @@ public sealed class SoundPoolTests : IDisposable
         var source = Assert.Single(Pool.audioSources).Source;
         Assert.True(source.IsPlaying);
         Assert.Null(source.Transform.Parent);
-        fx.Run(PoolContent.ClickLength + 0.05f);
+        fx.Run(PoolContent.ClickLength - 0.1f);
+        Assert.Null(source.Transform.Parent);
+        Assert.False(Pool.PoolMap.TryGetValue(PoolContent.Click, out var early) && early.Count > 0, "not back before its clip ends");
+        fx.Run(0.15f);
         Assert.False(source.IsPlaying);
         Assert.Same(Pool.PoolTransform, source.Transform.Parent);
         Assert.Same(source, fx.Take<LumSoundPool, AudioSource>(PoolContent.Click, maxFrames: 0));
@@ -74,7 +77,11 @@ public sealed class SoundPoolTests : IDisposable
         var other = Take(PoolContent.Click);
         a.Play();
         Assert.Single(Pool.UnDuelAsset);
+        var clipBundle = fx.Explorer.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/Sound/Battle/hit"));
+        var held = fx.Explorer.GetLoadCount(clipBundle);
+        Assert.True(held > 0);
         Pool.OnPushSingleAudio(PoolContent.BattleHit);
+        Assert.True(fx.Explorer.GetLoadCount(clipBundle) < held, "the clip is released");
         fx.Host.Step();
         Assert.False(a.IsAlive);
         Assert.False(b.IsAlive);
@@ -173,6 +180,7 @@ public sealed class SoundPoolTests : IDisposable
         Assert.True(answered);
         Assert.Null(got);
         Assert.Empty(Pool.UnDuelAsset);
+        Assert.True(fx.Explorer.GetLoadCount(fx.Explorer.ResBundlesPath(LumExplorerMgr.PathParsing("Explorer/Sound/Battle/hit"))) <= 0, "the clip is released");
     }
 
     [Fact]
