@@ -120,8 +120,9 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>
-    /// While set, a rebuilt glyph atlas does not mark this text dirty: code that builds the mesh itself sets it
-    /// around its own generation, which already lays the text out again when the atlas moves under it.
+    /// While set, a rebuilt glyph atlas does not mark this text dirty. Subclasses that build their mesh from the
+    /// generator set it around their own generation (which lays the text out again when the atlas moves under
+    /// it); the plain label leaves it off, so a text whose glyphs moved twice in one build is redone next frame.
     /// </summary>
     [NonSerialized]
     protected bool disableFontTextureRebuiltCallback;
@@ -147,19 +148,6 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             return;
         }
-        disableFontTextureRebuiltCallback = true;
-        try
-        {
-            PopulateGlyphs(vh);
-        }
-        finally
-        {
-            disableFontTextureRebuiltCallback = false;
-        }
-    }
-
-    private void PopulateGlyphs(VertexHelper vh)
-    {
         var r = GetPixelAdjustedRect();
         var gen = CachedTextGenerator;
         gen.Populate(text, GetGenerationSettings(r.Size));
