@@ -121,9 +121,9 @@ public sealed class DesktopApp(DesktopOptions options)
             backend.DrawInterface(drawList, PlaceholderScene.Background);
             backend.EndFrame();
         };
-        if (options.Scene == "gallery")
+        if (options.Scene is "gallery" or "gallery-effect")
         {
-            host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0).Render;
+            host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
         var frame = 0;
         try

@@ -103,6 +103,7 @@ public sealed class DesktopOptions
           --size WxH             window size (default 540x960)
           --headless             no window: run the frame loop only
           --gallery              show the interface toolkit gallery
+          --scene gallery-effect the gallery drawn through a camera image effect
         """;
 }
 

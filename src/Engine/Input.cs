@@ -30,4 +30,20 @@ public static class Input
     public static bool BackPressed => State.GetKeyDown(KeyCode.Escape);
 
     public static int TouchCount => State.PointerHeld || State.PointerUp ? 1 : 0;
+
+    /// <summary>
+    /// The emulated touch (index 0 only, while <see cref="TouchCount"/> is 1): it begins on the frame the
+    /// pointer goes down and ends on the frame it comes up; in between it counts as moving, since nothing here
+    /// needs to tell a resting finger from a moving one.
+    /// </summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch");
+        }
+        var s = State;
+        var phase = s.PointerDown ? TouchPhase.Began : s.PointerUp ? TouchPhase.Ended : TouchPhase.Moved;
+        return new Touch(0, s.PointerPosition, phase);
+    }
 }

@@ -163,10 +163,23 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv))
+            {
+                return inv;
+            }
+            // A zero scale on some axis (scripts flatten interface objects to z = 0) leaves no inverse. Undo each
+            // level with the zero axis dropped instead, so points still map onto the object's plane and hit tests
+            // keep working rather than turning into NaN.
+            var own = Matrix4x4.CreateTranslation(-localPosition)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
+                * Matrix4x4.CreateScale(SafeInverse(localScale));
+            return parent is null ? own : parent.WorldToLocalMatrix * own;
         }
     }
+
+    private static Vector3 SafeInverse(Vector3 s) => new(SafeInverse(s.X), SafeInverse(s.Y), SafeInverse(s.Z));
+
+    private static float SafeInverse(float v) => MathF.Abs(v) < 1e-12f ? 0f : 1f / v;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
 

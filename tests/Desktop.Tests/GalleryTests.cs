@@ -11,15 +11,19 @@ public class GalleryTests
     private static (byte R, byte G, byte B) At(Screenshot s, float canvasX, float canvasYFromTop) =>
         s.Pixel((int)(canvasX * Scale), (int)(canvasYFromTop * Scale));
 
-    [SkippableFact]
-    public void GalleryShowsMaskedListHoleRedTextRenderTextureAndClickedButton()
+    // The second scene draws the same gallery into a render texture through a camera image effect, as a
+    // shaking screen does: masks and the stencil hole must survive the detour.
+    [SkippableTheory]
+    [InlineData("gallery")]
+    [InlineData("gallery-effect")]
+    public void GalleryShowsMaskedListHoleRedTextRenderTextureAndClickedButton(string scene)
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
         var dir = DesktopRunner.TempFolder();
-        var shot = Path.Combine(dir, "gallery.png");
+        var shot = Path.Combine(dir, scene + ".png");
 
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--gallery", "--frames", "10", "--screenshot", shot, "--screenshot-frame", "8", "--data", Path.Combine(dir, "data"));
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", scene, "--frames", "10", "--screenshot", shot, "--screenshot-frame", "8", "--data", Path.Combine(dir, "data"));
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.Contains("Gallery button clicked (1)", r.Output);

@@ -45,12 +45,30 @@ public sealed class GalleryScene
     private RenderTexture? renderTarget;
     private Texture2D? renderSource;
 
-    public GalleryScene(RaylibRenderBackend backend, bool selfClick)
+    private Camera? effectCamera;
+
+    /// <summary>
+    /// With <paramref name="throughImageEffect"/> the frame goes through a camera image effect that copies it,
+    /// so the interface is drawn into a render texture first, as it is while the screen shakes; the picture
+    /// must come out the same, stencil masks included.
+    /// </summary>
+    public GalleryScene(RaylibRenderBackend backend, bool selfClick, bool throughImageEffect = false)
     {
         this.backend = backend;
         this.selfClick = selfClick;
         backend?.MakeCurrent();
         Build();
+        if (throughImageEffect)
+        {
+            var go = new GameObject("GalleryCamera");
+            effectCamera = go.AddComponent<Camera>();
+            go.AddComponent<CopyEffect>();
+        }
+    }
+
+    private sealed class CopyEffect : Behaviour, IImageEffect
+    {
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination);
     }
 
     public int Clicks => clicks;
@@ -64,7 +82,7 @@ public sealed class GalleryScene
             Graphics.Blit(renderSource, renderTarget, Image.GreyMaterial);
         }
         UISystem.BuildDrawList(list);
-        backend.DrawInterface(list, Background);
+        backend.DrawInterface(list, Background, effectCamera);
         backend.EndFrame();
         frame++;
         if (selfClick && frame == 3)

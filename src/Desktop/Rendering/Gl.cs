@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls Raylib does not wrap: stencil state and its clear. They are OpenGL 1.0 entry points,
-/// exported by libGL itself, so no loader is needed; the one newer query goes through glXGetProcAddress.
+/// The few OpenGL calls Raylib does not wrap: stencil state and its clear, which are OpenGL 1.0 entry points
+/// exported by libGL itself, and the renderbuffer calls that give render textures a stencil, which are newer
+/// and go through glXGetProcAddress.
 /// </summary>
 internal static unsafe partial class Gl
 {
@@ -37,6 +38,84 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Lib, EntryPoint = "glReadPixels")]
     private static partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB")]
+    private static partial nint GetProcAddress(byte* name);
+
+    private const int Framebuffer = 0x8D40;
+    private const int Renderbuffer = 0x8D41;
+    private const int Depth24Stencil8 = 0x88F0;
+    private const int DepthStencilAttachment = 0x821A;
+
+    private static bool renderbufferLookedUp;
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    private static delegate* unmanaged<int, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, void> renderbufferStorage;
+    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+
+    private static nint Proc(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes)
+        {
+            return GetProcAddress(p);
+        }
+    }
+
+    /// <summary>Renderbuffers are OpenGL 3.0: their entry points are looked up once, and may be missing.</summary>
+    private static bool RenderbuffersAvailable()
+    {
+        if (!renderbufferLookedUp)
+        {
+            renderbufferLookedUp = true;
+            try
+            {
+                genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
+                bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindRenderbuffer");
+                renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Proc("glRenderbufferStorage");
+                framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Proc("glFramebufferRenderbuffer");
+                deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
+            }
+            catch (Exception)
+            {
+                genRenderbuffers = null;
+            }
+        }
+        return genRenderbuffers != null && bindRenderbuffer != null && renderbufferStorage != null
+            && framebufferRenderbuffer != null && deleteRenderbuffers != null;
+    }
+
+    /// <summary>
+    /// Gives the bound framebuffer a combined depth and stencil renderbuffer of the size; its id, or 0 when the
+    /// driver offers none. Unloading the framebuffer deletes it along with the depth attachment.
+    /// </summary>
+    public static uint AttachDepthStencil(int width, int height)
+    {
+        if (!Available() || !RenderbuffersAvailable())
+        {
+            return 0;
+        }
+        uint rb = 0;
+        genRenderbuffers(1, &rb);
+        if (rb == 0)
+        {
+            return 0;
+        }
+        bindRenderbuffer(Renderbuffer, rb);
+        renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, rb);
+        return rb;
+    }
+
+    public static void DeleteRenderbuffer(uint rb)
+    {
+        if (rb != 0 && RenderbuffersAvailable())
+        {
+            deleteRenderbuffers(1, &rb);
+        }
+    }
 
     /// <summary>
     /// Whether the bound framebuffer keeps stencil values: a value is cleared in and read back. (Asking for the

@@ -81,6 +81,44 @@ public sealed partial class RaylibRenderBackend
     private sealed class RtHolder
     {
         public RlRenderTexture Target;
+        public bool HasStencil;
+    }
+
+    /// <summary>
+    /// A render target with a depth-and-stencil buffer, so stencil masks (and the tutorial's cut-out) keep
+    /// working while the interface is drawn into a texture, as it is whenever its camera has an image effect
+    /// such as the screen shake. Raylib's own render textures carry depth only; they remain the fallback when
+    /// the driver gives no combined buffer, and then stencil masks draw unmasked in the texture.
+    /// </summary>
+    private unsafe RlRenderTexture LoadTarget(int width, int height, out bool hasStencil)
+    {
+        hasStencil = false;
+        if (Gl.Available())
+        {
+            var fbo = Rlgl.LoadFramebuffer();
+            if (fbo != 0)
+            {
+                var tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.EnableFramebuffer(fbo);
+                var rb = Gl.AttachDepthStencil(width, height);
+                Rlgl.DisableFramebuffer();
+                if (rb != 0 && Rlgl.FramebufferComplete(fbo))
+                {
+                    hasStencil = true;
+                    return new RlRenderTexture
+                    {
+                        Id = fbo,
+                        Texture = new Raylib_cs.Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                        Depth = new Raylib_cs.Texture2D { Id = rb, Width = width, Height = height, Mipmaps = 1 },
+                    };
+                }
+                Rlgl.UnloadTexture(tex);
+                Rlgl.UnloadFramebuffer(fbo);
+                Gl.DeleteRenderbuffer(rb);
+            }
+        }
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Makes this backend the one render textures and blits go through.</summary>
@@ -142,6 +180,13 @@ public sealed partial class RaylibRenderBackend
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(ToRaylib(color));
+        if (renderTargets.TryGetValue(target, out var holder) && holder.HasStencil)
+        {
+            // Raylib clears colour and depth only.
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.StencilBufferBit);
+        }
         Raylib.EndTextureMode();
         target.BackendNewer = true;
     }
@@ -448,7 +493,7 @@ public sealed partial class RaylibRenderBackend
             {
                 Raylib.UnloadRenderTexture(holder.Target);
             }
-            holder.Target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            holder.Target = LoadTarget(texture.Width, texture.Height, out holder.HasStencil);
             Raylib.SetTextureFilter(holder.Target.Texture, TextureFilter.Bilinear);
         }
         return holder.Target;

@@ -31,4 +31,17 @@ public sealed class Sprite : EngineObject
 
     /// <summary>Texture coordinates of the region: min (x, y) and max (z, w).</summary>
     public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+
+    /// <summary>Texture coordinates of the part inside the border: min (x, y) and max (z, w).</summary>
+    public Vector4 InnerUv => new(
+        (Rect.X + Border.X) / Texture.Width,
+        (Rect.Y + Border.Y) / Texture.Height,
+        (Rect.XMax - Border.Z) / Texture.Width,
+        (Rect.YMax - Border.W) / Texture.Height);
+
+    /// <summary>
+    /// Transparent margin trimmed off the region (left, bottom, right, top in pixels). Regions are cut whole,
+    /// never trimmed, so this is zero; mesh code that places the visible part subtracts it all the same.
+    /// </summary>
+    public Vector4 Padding => Vector4.Zero;
 }

@@ -85,7 +85,8 @@ public abstract class Graphic : UIBehaviour
         set => raycastPadding = value;
     }
 
-    /// <summary>The material set on this graphic, or the default one.</summary>
+    /// <summary>The material set on this graphic, or the default one; setting none goes back to the default.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public virtual Material Material
     {
         get => material ?? DefaultMaterial;
@@ -245,6 +246,13 @@ public abstract class Graphic : UIBehaviour
     }
 
     public RectF GetPixelAdjustedRect() => Transform is RectTransform rt ? rt.Rect : default;
+
+    /// <summary>
+    /// The point as it lands on the screen's pixel grid. Drawing here never snaps (rects are drawn where layout
+    /// puts them, pixel-perfect canvases included), so the point comes back as it went in; text code that
+    /// measures the snapping offset against it then sees none and keeps its plain path.
+    /// </summary>
+    public Vector2 PixelAdjustPoint(Vector2 point) => point;
 
     /// <summary>
     /// Whether a point hits this graphic: every raycast filter on this object and above (up to a canvas that

@@ -167,15 +167,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The texture coordinates of the sprite region (min xy, max zw) and of its inner, unbordered part.</summary>
-    protected static (Vector4 Outer, Vector4 Inner) SpriteUvs(Sprite s)
-    {
-        var outer = s.Uv;
-        var tw = (float)s.Texture.Width;
-        var th = (float)s.Texture.Height;
-        var b = s.Border;
-        var inner = new Vector4((s.Rect.X + b.X) / tw, (s.Rect.Y + b.Y) / th, (s.Rect.XMax - b.Z) / tw, (s.Rect.YMax - b.W) / th);
-        return (outer, inner);
-    }
+    protected static (Vector4 Outer, Vector4 Inner) SpriteUvs(Sprite s) => (s.Uv, s.InnerUv);
 
     /// <summary>The rect, shrunk to the sprite's aspect when asked.</summary>
     protected RectF DrawingRect(Sprite s, bool keepAspect)

@@ -119,6 +119,29 @@ public class Text : MaskableGraphic, ILayoutElement
         };
     }
 
+    /// <summary>
+    /// While set, a rebuilt glyph atlas does not mark this text dirty. Subclasses that build their mesh from the
+    /// generator set it around their own generation (which lays the text out again when the atlas moves under
+    /// it); the plain label leaves it off, so a text whose glyphs moved twice in one build is redone next frame.
+    /// </summary>
+    [NonSerialized]
+    protected bool disableFontTextureRebuiltCallback;
+
+    /// <summary>The point of the rect (0 to 1 on each axis) that an alignment anchors the text to.</summary>
+    public static Vector2 GetTextAnchorPivot(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.LowerLeft => new Vector2(0f, 0f),
+        TextAnchor.LowerCenter => new Vector2(0.5f, 0f),
+        TextAnchor.LowerRight => new Vector2(1f, 0f),
+        TextAnchor.MiddleLeft => new Vector2(0f, 0.5f),
+        TextAnchor.MiddleCenter => new Vector2(0.5f, 0.5f),
+        TextAnchor.MiddleRight => new Vector2(1f, 0.5f),
+        TextAnchor.UpperLeft => new Vector2(0f, 1f),
+        TextAnchor.UpperCenter => new Vector2(0.5f, 1f),
+        TextAnchor.UpperRight => new Vector2(1f, 1f),
+        _ => Vector2.Zero,
+    };
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (Font is null)
@@ -192,7 +215,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Called when the font's atlas moved its glyphs.</summary>
     public virtual void FontTextureChanged()
     {
-        if (!IsAlive)
+        if (!IsAlive || disableFontTextureRebuiltCallback)
         {
             return;
         }

@@ -37,6 +37,28 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void ViewGroupAlphaReachesIntoItsNestedSortingCanvas()
+    {
+        // A view is switched off by the canvas group on its root; the canvases nested in it sort on their own
+        // but must fade with it, or a hidden view would leave its raised parts on screen.
+        using var scene = new UiScene();
+        var view = UiScene.Rect("view", scene.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var group = view.GameObject.AddComponent<CanvasGroup>();
+        var raised = UiScene.Rect("raised", view, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var c = raised.GameObject.AddComponent<Canvas>();
+        c.OverrideSorting = true;
+        c.SortingOrder = 53;
+        UiScene.Box("badge", raised, Vector2.Zero, new Vector2(10, 10));
+        group.Alpha = 0.5f;
+        scene.Build();
+        Assert.Equal(6, scene.List.VertexCount);
+        Assert.Equal(128, scene.List.Vertices[0].Color.A);
+        group.Alpha = 0f;
+        scene.Build();
+        Assert.True(scene.List.VertexCount == 0 || scene.List.Vertices[0].Color.A == 0);
+    }
+
+    [Fact]
     public void CanvasGroupAlphaMultipliesAndHiddenObjectsDrawNothing()
     {
         using var scene = new UiScene();
@@ -50,6 +72,25 @@ public class DrawOrderTests
         scene.Build();
         Assert.Equal(6, scene.List.VertexCount);
         Assert.Equal(64, scene.List.Vertices[0].Color.A);
+    }
+
+    [Fact]
+    public void SwitchingARectMaskOffAndOnAgainUnclipsAndClips()
+    {
+        // Views switch their rect masks with their visibility; the clip must follow at the next drawing.
+        using var scene = new UiScene();
+        var view = UiScene.Rect("view", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 100), Vector2.Zero);
+        var mask = view.GameObject.AddComponent<RectMask2D>();
+        var outside = UiScene.Box("outside", view, new Vector2(500, 0), new Vector2(20, 20));
+        scene.Build();
+        Assert.Equal(-1, outside.Depth);
+        mask.Enabled = false;
+        scene.Build();
+        Assert.True(outside.Depth >= 0);
+        Assert.DoesNotContain(scene.List.Batches.ToArray(), b => b.HasScissor);
+        mask.Enabled = true;
+        scene.Build();
+        Assert.Equal(-1, outside.Depth);
     }
 
     [Fact]

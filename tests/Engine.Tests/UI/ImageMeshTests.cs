@@ -39,6 +39,20 @@ public class ImageMeshTests
         return img;
     }
 
+    [Fact]
+    public void GreyMaterialSwitchesOnAndSettingNoneGoesBackToTheDefault()
+    {
+        using var scene = new UiScene();
+        var img = Make(scene, Image.Type.Simple, new Vector2(20, 20), MakeSprite());
+        img.Material = Image.GreyMaterial;
+        scene.Build();
+        Assert.Equal("UI/Grey", scene.List.Batches[0].Material?.ShaderName);
+        img.Material = null;
+        scene.Build();
+        Assert.Same(Graphic.DefaultMaterial, img.Material);
+        Assert.NotEqual("UI/Grey", scene.List.Batches[0].Material?.ShaderName);
+    }
+
     [Theory]
     // origin 0 = bottom, clockwise: a quarter covers the bottom-left quadrant.
     [InlineData(0, true, 0.25f, -25, -25, true)]

@@ -4,6 +4,49 @@ namespace Engine.Tests.UITests;
 
 public class LayoutTests
 {
+    /// <summary>A fitter with an upper bound on the preferred width, as capped tip boxes use.</summary>
+    private sealed class CappedFitter : ContentSizeFitter
+    {
+        public float MaxWidth { get; set; } = -1;
+
+        public override void SetLayoutHorizontal()
+        {
+            if (HorizontalFit == FitMode.PreferredSize && MaxWidth > 0 && Transform is RectTransform rt)
+            {
+                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(MaxWidth, LayoutUtility.GetPreferredSize(rt, 0)));
+                return;
+            }
+            base.SetLayoutHorizontal();
+        }
+    }
+
+    [SkippableFact]
+    public void FitterSubclassCapsTheWidthAndTheHeightFollowsTheWrappedText()
+    {
+        Skip.If(UiScene.LatinFont is null, "the shipped Latin font is missing");
+        using var scene = new UiScene();
+        var rt = UiScene.Rect("tip", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(10, 10), Vector2.Zero);
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Font = UiScene.LatinFont;
+        text.FontSize = 30;
+        text.TextValue = "tap the glowing button to go on";
+        var fitter = rt.GameObject.AddComponent<CappedFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+        var oneLine = rt.Rect.Height;
+        var natural = rt.Rect.Width;
+        Assert.Equal(text.PreferredWidth, natural, 2);
+        Assert.True(natural > 200, $"natural width {natural}");
+
+        fitter.MaxWidth = 200;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+        Assert.Equal(200, rt.Rect.Width, 3);
+        // The vertical pass measures the text at the capped width, so it is several lines high.
+        Assert.Equal(text.PreferredHeight, rt.Rect.Height, 2);
+        Assert.True(rt.Rect.Height >= 2 * oneLine - 0.01f, $"{rt.Rect.Height} for lines of {oneLine}");
+    }
+
     [Fact]
     public void VerticalLayoutWithFitterGivesRebuildSizes()
     {

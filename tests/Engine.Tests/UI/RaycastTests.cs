@@ -32,6 +32,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void FlattenedScaleStillMapsPointsAndTakesHits()
+    {
+        // Scripts scale interface objects with z set to 0; such an object and its children stay touchable.
+        using var scene = new UiScene();
+        var es = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var panel = UiScene.Box("panel", scene.Root, new Vector2(100, 0), new Vector2(100, 100));
+        panel.Transform.LocalScale = new Vector3(2, 2, 0);
+        var child = UiScene.Box("child", panel.Transform, new Vector2(20, 0), new Vector2(10, 10));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)panel.Transform, new Vector2(540 + 100 + 60, 960 + 20), null, out var local));
+        Assert.Equal(new Vector2(30, 10), local);
+        Assert.Equal(["child", "panel"], HitsAt(scene, es, new Vector2(540 + 100 + 40, 960)));
+        Assert.Equal(["panel"], HitsAt(scene, es, new Vector2(540 + 100 - 90, 960 + 90)));
+        Assert.Empty(HitsAt(scene, es, new Vector2(540 + 100 + 110, 960)));
+        _ = child;
+    }
+
+    [Fact]
     public void TopmostFirstSkippingNonBlockingGroupsVetoesAndOverrides()
     {
         using var scene = new UiScene();

@@ -69,6 +69,9 @@ public class ScrollRectTests
         }
         var pulled = content.AnchoredPosition.Y;
         Assert.True(pulled < 0 && pulled > -200, $"pulled to {pulled}");
+        // Past the top the reported position runs above 1, which recycling lists read as the overshoot.
+        Assert.Contains(values, v => v.Y > 1.01f);
+        Assert.Equal(1 - (pulled / 700), values[^1].Y, 3);
         input.SetPointer(new Vector2(540, 760), false);
         scene.Host.StepFrames(120);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);

@@ -138,4 +138,73 @@ public class TextTests
         Assert.Equal(full, half, 0);
         Assert.InRange(halfGlyph, fullGlyph - 3, fullGlyph + 3);
     }
+
+    /// <summary>Builds its mesh from the generator's quads itself, as picture-in-text labels do.</summary>
+    private sealed class QuadWalker : Text
+    {
+        public int NoticesHeard { get; private set; }
+
+        public Vector2 SnapOffset { get; private set; }
+
+        public override void FontTextureChanged()
+        {
+            NoticesHeard++;
+            base.FontTextureChanged();
+        }
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            disableFontTextureRebuiltCallback = true;
+            var r = GetPixelAdjustedRect();
+            var gen = CachedTextGenerator;
+            gen.Populate(text, GetGenerationSettings(r.Size));
+            // As if the atlas had grown while this label laid its glyphs out.
+            Engine.Assets.Font.RaiseTextureRebuilt(Font!);
+            var pivot = GetTextAnchorPivot(Alignment);
+            var reference = new Vector2(r.X + (r.Width * pivot.X), r.Y + (r.Height * pivot.Y));
+            SnapOffset = PixelAdjustPoint(reference) - reference;
+            var verts = gen.Verts;
+            Span<UIVertex> quad = stackalloc UIVertex[4];
+            for (var i = 0; i + 3 < verts.Count; i += 4)
+            {
+                // Generator order top-left, top-right, bottom-right, bottom-left; added from the bottom left.
+                quad[0] = verts[i + 3];
+                quad[1] = verts[i + 2];
+                quad[2] = verts[i + 1];
+                quad[3] = verts[i];
+                for (var k = 0; k < 4; k++)
+                {
+                    quad[k].Position /= PixelsPerUnit;
+                }
+                vh.AddUIVertexQuad(quad);
+            }
+            disableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    [SkippableFact]
+    public void SubclassBuildsItsOwnQuadsAndIsSparedItsOwnAtlasNotices()
+    {
+        RequireFonts();
+        using var scene = new UiScene();
+        var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
+        var t = rt.GameObject.AddComponent<QuadWalker>();
+        t.Font = UiScene.CjkFont;
+        t.FontSize = 37;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.TextValue = "<color=#00ff00>表情</color> 我 x";
+        scene.Build();
+        var v = t.CanvasRenderer.Mesh.VertexSpan;
+        Assert.Equal(4 * 4, v.Length);
+        Assert.Equal(Vector2.Zero, t.SnapOffset);
+        // Bottom-left first, then bottom-right, top-right, top-left.
+        Assert.True(v[1].Position.X > v[0].Position.X && v[1].Position.Y == v[0].Position.Y);
+        Assert.True(v[2].Position.Y > v[1].Position.Y && v[3].Position.X == v[0].Position.X);
+        Assert.Equal(new Color32(0, 255, 0, 255), v[0].Color);
+        // It heard the notice raised during its own build but stays clean; one raised later dirties it.
+        Assert.True(t.NoticesHeard >= 1);
+        Assert.False(t.IsVerticesDirty);
+        Engine.Assets.Font.RaiseTextureRebuilt(UiScene.CjkFont!);
+        Assert.True(t.IsVerticesDirty);
+    }
 }
