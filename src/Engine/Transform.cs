@@ -92,8 +92,8 @@ public class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                // The parent's inverse that survives a flattened axis, so a child of a z = 0 object gets no NaN.
+                LocalPosition = Vector3.Transform(value, parent.WorldToLocalMatrix);
             }
         }
     }
@@ -276,11 +276,7 @@ public class Transform : Component
     /// </summary>
     private void KeepWorld(in Matrix4x4 worldMatrix, Quaternion worldRot, Transform? newParent)
     {
-        var local = worldMatrix;
-        if (newParent is not null && Matrix4x4.Invert(newParent.LocalToWorldMatrix, out var inv))
-        {
-            local = worldMatrix * inv;
-        }
+        var local = newParent is null ? worldMatrix : worldMatrix * newParent.WorldToLocalMatrix;
         localPosition = local.Translation;
         localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
         localScale = ScaleAlong(local, localRotation);

@@ -87,6 +87,25 @@ public class TransformTests
     }
 
     [Fact]
+    public void ChildOfAFlattenedParentGetsFinitePlacement()
+    {
+        using var f = new HostFixture();
+        var flat = new GameObject("flat").Transform;
+        flat.LocalPosition = new Vector3(10, 20, 0);
+        flat.LocalScale = new Vector3(2, 2, 0);
+        var c = new GameObject("c").Transform;
+        c.LocalPosition = new Vector3(14, 26, 0);
+
+        c.SetParent(flat, true);
+        Near(new Vector3(2, 3, 0), c.LocalPosition);
+        Near(new Vector3(14, 26, 0), c.Position);
+
+        c.Position = new Vector3(12, 22, 5);
+        Near(new Vector3(1, 1, 0), c.LocalPosition);
+        Near(new Vector3(12, 22, 0), c.Position);
+    }
+
+    [Fact]
     public void LossyScaleFollowsTheAxesOfATurnedChild()
     {
         using var f = new HostFixture();
