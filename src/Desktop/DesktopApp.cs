@@ -135,6 +135,11 @@ public sealed class DesktopApp(DesktopOptions options)
                     Raylib.SetTargetFPS(host.TargetFrameRate);
                 }
                 Screen.SetResolution(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                var focused = Raylib.IsWindowFocused();
+                if (focused != host.HasFocus)
+                {
+                    host.SetFocus(focused);
+                }
                 RaylibInput.Poll(host.Input, Screen.Height);
                 Raylib.BeginDrawing();
                 host.Step();
