@@ -31,7 +31,7 @@ public sealed class Coroutine
         {
             return;
         }
-        EngineHost.Current?.Scheduler.Remove(this);
+        // The scheduler drops finished routines when it next walks its lists.
         Finish();
     }
 

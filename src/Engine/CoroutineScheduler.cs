@@ -17,11 +17,6 @@ internal sealed class CoroutineScheduler
 
     public void AddEndOfFrame(Coroutine c) => endOfFrame.Add(c);
 
-    public void Remove(Coroutine c)
-    {
-        // Stopped routines are dropped lazily (IsDone) to keep removal cheap.
-    }
-
     public void RunWaiting(float delta, float unscaledDelta)
     {
         if (waiting.Count == 0)
