@@ -18,6 +18,23 @@ public class WindowTests
         Assert.Equal(540, img.Width);
         Assert.Equal(960, img.Height);
         Assert.True(img.DistinctColours() > 2, "the screenshot is blank");
+
+        // The launch view came through the bundles: its gold emblem stands in the upper third.
+        var gold = 0;
+        for (var y = 150; y < 350; y += 2)
+        {
+            for (var x = 170; x < 370; x += 2)
+            {
+                var (pr, pg, pb) = img.Pixel(x, y);
+                if (pr > 180 && pg > 100 && pb < 120)
+                {
+                    gold++;
+                }
+            }
+        }
+        Assert.True(gold > 500, $"only {gold} gold samples where the launch emblem should be\n{r.Output}");
+        Assert.Contains("[Game] started", r.Output);
+        Assert.Contains("[DataMgr] started", r.Output);
     }
 
     [Fact]
