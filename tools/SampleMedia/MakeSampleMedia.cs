@@ -1,7 +1,9 @@
 // Writes the sample game's generated media: the launch music and a soft particle dot. Nothing here is copied
 // from anywhere; the sounds and pictures are computed. Run from the repository root:
 //   dotnet run tools/SampleMedia/MakeSampleMedia.cs
+#:project ../../src/Engine/Engine.csproj
 using System.IO.Compression;
+using Engine.Assets;
 
 var root = args.Length > 0 ? args[0] : Directory.GetCurrentDirectory();
 var content = Path.Combine(root, "content", "Explorer");
@@ -46,7 +48,7 @@ static byte[] LaunchMusic()
         pcm[i] *= i / (float)fade;
         pcm[total - 1 - i] *= i / (float)fade;
     }
-    return Wav(pcm, rate);
+    return WavWriter.Mono16(pcm, rate);
 }
 
 static byte[] Click()
@@ -58,32 +60,7 @@ static byte[] Click()
         var t = i / (double)rate;
         pcm[i] = (float)(0.4 * Math.Exp(-60 * t) * Math.Sin(2 * Math.PI * 1800 * t));
     }
-    return Wav(pcm, rate);
-}
-
-static byte[] Wav(float[] pcm, int rate)
-{
-    using var ms = new MemoryStream();
-    using var w = new BinaryWriter(ms);
-    var data = pcm.Length * 2;
-    w.Write("RIFF"u8);
-    w.Write(36 + data);
-    w.Write("WAVEfmt "u8);
-    w.Write(16);
-    w.Write((short)1);
-    w.Write((short)1);
-    w.Write(rate);
-    w.Write(rate * 2);
-    w.Write((short)2);
-    w.Write((short)16);
-    w.Write("data"u8);
-    w.Write(data);
-    foreach (var s in pcm)
-    {
-        w.Write((short)Math.Clamp(s * 32767f, -32768f, 32767f));
-    }
-    w.Flush();
-    return ms.ToArray();
+    return WavWriter.Mono16(pcm, rate);
 }
 
 // A white dot whose alpha falls off smoothly from the centre, the usual particle sprite.

@@ -10,27 +10,12 @@ public sealed class RaylibAudioBackendTests
     private static AudioClip Tone()
     {
         const int rate = 8000;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        var samples = rate / 10;
-        w.Write("RIFF"u8);
-        w.Write(36 + (samples * 2));
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (var i = 0; i < samples; i++)
+        var pcm = new float[rate / 10];
+        for (var i = 0; i < pcm.Length; i++)
         {
-            w.Write((short)(8000 * Math.Sin(i * 0.3)));
+            pcm[i] = 8000f / 32767f * MathF.Sin(i * 0.3f);
         }
-        w.Flush();
-        return new AudioClip("tone", ms.ToArray(), 0.1f);
+        return new AudioClip("tone", WavWriter.Mono16(pcm, rate), 0.1f);
     }
 
     [Fact]
