@@ -245,7 +245,7 @@ public sealed class GameObject : EngineObject
         where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        GetComponentsInChildren(includeInactive, list);
         return [.. list];
     }
 
@@ -254,6 +254,11 @@ public sealed class GameObject : EngineObject
         where T : class
     {
         results.Clear();
+        // Like the single lookup: an object whose parents are inactive has no active children either.
+        if (!includeInactive && !ActiveInHierarchy && !IsAsset)
+        {
+            return;
+        }
         CollectInChildren(results, includeInactive);
     }
 

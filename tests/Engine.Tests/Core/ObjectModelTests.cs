@@ -134,6 +134,10 @@ public class ObjectModelTests
         Assert.Null(b.GetComponentInParent<Linker>());
         Assert.Same(lb, b.GetComponentInParent<Linker>(true));
         Assert.Null(root.GetComponentInChildren<Linker>());
+        // Inside the inactive object, the single and the plural lookups agree.
+        Assert.Null(b.GetComponentInChildren<Linker>());
+        Assert.Empty(b.GetComponentsInChildren<Linker>());
+        Assert.Equal([lb], b.GetComponentsInChildren<Linker>(true));
     }
 
     [Fact]
