@@ -92,6 +92,15 @@ public sealed class DesktopApp(DesktopOptions options)
             Console.Error.WriteLine("The window could not be opened (no OpenGL?).");
             return 3;
         }
+        if (!options.SizeGiven)
+        {
+            var (w, h) = DesktopOptions.FitToDisplay(Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+            if (w != options.Width || h != options.Height)
+            {
+                Raylib.SetWindowSize(w, h);
+                Screen.SetResolution(w, h);
+            }
+        }
         // Escape is the back key; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(host.TargetFrameRate);

@@ -25,6 +25,24 @@ public sealed class DesktopOptions
 
     public int Height { get; set; } = 960;
 
+    /// <summary>True when --size chose the window size; otherwise it may shrink to fit a small display.</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>
+    /// The default portrait window for a display of the given height: 540 x 960 when it fits with room for the
+    /// title bar and task bar, else the largest 9:16 window that does (never below 270 x 480).
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay(int displayHeight)
+    {
+        const int room = 64;
+        if (displayHeight <= 0 || displayHeight - room >= 960)
+        {
+            return (540, 960);
+        }
+        var h = Math.Max(480, (displayHeight - room) / 16 * 16);
+        return (h * 9 / 16, h);
+    }
+
     /// <summary>Run the frame loop without a window (no drawing, no sound).</summary>
     public bool Headless { get; set; }
 
@@ -66,6 +84,7 @@ public sealed class DesktopOptions
                     }
                     o.Width = ParseInt(parts[0], a);
                     o.Height = ParseInt(parts[1], a);
+                    o.SizeGiven = true;
                     break;
                 case "--headless":
                     o.Headless = true;

@@ -45,6 +45,18 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(0, 540, 960)]
+    [InlineData(1080, 540, 960)]
+    [InlineData(1024, 540, 960)]
+    [InlineData(900, 468, 832)]
+    [InlineData(600, 297, 528)]
+    [InlineData(500, 270, 480)]
+    public void DefaultWindowFitsTheDisplayInPortrait(int displayHeight, int width, int height)
+    {
+        Assert.Equal((width, height), DesktopOptions.FitToDisplay(displayHeight));
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames", "3" }, 3, null)]
     [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "2" }, 0, "a.png")]
     public void OptionsParse(string[] args, int frames, string? shot)
