@@ -10,18 +10,6 @@ public static class DesktopRunner
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static string? RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-        return null;
-    }
-
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? Unavailable()
     {
@@ -40,7 +28,7 @@ public static class DesktopRunner
     public static string DesktopDll()
     {
         var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
-        var root = RepositoryRoot() ?? throw new InvalidOperationException("Repository root not found.");
+        var root = DesktopApp.RepositoryRoot() ?? throw new InvalidOperationException("Repository root not found.");
         var dll = Path.Combine(root, "src", "Desktop", "bin", config, "net10.0", "Desktop.dll");
         return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
     }

@@ -13,7 +13,7 @@ public sealed class SampleScriptsTests : IDisposable
 
     public SampleScriptsTests()
     {
-        string lua = Path.Combine(RepoRoot(), "content", "Lua");
+        string lua = Path.Combine(RepositoryPaths.Content, "Lua");
         foreach (string module in new[] { "Game", "DataMgr", "UIMgr" })
         {
             f.Module(module, File.ReadAllText(Path.Combine(lua, module + ".lua")));
@@ -21,18 +21,6 @@ public sealed class SampleScriptsTests : IDisposable
     }
 
     public void Dispose() => f.Dispose();
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-        throw new InvalidOperationException("repository root not found");
-    }
 
     [Fact]
     public void Sample_modules_start_log_and_listen()

@@ -20,7 +20,7 @@ public sealed class SampleBootTests : IDisposable
 
     public SampleBootTests()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = RepositoryPaths.Content;
         var streaming = Path.Combine(dir, "streaming");
         BundleBuilder.BuildIfStale(content, streaming);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data") });
@@ -34,18 +34,6 @@ public sealed class SampleBootTests : IDisposable
         Log.Written -= OnLog;
         LumLuaMgr.Instance.OnDestroy();
         host.Dispose();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-        throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]

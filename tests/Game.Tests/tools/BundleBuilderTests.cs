@@ -116,7 +116,7 @@ public sealed class BundleBuilderTests : IDisposable
     [Fact]
     public void The_sample_content_builds_and_its_launch_view_loads_through_the_manager()
     {
-        var content = FindRepoContent();
+        var content = RepositoryPaths.Content;
         var result = BundleBuilder.BuildIfStale(content, Streaming);
         Assert.True(result.Built);
         Assert.Empty(result.Warnings);
@@ -146,17 +146,5 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.True(variants!.IsWarmedUp);
         mgr.UnBundledAndAsset("Explorer/View/Com/Launch", "LaunchView");
         mgr.UnBundledAndAsset("Explorer/View/Font", string.Empty);
-    }
-
-    private static string FindRepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "ClientCore.slnx")))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found.");
     }
 }

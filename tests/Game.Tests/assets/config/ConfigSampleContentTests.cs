@@ -9,7 +9,7 @@ namespace Game.Tests.Assets.Config;
 public sealed class ConfigSampleContentTests : IDisposable
 {
     private static readonly string Folder = Path.Combine(
-        ConfigGenerator.Program.FindRoot(AppContext.BaseDirectory)!, "content", "Explorer", "Serializer");
+        RepositoryPaths.Content, "Explorer", "Serializer");
 
     public ConfigSampleContentTests()
     {

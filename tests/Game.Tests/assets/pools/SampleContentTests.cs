@@ -16,13 +16,8 @@ public sealed class SampleContentTests : IDisposable
 {
     private static readonly Lazy<string> Streaming = new(() =>
     {
-        var repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "ClientCore.slnx")))
-        {
-            repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("repository root not found");
-        }
         var streaming = Path.Combine(Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));
-        BundleBuilder.CreateDefault(Path.Combine(repo, "content"), streaming).Build();
+        BundleBuilder.CreateDefault(RepositoryPaths.Content, streaming).Build();
         return streaming;
     });
 
