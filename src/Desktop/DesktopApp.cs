@@ -33,6 +33,8 @@ public sealed class DesktopApp(DesktopOptions options)
             FixedDeltaTime = options.Frames > 0 ? 1f / 60f : null,
         });
         Screen.SetResolution(options.Width, options.Height);
+        // Labels measure text with and without a window, so the Latin fallback is there either way.
+        FontFallbacks.Register(repo);
         return options.Headless ? RunHeadless(host) : RunWindow(host);
     }
 
@@ -67,7 +69,6 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private int RunHeadless(EngineHost host)
     {
-        FontFallbacks.Register(RepositoryRoot());
         var boot = new GameBoot();
         if (options.Scene is null && !boot.Boot())
         {
@@ -106,7 +107,6 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetTargetFPS(host.TargetFrameRate);
         using var backend = new RaylibRenderBackend();
         backend.MakeCurrent();
-        FontFallbacks.Register(RepositoryRoot());
         // Sound must be up before the root object wakes: its last start-up step plays the launch music.
         using var audio = Desktop.Audio.RaylibAudioBackend.Open();
         Engine.Audio.AudioSystem.Backend = audio;
