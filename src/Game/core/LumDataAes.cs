@@ -14,7 +14,12 @@ public static class LumDataAes
     /// <summary>The default key; empty until <see cref="OnInitKey"/> runs.</summary>
     public static byte[] NormalKey { get; private set; } = [];
 
-    public static void OnInitKey(string key) => NormalKey = KeyBytes(key);
+    public static void OnInitKey(string key)
+    {
+        // A refused key also drops the one before it: a later decryption must fail plainly, not use a stale key.
+        NormalKey = [];
+        NormalKey = KeyBytes(key);
+    }
 
     /// <summary>Base64 of the encryption of the text's UTF-8 bytes.</summary>
     public static string AesEncrypt(string text, string key) =>

@@ -116,6 +116,15 @@ public class HashAndCipherTests
 public class DefaultKeyTests
 {
     [Fact]
+    public void A_refused_key_drops_the_previous_default_key()
+    {
+        LumDataAes.OnInitKey("0123456789abcdef");
+        Assert.Throws<CryptographicException>(() => LumDataAes.OnInitKey("short"));
+        Assert.Empty(LumDataAes.NormalKey);
+        Assert.Throws<InvalidOperationException>(() => LumDataAes.AesDecrypt(Convert.FromBase64String("gWm+1O9JqIdFWcWyANqt5w==")));
+    }
+
+    [Fact]
     public void DefaultKeyDecryptsOnceSet()
     {
         LumDataAes.OnInitKey("0123456789abcdef");

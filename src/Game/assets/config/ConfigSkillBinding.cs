@@ -10,17 +10,14 @@ public static class ConfigSkillBinding
     public static Config_UnitsSkill? OnBindingSkillDeploy(int skillId, int resId)
     {
         var row = Config_UnitsSkill.GetData(skillId);
-        if (row is null)
-        {
-            return null;
-        }
-        if (row.ResIdData == 0 || row.ResIdData == resId)
+        if (row is not null && (row.ResIdData == 0 || row.ResIdData == resId))
         {
             return row;
         }
+        // A per-model row may point back to a skill id that has no general row of its own.
         foreach (var candidate in Config_UnitsSkill.Datas.Values)
         {
-            if (candidate.ResIdData == resId && candidate.BasicIdData == row.UIDData)
+            if (candidate.ResIdData == resId && candidate.BasicIdData == skillId)
             {
                 return candidate;
             }
