@@ -119,7 +119,7 @@ public sealed partial class LumExplorerMgr : Behaviour
         public Action<GameObject?>? Action;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         ResPath = Application.StreamingAssetsPath + "/Res";
         PatchPath = Application.PersistentDataPath + "/Res";

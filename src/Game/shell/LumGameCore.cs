@@ -49,7 +49,7 @@ public sealed class LumGameCore : Behaviour
 
     public static float ByteToM(long byteCount) => byteCount / 1048576f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance is not null && Instance.IsAlive && Instance != this)
         {
@@ -182,7 +182,7 @@ public sealed class LumGameCore : Behaviour
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         OnGameFps();
         TimerAgent?.OnUpdate();
@@ -207,7 +207,7 @@ public sealed class LumGameCore : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {

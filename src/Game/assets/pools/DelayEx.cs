@@ -82,7 +82,7 @@ public class DelayEx : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (EngineObject.IsNull(LumSingle.root))
         {

@@ -6,7 +6,7 @@ namespace Game.Assets.Pools;
 /// </summary>
 public abstract class LumDestroyHook : Behaviour
 {
-    protected internal sealed override void OnDestroy() => OnComponentDestroy();
+    protected sealed override void OnDestroy() => OnComponentDestroy();
 
     protected abstract void OnComponentDestroy();
 }

@@ -71,7 +71,7 @@ public class LumEffectController : LumDestroyHook
         controller = null;
     }
 
-    protected internal override void Awake() => Created();
+    protected override void Awake() => Created();
 
     protected override void OnComponentDestroy() => OnDestroy();
 

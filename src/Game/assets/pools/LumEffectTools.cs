@@ -18,7 +18,7 @@ public class LumEffectTools : Behaviour
     {
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsReset)
         {

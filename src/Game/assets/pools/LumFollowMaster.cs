@@ -32,7 +32,7 @@ public class LumFollowMaster : Behaviour
         IsInit = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!IsInit || EngineObject.IsNull(target) || EngineObject.IsNull(mTransform))
         {
