@@ -74,11 +74,11 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             return 5;
         }
+        host.FrameEnded += boot.AfterFrame;
         var frames = options.Frames > 0 ? options.Frames : 1;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
             host.Step();
-            boot.AfterFrame();
         }
         return 0;
     }
@@ -135,6 +135,25 @@ public sealed class DesktopApp(DesktopOptions options)
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
         var frame = 0;
+        host.PollInput = () =>
+        {
+            Screen.SetResolution(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var focused = Raylib.IsWindowFocused();
+            if (focused != host.HasFocus)
+            {
+                host.SetFocus(focused);
+            }
+            RaylibInput.Poll(host.Input, Screen.Height);
+        };
+        host.FrameEnded += boot.AfterFrame;
+        host.FrameEnded += () =>
+        {
+            frame++;
+            if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
+            {
+                SaveScreenshot(shot);
+            }
+        };
         try
         {
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
@@ -143,22 +162,9 @@ public sealed class DesktopApp(DesktopOptions options)
                 {
                     Raylib.SetTargetFPS(host.TargetFrameRate);
                 }
-                Screen.SetResolution(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                var focused = Raylib.IsWindowFocused();
-                if (focused != host.HasFocus)
-                {
-                    host.SetFocus(focused);
-                }
-                RaylibInput.Poll(host.Input, Screen.Height);
+                // Raylib's frame brackets the host's: the window paces and presents what the drawing phase drew.
                 Raylib.BeginDrawing();
                 host.Step();
-                Engine.Audio.AudioSystem.Update();
-                boot.AfterFrame();
-                frame++;
-                if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
-                {
-                    SaveScreenshot(shot);
-                }
                 Raylib.EndDrawing();
                 if (options.Frames > 0 && frame >= options.Frames)
                 {

@@ -3,36 +3,31 @@ namespace Engine.Assets;
 /// <summary>
 /// Finishes asynchronous bundle and asset requests at the start of the next frame of the running host, so a
 /// request never completes inside the call that made it and tests see the same frame every run. Without a host
-/// there are no frames, and requests finish at once.
+/// there are no frames, and requests finish at once. A new host starts with an empty queue.
 /// </summary>
 internal static class AssetRequestQueue
 {
     private static List<Action> pending = [];
     private static List<Action> spare = [];
-    private static EngineHost? hookedHost;
 
     public static void Enqueue(Action finish)
     {
-        var host = EngineHost.Current;
-        if (host is null)
+        if (EngineHost.Current is null)
         {
             Run(finish);
             return;
-        }
-        if (!ReferenceEquals(host, hookedHost))
-        {
-            pending.Clear();
-            hookedHost = host;
-            host.FrameStarting += RunPending;
         }
         pending.Add(finish);
     }
 
     public static int PendingCount => pending.Count;
 
-    private static void RunPending()
+    public static void Reset() => pending.Clear();
+
+    /// <summary>The host's asset-completion phase.</summary>
+    public static void RunPending()
     {
-        if (!ReferenceEquals(EngineHost.Current, hookedHost) || pending.Count == 0)
+        if (pending.Count == 0)
         {
             return;
         }

@@ -1,9 +1,13 @@
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Tween;
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
 /// The frame loop and the scene. One host is current at a time (the engine is static, as game code expects);
-/// <see cref="Step"/> runs one frame: input edges, starts, updates, waiting routines, late updates, drawing,
-/// end-of-frame routines, then deferred destruction.
+/// <see cref="Step"/> runs one frame through the phases listed in <see cref="FrameOrder"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -13,6 +17,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Behaviour> startQueue = [];
     private readonly List<(EngineObject Obj, double Due)> destroyQueue = [];
     private readonly IClock clock;
+    private readonly (FramePhase Phase, Action Run, string Failure)[] frame;
     private bool updatersDirty;
     private double lastClock;
     private double scaledTime;
@@ -33,7 +38,8 @@ public sealed class EngineHost : IDisposable
         TargetFrameRate = Options.TargetFrameRate;
         var prefsFile = Options.PrefsFile;
         Prefs = prefsFile is null ? new PrefsStore() : new PrefsStore(prefsFile.Length == 0 ? Path.Combine(Options.PersistentDataPath, "prefs.json") : prefsFile);
-        Time.Reset();
+        EngineStatics.Reset();
+        frame = FrameOrder();
         Current = this;
     }
 
@@ -58,11 +64,20 @@ public sealed class EngineHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Called between late update and end-of-frame routines: the backend draws here.</summary>
+    /// <summary>The backend copies the device's input into <see cref="Input"/> here, before the frame's edges are taken.</summary>
+    public Action? PollInput { get; set; }
+
+    /// <summary>Called after the interface is laid out: the backend draws here.</summary>
     public Action? Render { get; set; }
 
-    /// <summary>Engine services finish queued requests here (bundle opens, asset loads), before any update runs.</summary>
-    internal event Action? FrameStarting;
+    /// <summary>
+    /// Raised after the end-of-frame routines, before deferred destruction: the program's own after-frame work
+    /// (a screenshot, a start-up stage waiting for the first view) goes here.
+    /// </summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised as each phase of a frame begins (profilers and tests).</summary>
+    public event Action<FramePhase>? PhaseStarting;
 
     /// <summary>Raised once when <see cref="Application.Quit"/> is called.</summary>
     public event Action? Quitting;
@@ -71,6 +86,59 @@ public sealed class EngineHost : IDisposable
     public void Step(float? deltaTime = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        AdvanceTime(deltaTime);
+        InFrame = true;
+        try
+        {
+            foreach (var (phase, run, failure) in frame)
+            {
+                PhaseStarting?.Invoke(phase);
+                try
+                {
+                    run();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, failure);
+                }
+                // A callback that disposed the host (or made a new one) ends this frame here.
+                if (disposed)
+                {
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// One frame, in order. Game systems that need a place in the frame (battle steps, network pumps, view polls)
+    /// run as behaviours, routines or timers inside these phases rather than adding hidden ones.
+    /// </summary>
+    private (FramePhase Phase, Action Run, string Failure)[] FrameOrder() =>
+    [
+        (FramePhase.Input, RunInput, "Reading input failed"),
+        (FramePhase.AssetCompletions, AssetRequestQueue.RunPending, "Finishing pending engine requests failed"),
+        (FramePhase.Starts, RunStarts, "Starting behaviours failed"),
+        (FramePhase.Updates, () => RunList(updaters, static b => b.Update(), "Update"), "Updating behaviours failed"),
+        (FramePhase.Tweens, () => TweenManager.Update(Time.DeltaTime, Time.UnscaledDeltaTime), "Advancing tweens failed"),
+        (FramePhase.Routines, () => Scheduler.RunWaiting(Time.DeltaTime, Time.UnscaledDeltaTime), "Resuming routines failed"),
+        (FramePhase.LateUpdates, RunLateUpdates, "Late-updating behaviours failed"),
+        (FramePhase.InterfaceLayout, UISystem.PerformUpdate, "Laying out the interface failed"),
+        (FramePhase.Drawing, () => Render?.Invoke(), "Drawing the frame failed"),
+        (FramePhase.Sound, AudioSystem.Update, "Updating sound failed"),
+        (FramePhase.EndOfFrame, RunEndOfFrame, "Finishing the frame failed"),
+        (FramePhase.Destruction, RunDestruction, "Destroying objects failed"),
+    ];
+
+    /// <summary>The phases of a frame in the order <see cref="Step"/> runs them.</summary>
+    public IReadOnlyList<FramePhase> Phases => Array.ConvertAll(frame, static p => p.Phase);
+
+    private void AdvanceTime(float? deltaTime)
+    {
         var now = clock.Now;
         float unscaled;
         if (deltaTime.HasValue)
@@ -100,43 +168,31 @@ public sealed class EngineHost : IDisposable
         Time.UnscaledTime += unscaled;
         Time.RealtimeSinceStartup = (float)now;
         Time.FrameCount++;
+    }
 
-        InFrame = true;
-        try
-        {
-            Input.BeginFrame();
-            try
-            {
-                FrameStarting?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Finishing pending engine requests failed");
-            }
-            RunStarts();
-            RunList(updaters, static b => b.Update(), "Update");
-            Scheduler.RunWaiting(scaled, unscaled);
-            RunStarts();
-            RunList(lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
-            try
-            {
-                if (!disposed)
-                {
-                    Render?.Invoke();
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Drawing the frame failed");
-            }
-            Scheduler.RunEndOfFrame();
-            RunDestroyQueue();
-            Compact();
-        }
-        finally
-        {
-            InFrame = false;
-        }
+    private void RunInput()
+    {
+        PollInput?.Invoke();
+        Input.BeginFrame();
+    }
+
+    private void RunLateUpdates()
+    {
+        // Behaviours enabled by this frame's updates and routines start before the late pass sees them.
+        RunStarts();
+        RunList(lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
+    }
+
+    private void RunEndOfFrame()
+    {
+        Scheduler.RunEndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunDestruction()
+    {
+        RunDestroyQueue();
+        Compact();
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have passed.</summary>

@@ -16,4 +16,6 @@ public static class EngineRandom
     public static float Value => Source.Range(0f, 1f);
 
     public static void Seed(int seed) => Source = new SeededRandomSource(seed);
+
+    internal static void Reset() => Source = new SeededRandomSource(Environment.TickCount);
 }

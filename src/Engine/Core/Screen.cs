@@ -24,4 +24,13 @@ public static class Screen
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+
+    internal static void Reset()
+    {
+        Width = 540;
+        Height = 960;
+        Dpi = 96f;
+        safeArea = null;
+        SleepTimeout = -2;
+    }
 }

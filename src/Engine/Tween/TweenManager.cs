@@ -1,6 +1,6 @@
 namespace Engine.Tween;
 
-/// <summary>The running tweens, advanced once per frame by the tween driver.</summary>
+/// <summary>The running tweens, advanced by the host in the frame's tween phase.</summary>
 internal static class TweenManager
 {
     private static readonly List<Tween> Active = [];
@@ -19,7 +19,6 @@ internal static class TweenManager
         {
             Active.Add(t);
         }
-        TweenDriver.Ensure();
     }
 
     public static void Update(float dt, float unscaledDt, bool manual = false)

@@ -3,6 +3,29 @@ namespace Engine.Tests.Core;
 public class HostServicesTests
 {
     [Fact]
+    public void A_new_host_starts_from_a_clean_engine()
+    {
+        using (new HostFixture())
+        {
+            Screen.SetResolution(100, 200);
+            Screen.SetSafeArea(new RectF(1, 2, 3, 4));
+            Engine.UI.FontAtlas.Fallbacks.Add(new Engine.Assets.Font("f", []));
+            var v = 0f;
+            Engine.Tween.Tweens.To(() => v, x => v = x, 1f, 5f);
+            Engine.Assets.AssetRequestQueue.Enqueue(() => throw new InvalidOperationException("a stale request ran"));
+            new GameObject("c").AddComponent<Engine.UI.RectTransform>().GameObject.AddComponent<Engine.UI.Canvas>();
+        }
+        using var fresh = new HostFixture();
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+        Assert.Equal(new RectF(0, 0, 540, 960), Screen.SafeArea);
+        Assert.Empty(Engine.UI.FontAtlas.Fallbacks);
+        Assert.Equal(0, Engine.Tween.Tweens.TotalPlaying);
+        Assert.Equal(0, Engine.Assets.AssetRequestQueue.PendingCount);
+        Assert.Empty(Engine.UI.UISystem.AllCanvases);
+        Assert.Empty(fresh.Host.Roots);
+    }
+
+    [Fact]
     public void PreferencesSurviveANewHost()
     {
         var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));

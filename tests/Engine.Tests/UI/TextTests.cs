@@ -97,8 +97,8 @@ public class TextTests
     [SkippableFact]
     public void TextComponentReportsPreferredSizeAndTruncates()
     {
-        RequireFonts();
         using var scene = new UiScene();
+        RequireFonts();
         var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 10), Vector2.Zero);
         var t = rt.GameObject.AddComponent<Text>();
         t.Font = UiScene.LatinFont;
@@ -121,6 +121,7 @@ public class TextTests
         float Measure(int w, int h, out float glyphWidth)
         {
             using var scene = new UiScene(w, h);
+            RequireFonts();
             scene.CanvasObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
             UISystem.PerformUpdate();
             var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
@@ -185,8 +186,8 @@ public class TextTests
     [SkippableFact]
     public void SubclassBuildsItsOwnQuadsAndIsSparedItsOwnAtlasNotices()
     {
-        RequireFonts();
         using var scene = new UiScene();
+        RequireFonts();
         var rt = UiScene.Rect("t", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
         var t = rt.GameObject.AddComponent<QuadWalker>();
         t.Font = UiScene.CjkFont;

@@ -29,9 +29,8 @@ public sealed class UiScene : IDisposable
 
     public UiScene(int width = 1080, int height = 1920)
     {
-        UISystem.Reset();
-        Screen.SetResolution(width, height);
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
+        Screen.SetResolution(width, height);
         CanvasObject = new GameObject("Canvas");
         CanvasObject.AddComponent<RectTransform>();
         Canvas = CanvasObject.AddComponent<Canvas>();
