@@ -54,7 +54,7 @@ public static class LumEventDispatcher
     /// <summary>Number of listeners of an id (either shape).</summary>
     public static int ListenerCount(uint id) => BackCall.TryGetValue(id, out var set) ? set.Count : 0;
 
-    /// <summary>Drops every listener and any dispatch state; only for tests, which share this static bus.</summary>
+    /// <summary>Drops every listener and any dispatch state (a new game, or the next test on this static bus).</summary>
     internal static void ResetForTests()
     {
         BackCall.Clear();

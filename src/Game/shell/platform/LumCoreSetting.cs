@@ -188,6 +188,20 @@ public static class LumCoreSetting
         }
     }
 
+    /// <summary>Back to the values before the settings are first read and before the launch music starts.</summary>
+    internal static void ResetForNewGame()
+    {
+        AudioValue = 0f;
+        BgmValue = 0f;
+        EnablePhoneVibration = false;
+        EnableCameraShake = false;
+        EnableBgm = false;
+        EnableAudio = false;
+        QualityLevel = 0;
+        BgmId = 0;
+        BgmSource = null;
+    }
+
     /// <summary>Pushes the volumes into the pooled sound player.</summary>
     private static void OnSettingAudio() => LumSingle.GetSingle<LumPoolMgr>()?.LoadPoolMgr<LumSoundPool>()?.OnSettingAudio();
 }
