@@ -14,16 +14,24 @@ public sealed class DesktopApp(DesktopOptions options)
         if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("No display found. Run under a virtual display: xvfb-run -a dotnet run --project src/Desktop (or pass --headless).");
-            return 2;
+            return ExitCodes.Failure;
         }
-        Directory.CreateDirectory(options.DataFolder);
         var repo = RepositoryRoot();
         var streaming = options.StreamingAssetsFolder ?? Path.Combine(repo ?? AppContext.BaseDirectory, "build", "StreamingAssets");
-        Directory.CreateDirectory(streaming);
+        if (WritableFolder.Check(options.DataFolder, "data (--data)") is { } dataProblem)
+        {
+            Console.Error.WriteLine(dataProblem);
+            return ExitCodes.BadFolder;
+        }
+        if (WritableFolder.Check(streaming, "streaming-assets (--streaming-assets)") is { } streamingProblem)
+        {
+            Console.Error.WriteLine(streamingProblem);
+            return ExitCodes.BadFolder;
+        }
         Log.Written += WriteToConsole;
         if (!BuildContent(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content")), streaming))
         {
-            return 4;
+            return ExitCodes.NoContent;
         }
         using var host = new EngineHost(new EngineHostOptions
         {
@@ -72,7 +80,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var boot = new GameBoot();
         if (options.Scene is null && !boot.Boot())
         {
-            return 5;
+            return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;
         }
         host.FrameEnded += boot.AfterFrame;
         var frames = options.Frames > 0 ? options.Frames : 1;
@@ -91,7 +99,7 @@ public sealed class DesktopApp(DesktopOptions options)
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no OpenGL?).");
-            return 3;
+            return ExitCodes.Failure;
         }
         if (!options.SizeGiven)
         {
@@ -114,7 +122,7 @@ public sealed class DesktopApp(DesktopOptions options)
         if (options.Scene is null && !boot.Boot())
         {
             Raylib.CloseWindow();
-            return 5;
+            return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;
         }
         var placeholder = new PlaceholderScene(Title);
         var drawList = new Engine.Rendering.DrawList();
@@ -135,6 +143,7 @@ public sealed class DesktopApp(DesktopOptions options)
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
         var frame = 0;
+        var screenshotFailed = false;
         host.PollInput = () =>
         {
             Screen.SetResolution(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -151,7 +160,7 @@ public sealed class DesktopApp(DesktopOptions options)
             frame++;
             if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
             {
-                SaveScreenshot(shot);
+                screenshotFailed = !SaveScreenshot(shot);
             }
         };
         try
@@ -179,13 +188,29 @@ public sealed class DesktopApp(DesktopOptions options)
             Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();
             Raylib.CloseWindow();
         }
-        return 0;
+        if (options.ScreenshotPath is not null && (screenshotFailed || frame < options.ScreenshotFrame))
+        {
+            Console.Error.WriteLine(screenshotFailed
+                ? $"The screenshot could not be written to '{options.ScreenshotPath}'."
+                : $"No screenshot: the window closed after {frame} frames, before frame {options.ScreenshotFrame}.");
+            return ExitCodes.ScreenshotFailed;
+        }
+        return ExitCodes.Ok;
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
         // Raylib batches draws until the end of the frame; flush them so the capture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -194,11 +219,10 @@ public sealed class DesktopApp(DesktopOptions options)
             if (!Raylib.ExportImage(image, full))
             {
                 Log.Error($"Screenshot could not be written to '{full}'.");
+                return false;
             }
-            else
-            {
-                Log.Info($"Screenshot saved to '{full}'.");
-            }
+            Log.Info($"Screenshot saved to '{full}'.");
+            return true;
         }
         finally
         {

@@ -49,6 +49,13 @@ public sealed class DesktopOptions
     /// <summary>Named scene to show instead of the game (for example "gallery").</summary>
     public string? Scene { get; set; }
 
+    /// <summary>The scenes <c>--scene</c> knows.</summary>
+    public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect"];
+
+    /// <summary>Smallest and largest window side accepted by --size.</summary>
+    public const int MinSide = 64;
+    public const int MaxSide = 4096;
+
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
@@ -62,19 +69,19 @@ public sealed class DesktopOptions
                     o.Frames = ParseInt(Next(), a);
                     break;
                 case "--screenshot":
-                    o.ScreenshotPath = Next();
+                    o.ScreenshotPath = NonEmpty(Next(), a);
                     break;
                 case "--screenshot-frame":
                     o.ScreenshotFrame = ParseInt(Next(), a);
                     break;
                 case "--data":
-                    o.DataFolder = Next();
+                    o.DataFolder = NonEmpty(Next(), a);
                     break;
                 case "--content":
                     o.ContentFolder = Next();
                     break;
                 case "--streaming-assets":
-                    o.StreamingAssetsFolder = Next();
+                    o.StreamingAssetsFolder = NonEmpty(Next(), a);
                     break;
                 case "--size":
                     var parts = Next().Split('x');
@@ -84,6 +91,10 @@ public sealed class DesktopOptions
                     }
                     o.Width = ParseInt(parts[0], a);
                     o.Height = ParseInt(parts[1], a);
+                    if (o.Width is < MinSide or > MaxSide || o.Height is < MinSide or > MaxSide)
+                    {
+                        throw new ArgumentException($"--size {o.Width}x{o.Height} is out of range: each side must lie between {MinSide} and {MaxSide}.");
+                    }
                     o.SizeGiven = true;
                     break;
                 case "--headless":
@@ -91,6 +102,10 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     o.Scene = Next();
+                    if (!Scenes.Contains(o.Scene))
+                    {
+                        throw new ArgumentException($"Unknown scene '{o.Scene}'. Known scenes: {string.Join(", ", Scenes)}.");
+                    }
                     break;
                 case "--gallery":
                     o.Scene = "gallery";
@@ -101,12 +116,23 @@ public sealed class DesktopOptions
                     throw new ArgumentException($"Unknown option {a}. Try --help.");
             }
         }
+        if (o.ScreenshotPath is not null && o.Headless)
+        {
+            throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+        if (o.ScreenshotPath is not null && o.ScreenshotFrame < 1)
+        {
+            throw new ArgumentException("--screenshot-frame counts from 1 (the first frame drawn).");
+        }
         if (o.ScreenshotPath is not null && o.Frames > 0 && o.ScreenshotFrame > o.Frames)
         {
             throw new ArgumentException("--screenshot-frame lies after the last frame given by --frames.");
         }
         return o;
     }
+
+    private static string NonEmpty(string s, string option) =>
+        s.Trim().Length > 0 ? s : throw new ArgumentException($"Option {option} needs a non-empty value.");
 
     private static int ParseInt(string s, string option) =>
         int.TryParse(s, out var v) && v >= 0 ? v : throw new ArgumentException($"Option {option} takes a whole number, not '{s}'.");
@@ -119,10 +145,13 @@ public sealed class DesktopOptions
           --data DIR             preferences and persistent data folder
           --content DIR          sample content in source form (default: the repository's content/)
           --streaming-assets DIR where built bundles go (default: build/StreamingAssets in the repository)
-          --size WxH             window size (default 540x960)
-          --headless             no window: run the frame loop only
-          --gallery              show the interface toolkit gallery
-          --scene gallery-effect the gallery drawn through a camera image effect
+          --size WxH             window size (default 540x960; each side 64 to 4096)
+          --headless             no window, no sound, no pacing: run the frame loop only
+          --gallery              show the interface toolkit gallery (same as --scene gallery)
+          --scene NAME           gallery, or gallery-effect (the gallery drawn through a camera image effect)
+          --help                 this text
+        Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,
+          4 content not built or root object missing, 5 game scripts failed to start, 6 screenshot not written.
         """;
 }
 

@@ -15,12 +15,16 @@ public sealed class GameBoot
 
     public LumGameCore? Core { get; private set; }
 
+    /// <summary>True when <see cref="Boot"/> failed because the built content has no root object.</summary>
+    public bool RootMissing { get; private set; }
+
     public bool Boot()
     {
         var template = Resources.Load<GameObject>("GameRoot");
         if (EngineObject.IsNull(template))
         {
-            Log.Error("The built-in root object \"GameRoot\" is missing; was the content built?");
+            Log.Error("The built-in root object \"GameRoot\" is missing; was the content built? Rebuild it with: dotnet run --project tools/ContentBuilder -- content build/StreamingAssets --force (or pass --content and --streaming-assets).");
+            RootMissing = true;
             return false;
         }
         var root = EngineObject.Instantiate(template!);

@@ -12,14 +12,23 @@ public static class Program
         catch (HelpRequestedException)
         {
             Console.WriteLine(DesktopOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
-            return 1;
+            return ExitCodes.BadOption;
         }
-        return new DesktopApp(options).Run();
+        try
+        {
+            return new DesktopApp(options).Run();
+        }
+        catch (Exception e)
+        {
+            // Last resort: one line a person can act on instead of a stack trace and an abort.
+            Console.Error.WriteLine($"The program stopped: {e.GetType().Name}: {e.Message}");
+            return ExitCodes.Failure;
+        }
     }
 }

@@ -33,10 +33,13 @@ public static class DesktopRunner
         return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, window: true, args);
+
+    /// <summary>Runs the program; without <paramref name="window"/> no virtual display is started.</summary>
+    public static Result Run(TimeSpan timeout, bool window, params string[] args)
     {
         var dll = DesktopDll();
-        var useXvfb = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var useXvfb = window && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(useXvfb ? "/usr/bin/xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,

@@ -1,0 +1,33 @@
+namespace Desktop.Tests;
+
+/// <summary>Wrong options and unusable folders end the program with one line and a documented exit code.</summary>
+public sealed class StartupErrorTests
+{
+    public static TheoryData<string[], int, string> Cases()
+    {
+        var file = Path.Combine(DesktopRunner.TempFolder(), "a-file");
+        File.WriteAllText(file, "x");
+        return new()
+        {
+            { ["--headless", "--size", "0x0"], ExitCodes.BadOption, "out of range" },
+            { ["--headless", "--size", "20000x20000"], ExitCodes.BadOption, "out of range" },
+            { ["--headless", "--scene", "nosuch"], ExitCodes.BadOption, "Known scenes: gallery, gallery-effect" },
+            { ["--headless", "--screenshot", "a.png"], ExitCodes.BadOption, "--headless" },
+            { ["--screenshot", "a.png", "--screenshot-frame", "0"], ExitCodes.BadOption, "counts from 1" },
+            { ["--headless", "--data", ""], ExitCodes.BadOption, "non-empty" },
+            { ["--headless", "--frames", "1", "--data", file], ExitCodes.BadFolder, "is a file, not a folder" },
+            { ["--headless", "--frames", "1", "--data", DesktopRunner.TempFolder(), "--streaming-assets", Path.Combine(file, "sub")], ExitCodes.BadFolder, "cannot be created or written" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Refused_with_one_line_and_its_exit_code(string[] args, int code, string message)
+    {
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), window: false, args);
+        Assert.Equal(code, r.ExitCode);
+        Assert.Contains(message, r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.DoesNotContain("Unhandled exception", r.Error);
+    }
+}
