@@ -25,6 +25,9 @@ public sealed class PrefsStore
 
     public string? FilePath => path;
 
+    /// <summary>Largest preferences file read; anything bigger is not ours (a link to a device, a stray dump).</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private void Load()
     {
         if (path is null || !File.Exists(path))
@@ -33,27 +36,84 @@ public sealed class PrefsStore
         }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+            var bytes = ReadCapped(path);
+            if (bytes.Length == 0)
+            {
+                return;
+            }
+            if (JsonNode.Parse(bytes) is JsonObject obj)
             {
                 foreach (var (k, v) in obj)
                 {
                     values[k] = v?.DeepClone();
                 }
             }
+            else
+            {
+                throw new JsonException("the file does not hold a JSON object");
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Keep the unreadable file for inspection rather than overwrite the player's settings silently.
-            var keep = path + ".corrupt";
-            Log.Error($"Stored preferences '{path}' could not be read ({e.Message}); starting empty, the old file is kept as '{keep}'.");
-            try
+            values.Clear();
+            KeepAside(path, e.Message);
+        }
+    }
+
+    // Only what the file says it holds is read. A pipe or a device reports no length, so it is never opened
+    // (opening a pipe waits for a writer; a device never ends); a huge file is refused before any of it is read.
+    private static byte[] ReadCapped(string file)
+    {
+        var length = new FileInfo(file).Length;
+        if (length == 0)
+        {
+            return [];
+        }
+        if (length > MaxFileBytes)
+        {
+            throw new IOException($"the file holds {length} bytes, more than the {MaxFileBytes} a preferences file may");
+        }
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[length];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0)
             {
-                File.Copy(path, keep, true);
+                break;
             }
-            catch (IOException)
+            read += n;
+        }
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    // Keep the unreadable file for inspection rather than overwrite the player's settings silently.
+    private static void KeepAside(string file, string reason)
+    {
+        string? keep = null;
+        try
+        {
+            for (var i = 0; i < 100 && keep is null; i++)
             {
+                var candidate = file + (i == 0 ? ".corrupt" : $".corrupt.{i}");
+                if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                {
+                    keep = candidate;
+                }
+            }
+            if (keep is not null)
+            {
+                File.Move(file, keep);
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keep = null;
+        }
+        Log.Error(keep is null
+            ? $"Stored preferences '{file}' could not be read ({reason}); starting empty, and the file could not be kept aside."
+            : $"Stored preferences '{file}' could not be read ({reason}); starting empty, the old file is kept as '{keep}'.");
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -117,31 +177,73 @@ public sealed class PrefsStore
 
     private void Set(string key, JsonNode node)
     {
+        var had = values.TryGetValue(key, out var previous);
         values[key] = node;
-        Save();
+        if (SaveFile() == SaveResult.Unwritable)
+        {
+            // A value the file cannot hold would make every later save fail too; the key keeps its last stored value.
+            if (had)
+            {
+                values[key] = previous;
+            }
+            else
+            {
+                values.Remove(key);
+            }
+            Log.Error($"Preference '{key}' was not stored: its value cannot be written.");
+        }
     }
 
-    public void Save()
+    private enum SaveResult
+    {
+        Saved,
+        Failed,
+        Unwritable,
+    }
+
+    public void Save() => _ = SaveFile();
+
+    private SaveResult SaveFile()
     {
         if (path is null)
         {
-            return;
+            return SaveResult.Saved;
         }
-        var obj = new JsonObject();
-        foreach (var (k, v) in values)
+        string text;
+        try
         {
-            obj[k] = v?.DeepClone();
+            var obj = new JsonObject();
+            foreach (var (k, v) in values)
+            {
+                obj[k] = v?.DeepClone();
+            }
+            text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         }
+        catch (Exception e)
+        {
+            Log.Error($"Stored preferences could not be written to '{path}' ({e.Message}); the previous file is kept.");
+            return SaveResult.Unwritable;
+        }
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(tmp, text);
             File.Move(tmp, path, true);
+            return SaveResult.Saved;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"Stored preferences could not be written to '{path}': {e.Message}");
+            Log.Error($"Stored preferences could not be written to '{path}' ({e.Message}); the previous file is kept.");
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception)
+            {
+                // Best effort: a stray temporary file is harmless.
+            }
+            return SaveResult.Failed;
         }
     }
 }

@@ -175,6 +175,61 @@ public class HostServicesTests
         Assert.True(File.Exists(Path.Combine(folder, "prefs.json.corrupt")));
     }
 
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("device link")]
+    [InlineData("huge sparse file")]
+    [InlineData("corrupt, keep-aside name taken by a folder")]
+    [InlineData("unreadable")]
+    public void A_preferences_file_that_cannot_be_read_never_stops_the_host(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are set up the Linux way");
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "prefs.json");
+        switch (kind)
+        {
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+                break;
+            case "device link":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "huge sparse file":
+                using (var fs = File.Create(file))
+                {
+                    fs.SetLength(1_500_000_000);
+                }
+                break;
+            case "corrupt, keep-aside name taken by a folder":
+                File.WriteAllText(file, "[1, 2");
+                Directory.CreateDirectory(file + ".corrupt");
+                break;
+            case "unreadable":
+                File.WriteAllText(file, """{ "x": 1 }""");
+                File.SetUnixFileMode(file, UnixFileMode.None);
+                break;
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.True(started.Elapsed < TimeSpan.FromSeconds(5), "reading the preferences waited");
+            if (kind != "unreadable" || Environment.UserName != "root")
+            {
+                Assert.False(Prefs.HasKey("x"));
+            }
+            Prefs.SetInt("after", 3);
+        }
+        using (new HostFixture(dataFolder: folder))
+        {
+            Assert.Equal(3, Prefs.GetInt("after"));
+        }
+        if (kind.StartsWith("corrupt", StringComparison.Ordinal))
+        {
+            Assert.Equal("[1, 2", File.ReadAllText(file + ".corrupt.1"));
+        }
+    }
+
     [Fact]
     public void TimeCountsScaledAndUnscaled()
     {
