@@ -60,7 +60,7 @@ public sealed class DesktopApp(DesktopOptions options)
             var result = ContentBuilder.BundleBuilder.BuildIfStale(contentDir, streaming);
             if (result.Built)
             {
-                Log.Info($"Content built: {result.Bundles.Count} bundles into '{streaming}' in {watch.ElapsedMilliseconds} ms.");
+                Log.Info($"Content built ({result.Reason}): {result.Bundles.Count} bundles into '{streaming}' in {watch.ElapsedMilliseconds} ms.");
             }
             foreach (var w in result.Warnings)
             {
@@ -68,7 +68,7 @@ public sealed class DesktopApp(DesktopOptions options)
             }
             return true;
         }
-        catch (ContentBuilder.ContentBuildException e)
+        catch (Exception e) when (e is ContentBuilder.ContentBuildException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The sample content could not be built: {e.Message}");
             return false;

@@ -4,4 +4,8 @@ namespace ContentBuilder;
 /// <param name="Built">False when the content was up to date and nothing was written.</param>
 /// <param name="Bundles">The bundle names written into the "Res" folder (the manifest bundle "Res" included).</param>
 /// <param name="Warnings">Problems that did not stop the build (an asset reference nothing provides).</param>
-public sealed record BuildResult(bool Built, IReadOnlyList<string> Bundles, IReadOnlyList<string> Warnings);
+public sealed record BuildResult(bool Built, IReadOnlyList<string> Bundles, IReadOnlyList<string> Warnings)
+{
+    /// <summary>Why the content was built (sources changed, a built file damaged), when it was.</summary>
+    public string? Reason { get; init; }
+}

@@ -70,7 +70,11 @@ public sealed class BundleBuilder
     public static BuildResult BuildIfStale(string contentDir, string streamingAssetsDir)
     {
         var b = CreateDefault(contentDir, streamingAssetsDir);
-        return b.IsStale() ? b.Build() : new BuildResult(false, [], []);
+        // Two programs started at once on a fresh checkout must not write the same bundles together: the second
+        // waits for the first and then finds the content fresh.
+        using var buildLock = BuildLock.Take(b.StreamingAssetsDir);
+        var reason = b.StaleReason();
+        return reason is null ? new BuildResult(false, [], []) : b.Build() with { Reason = reason };
     }
 
     /// <summary>Compiles the files of <paramref name="logicalFolder"/> with <paramref name="compile"/> instead of copying them.</summary>
@@ -85,13 +89,19 @@ public sealed class BundleBuilder
         compilerVersions[NormaliseFolder(compiler.LogicalFolder)] = compiler.OutputVersion;
     }
 
-    /// <summary>True when no build exists, a built file is missing, or a source was added, removed or changed.</summary>
-    public bool IsStale()
+    /// <summary>
+    /// True when no build exists, a source was added, removed or changed, or a built file is missing or differs
+    /// from what the build wrote.
+    /// </summary>
+    public bool IsStale() => StaleReason() is not null;
+
+    /// <summary>Why the content must be built again, or null when the built output is whole and current.</summary>
+    public string? StaleReason()
     {
         var stampPath = Path.Combine(OutputDir, StampFile);
         if (!File.Exists(stampPath))
         {
-            return true;
+            return "no content has been built yet";
         }
         try
         {
@@ -99,21 +109,37 @@ public sealed class BundleBuilder
             var root = doc.RootElement;
             if (root.GetProperty("fingerprint").GetString() != Fingerprint())
             {
-                return true;
+                return "the content sources changed";
             }
             foreach (var f in root.GetProperty("files").EnumerateArray())
             {
-                if (!File.Exists(Path.Combine(StreamingAssetsDir, f.GetString()!)))
+                if (f.ValueKind != JsonValueKind.Object)
                 {
-                    return true;
+                    return "the build stamp is from an older builder";
+                }
+                var rel = f.GetProperty("path").GetString()!;
+                var file = new FileInfo(Path.Combine(StreamingAssetsDir, rel));
+                if (!file.Exists)
+                {
+                    return $"the built file '{rel}' is missing";
+                }
+                if (file.Length != f.GetProperty("size").GetInt64() || HashOf(file.FullName) != f.GetProperty("sha256").GetString())
+                {
+                    return $"the built file '{rel}' does not match what the build wrote (damaged or overwritten)";
                 }
             }
-            return false;
+            return null;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            return true;
+            return $"the build stamp could not be read ({e.Message})";
         }
+    }
+
+    private static string HashOf(string file)
+    {
+        using var fs = File.OpenRead(file);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fs));
     }
 
     /// <summary>Builds everything and writes the stamp.</summary>
@@ -491,12 +517,20 @@ public sealed class BundleBuilder
             w.WriteStartArray("files");
             foreach (var f in files)
             {
-                w.WriteStringValue(f);
+                var full = Path.Combine(StreamingAssetsDir, f);
+                w.WriteStartObject();
+                w.WriteString("path", f);
+                w.WriteNumber("size", new FileInfo(full).Length);
+                w.WriteString("sha256", HashOf(full));
+                w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        File.WriteAllBytes(Path.Combine(OutputDir, StampFile), ms.ToArray());
+        var stamp = Path.Combine(OutputDir, StampFile);
+        var tmp = $"{stamp}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllBytes(tmp, ms.ToArray());
+        File.Move(tmp, stamp, overwrite: true);
     }
 
     /// <summary>Deletes bundles an earlier build wrote that this build no longer makes; nothing else is touched.</summary>
@@ -512,7 +546,7 @@ public sealed class BundleBuilder
             using var doc = JsonDocument.Parse(File.ReadAllBytes(stampPath));
             foreach (var f in doc.RootElement.GetProperty("files").EnumerateArray())
             {
-                var rel = f.GetString();
+                var rel = f.ValueKind == JsonValueKind.Object ? f.GetProperty("path").GetString() : f.GetString();
                 if (string.IsNullOrEmpty(rel) || files.Contains(rel) || rel.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
                 {
                     continue;

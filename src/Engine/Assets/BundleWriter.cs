@@ -50,8 +50,24 @@ public sealed class BundleWriter
         {
             Directory.CreateDirectory(dir);
         }
-        var tmp = filePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        // A name of its own per writer, so two builds never write into one file; the rename makes the bundle
+        // appear whole or not at all.
+        var tmp = $"{filePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            WriteZip(tmp);
+            File.Move(tmp, filePath, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(tmp);
+            throw;
+        }
+    }
+
+    private void WriteZip(string tmp)
+    {
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
         using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
         {
             WriteEntry(zip, BundleFormat.CatalogEntry, BundleFormat.WriteCatalog(BundleName, assets.Select(a => a.Entry).ToList()), CompressionLevel.Optimal);
@@ -63,7 +79,6 @@ public sealed class BundleWriter
                 WriteEntry(zip, e.Path, bytes, level);
             }
         }
-        File.Move(tmp, filePath, overwrite: true);
     }
 
     private static void WriteEntry(ZipArchive zip, string name, byte[] bytes, CompressionLevel level)

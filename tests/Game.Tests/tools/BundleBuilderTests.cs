@@ -38,6 +38,46 @@ public sealed class BundleBuilderTests : IDisposable
           "HeadCodeWebUrl": "http://release/", "HeadCodePreWebUrl": "", "GameVersionKey": "VersionKey" }
         """;
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("overwritten")]
+    [InlineData("emptied")]
+    public void A_damaged_built_bundle_is_rebuilt_and_the_reason_given(string damage)
+    {
+        Write("Explorer/Data/emoji.txt", "code\tname\n" + new string('x', 5000));
+        Write("Lua/Game.lua", "return {}");
+        Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+        var bundle = Path.Combine(Streaming, "Res", "explorer_data");
+        var good = File.ReadAllBytes(bundle);
+        var bad = damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "overwritten" => good.Select(b => (byte)(b ^ 0x5a)).ToArray(),
+            _ => [],
+        };
+        File.WriteAllBytes(bundle, bad);
+
+        var result = BundleBuilder.BuildIfStale(Content, Streaming);
+        Assert.True(result.Built);
+        Assert.Contains("'Res/explorer_data' does not match", result.Reason);
+        Assert.Equal(good, File.ReadAllBytes(bundle));
+        Assert.False(BundleBuilder.BuildIfStale(Content, Streaming).Built);
+    }
+
+    [Fact]
+    public void Builds_started_together_take_turns_and_all_end_with_whole_bundles()
+    {
+        Write("Explorer/Data/emoji.txt", "a");
+        Write("Explorer/View/x.txt", new string('y', 100_000));
+        var results = Enumerable.Range(0, 3)
+            .Select(_ => Task.Run(() => BundleBuilder.BuildIfStale(Content, Streaming)))
+            .ToArray();
+        Task.WaitAll(results);
+        Assert.Single(results, r => r.Result.Built);
+        Assert.False(BundleBuilder.CreateDefault(Content, Streaming).IsStale());
+        Assert.Empty(Directory.GetFiles(Path.Combine(Streaming, "Res"), "*.tmp"));
+    }
+
     [Fact]
     public void Builds_only_when_sources_are_missing_changed_added_or_removed()
     {
