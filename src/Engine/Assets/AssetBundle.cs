@@ -81,6 +81,7 @@ public sealed class AssetBundle : EngineObject
         {
             fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             zip = new ZipArchive(fs, ZipArchiveMode.Read, leaveOpen: false);
+            CheckExpandedSize(zip);
             var catalog = zip.GetEntry(BundleFormat.CatalogEntry) ?? throw new InvalidDataException("It has no catalog.");
             var (name, list) = BundleFormat.ReadCatalog(ReadEntry(catalog));
             foreach (var e in list)
@@ -315,9 +316,29 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>Most bytes one bundle may expand to, all its entries together (each entry has its own, smaller cap).</summary>
+    public const long MaxExpandedBytes = 512L << 20;
+
+    /// <summary>Most bytes one entry may expand to.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
+    // A small file can claim many large entries, each under its own cap; the sum is checked before any is read.
+    private static void CheckExpandedSize(ZipArchive zip)
+    {
+        long total = 0;
+        foreach (var entry in zip.Entries)
+        {
+            total += entry.Length;
+            if (total > MaxExpandedBytes)
+            {
+                throw new InvalidDataException($"Its entries would expand to more than {MaxExpandedBytes >> 20} MiB, the most a bundle may hold.");
+            }
+        }
+    }
+
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        const long limit = 256L << 20;
+        const long limit = MaxEntryBytes;
         if (entry.Length > limit)
         {
             throw new InvalidDataException($"Entry '{entry.FullName}' is too large.");

@@ -23,6 +23,9 @@ internal static class AssetReaders
     public static Sprite WholeSprite(string name, Texture2D tex) =>
         new(name, tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f));
 
+    /// <summary>Largest picture side decoded.</summary>
+    public const int MaxTextureSide = 8192;
+
     /// <summary>A picture whose size is read from its header now and whose pixels are decoded on first use.</summary>
     public static Texture2D ReadTexture(string name, byte[] bytes)
     {
@@ -34,6 +37,11 @@ internal static class AssetReaders
         if (info is not { } i || i.Width <= 0 || i.Height <= 0)
         {
             throw new InvalidDataException("It is not a PNG or JPEG picture.");
+        }
+        // A few bytes of header can claim gigabytes of pixels; refuse before anything is decoded.
+        if (i.Width > MaxTextureSide || i.Height > MaxTextureSide)
+        {
+            throw new InvalidDataException($"It claims {i.Width} x {i.Height} pixels; a picture may have at most {MaxTextureSide} per side.");
         }
         return new Texture2D(name, i.Width, i.Height, () => DecodeBottomUp(bytes));
     }

@@ -87,6 +87,36 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(new RectF(0, 0, 1, 2), sprite.Rect);
     }
 
+    [Theory]
+    [InlineData(16383, 16383, false)]
+    [InlineData(8193, 1, false)]
+    [InlineData(8192, 1, true)]
+    public void A_picture_claiming_more_than_8192_per_side_is_refused_and_logged(int w, int h, bool accepted)
+    {
+        var path = WriteBundle("explorer_big", b => b.Add("big", "assets/resourcesx/explorer/big/big.png", AssetKind.Texture, BundleFixtures.PngClaiming(w, h)));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var tex = bundle.LoadAsset<Texture2D>("big");
+        Assert.Equal(accepted, tex is not null);
+        Assert.Equal(!accepted, logs.Any(l => l.Contains(path) && l.Contains("at most 8192 per side")));
+    }
+
+    [Fact]
+    public void A_bundle_whose_entries_would_expand_past_its_cap_does_not_open()
+    {
+        var path = WriteBundle("explorer_bomb", w =>
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                w.Add($"t{i}", $"assets/resourcesx/explorer/bomb/t{i}.txt", AssetKind.Text, "x"u8.ToArray());
+            }
+        });
+        BundleFixtures.ClaimEntrySizes(path, 250u << 20);
+        var before = Environment.WorkingSet;
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Contains(logs, l => l.Contains(path) && l.Contains("512 MiB"));
+        Assert.True(Environment.WorkingSet - before < 100L << 20);
+    }
+
     [Fact]
     public void Sound_length_comes_from_the_wav_header()
     {

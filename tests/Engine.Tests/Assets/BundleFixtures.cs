@@ -44,6 +44,34 @@ public static class BundleFixtures
         return png.ToArray();
     }
 
+    /// <summary>A PNG of one pixel whose header claims <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public static byte[] PngClaiming(int w, int h)
+    {
+        var real = Png(1, 1, (_, _) => (0, 0, 0, 255));
+        var png = new MemoryStream();
+        png.Write(real.AsSpan(0, 8));
+        var ihdr = real.AsSpan(16, 13).ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        Chunk(png, "IHDR", ihdr);
+        png.Write(real.AsSpan(33));
+        return png.ToArray();
+    }
+
+    /// <summary>Rewrites the zip's central directory so every entry claims <paramref name="size"/> bytes once expanded.</summary>
+    public static void ClaimEntrySizes(string zipFile, uint size)
+    {
+        var bytes = File.ReadAllBytes(zipFile);
+        for (var i = 0; i + 46 <= bytes.Length; i++)
+        {
+            if (bytes[i] == 0x50 && bytes[i + 1] == 0x4B && bytes[i + 2] == 1 && bytes[i + 3] == 2)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 24), size);
+            }
+        }
+        File.WriteAllBytes(zipFile, bytes);
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];
