@@ -38,7 +38,7 @@ public sealed partial class LumExplorerMgr
         where T : EngineObject
     {
         var key = ExplorerPrefix + exploerPath;
-        if (exploersMap.TryGetValue(key, out var cached) && EngineObject.IsLive(cached))
+        if (cache.TryGet(key, out var cached) && EngineObject.IsLive(cached))
         {
             Invoke(action, cached as T);
             return;
@@ -74,76 +74,51 @@ public sealed partial class LumExplorerMgr
     private bool TryPerBundleRecord(AssetInfo info, Type type, out EngineObject? asset)
     {
         asset = null;
-        if (!bundleExploerMap.TryGetValue(info.loadPath, out var perBundle) || !perBundle.TryGetValue(info.assetPath, out var held)
-            || EngineObject.IsNull(held) || !assetBundleMap.ContainsKey(info.loadPath))
+        if (!cache.TryGetHeld(info.loadPath, info.assetPath, out var held) || EngineObject.IsNull(held) || !counts.Contains(info.loadPath))
         {
             return false;
         }
-        var requests = TakeRequestMap();
-        OnCreateBundleRequest(info.loadPath, requests, GetBundleLoadInfo);
-        OnFinishingReference(info.loadPath, requests);
-        requests.Clear();
-        bundleCircularQueue.Enquene(requests);
-        exploersMap[info.assetPath] = held;
+        var requests = counts.TakeRequestMap();
+        counts.RaiseWithDependencies(info.loadPath, requests, GetBundleLoadInfo);
+        counts.RememberDependencies(info.loadPath, requests);
+        counts.ReturnRequestMap(requests);
+        cache.Set(info.assetPath, held);
         asset = type.IsInstanceOfType(held) ? held : null;
         return true;
     }
 
-    private void StoreLoaded(AssetInfo info, EngineObject asset)
-    {
-        exploersMap[info.assetPath] = asset;
-        if (!bundleExploerMap.TryGetValue(info.loadPath, out var perBundle))
-        {
-            perBundle = new PooledDictionary<string, EngineObject?>();
-            bundleExploerMap[info.loadPath] = perBundle;
-        }
-        perBundle[info.assetPath] = asset;
-    }
+    private IEnumerator OnSyncLoadResBundles(AssetInfo info, Type type) => LoadResBundles(info, type, GetSyncBundleLoadInfo, asyncAsset: true);
 
-    private IEnumerator OnSyncLoadResBundles(AssetInfo info, Type type)
+    private IEnumerator OnLoadResBundles(AssetInfo info, Type type) => LoadResBundles(info, type, GetBundleLoadInfo, asyncAsset: false);
+
+    /// <summary>One single-asset load: the bundle and its dependencies are opened by <paramref name="opener"/>.</summary>
+    private IEnumerator LoadResBundles(AssetInfo info, Type type, Func<string, BundleLoadInfo> opener, bool asyncAsset)
     {
         if (TryPerBundleRecord(info, type, out var held))
         {
             FinishSingleLoad(info.assetPath, held);
             yield break;
         }
-        var requests = TakeRequestMap();
-        var record = OnCreateBundleRequest(info.loadPath, requests, GetSyncBundleLoadInfo);
-        var counted = CountedRecords(info.loadPath, requests, record);
+        var requests = counts.TakeRequestMap();
+        var record = counts.RaiseWithDependencies(info.loadPath, requests, opener);
+        var counted = ExplorerBundleCounts.CountedRecords(info.loadPath, requests, record);
         yield return OnWaitingSyncAsset(info.loadPath, requests);
-        requests.Clear();
-        bundleCircularQueue.Enquene(requests);
+        counts.ReturnRequestMap(requests);
         yield return WaitForBundle(record);
         record.IsFinish = true;
         EngineObject? result = null;
-        if (LiveBundle(record) is { } bundle)
+        if (ExplorerBundleCounts.LiveBundle(record) is { } bundle)
         {
-            var req = bundle.LoadAssetAsync(info.assetName, type);
-            yield return req;
-            result = req.Asset;
-        }
-        DeliverSingle(info, result, counted);
-    }
-
-    private IEnumerator OnLoadResBundles(AssetInfo info, Type type)
-    {
-        if (TryPerBundleRecord(info, type, out var held))
-        {
-            FinishSingleLoad(info.assetPath, held);
-            yield break;
-        }
-        var requests = TakeRequestMap();
-        var record = OnCreateBundleRequest(info.loadPath, requests, GetBundleLoadInfo);
-        var counted = CountedRecords(info.loadPath, requests, record);
-        yield return OnWaitingSyncAsset(info.loadPath, requests);
-        record.IsFinish = true;
-        requests.Clear();
-        bundleCircularQueue.Enquene(requests);
-        yield return WaitForBundle(record);
-        EngineObject? result = null;
-        if (LiveBundle(record) is { } bundle && !string.IsNullOrEmpty(info.assetName))
-        {
-            result = bundle.LoadAsset(info.assetName, type);
+            if (asyncAsset)
+            {
+                var req = bundle.LoadAssetAsync(info.assetName, type);
+                yield return req;
+                result = req.Asset;
+            }
+            else if (!string.IsNullOrEmpty(info.assetName))
+            {
+                result = bundle.LoadAsset(info.assetName, type);
+            }
         }
         DeliverSingle(info, result, counted);
     }
@@ -156,7 +131,7 @@ public sealed partial class LumExplorerMgr
     {
         if (result is not null)
         {
-            StoreLoaded(info, result);
+            cache.Store(info.loadPath, info.assetPath, result);
         }
         else
         {
@@ -185,7 +160,7 @@ public sealed partial class LumExplorerMgr
             };
             bundleAssetMap[key] = info;
         }
-        if (exploerMaps.ContainsKey(info.assetName))
+        if (cache.HasBundleAssets(info.assetName))
         {
             Invoke(action);
             return;
@@ -201,15 +176,14 @@ public sealed partial class LumExplorerMgr
 
     private IEnumerator LoadAllResBundlesNew(string key, BundleInfo info, bool unload)
     {
-        var requests = TakeRequestMap();
-        var record = OnCreateBundleRequest(info.loadPath, requests, GetSyncBundleLoadInfo);
-        var counted = CountedRecords(info.loadPath, requests, record);
+        var requests = counts.TakeRequestMap();
+        var record = counts.RaiseWithDependencies(info.loadPath, requests, GetSyncBundleLoadInfo);
+        var counted = ExplorerBundleCounts.CountedRecords(info.loadPath, requests, record);
         yield return OnWaitingSyncAsset(info.loadPath, requests);
-        requests.Clear();
-        bundleCircularQueue.Enquene(requests);
+        counts.ReturnRequestMap(requests);
         yield return WaitForBundle(record);
         record.IsFinish = true;
-        var bundle = LiveBundle(record);
+        var bundle = ExplorerBundleCounts.LiveBundle(record);
         if (bundle is not null)
         {
             OnParsingAssetPath(info, bundle);
@@ -229,7 +203,7 @@ public sealed partial class LumExplorerMgr
         var req = bundle.LoadAllAssetsAsync(info.asseType);
         yield return req;
         OnSaveAsset(info, req.AllAssets);
-        exploerMaps[info.assetName] = req.AllAssets;
+        cache.SetBundleAssets(info.assetName, req.AllAssets);
         if (unload && !record.FileClosed && bundle.IsAlive)
         {
             record.FileClosed = true;
@@ -272,13 +246,13 @@ public sealed partial class LumExplorerMgr
                 key = GetAssetName(info.assetPath, asset.Name);
                 info.assetMap[asset.Name] = key;
             }
-            exploersMap[key] = asset;
+            cache.Set(key, asset);
         }
     }
 
     /// <summary>The assets of a whole-bundle load as <typeparamref name="T"/>; nothing calls it.</summary>
     public T[] GetAssets<T>(string key)
-        where T : EngineObject => exploerMaps.TryGetValue(key, out var a) ? a.OfType<T>().ToArray() : [];
+        where T : EngineObject => cache.TryGetBundleAssets(key, out var a) ? a.OfType<T>().ToArray() : [];
 
     /// <summary>
     /// Fully synchronous, without dependencies, for start-up before the manifest is read: opens the bundle of
@@ -292,24 +266,20 @@ public sealed partial class LumExplorerMgr
             Invoke(action, null);
             return;
         }
-        if (!string.IsNullOrEmpty(asset) && exploersMap.TryGetValue(asset, out var cached) && EngineObject.IsLive(cached))
+        if (!string.IsNullOrEmpty(asset) && cache.TryGet(asset, out var cached) && EngineObject.IsLive(cached))
         {
             Invoke(action, cached as T);
             return;
         }
-        var path = launchBundleKeys.TryGetValue(bundles, out var known) && assetBundleMap.ContainsKey(known) ? known : ReplaceAssetPath(ResBundlesPath(bundles));
-        if (!assetBundleMap.TryGetValue(path, out var record))
-        {
-            record = new BundleLoadInfo { LoadCount = 0, ResBundle = AssetBundle.LoadFromFile(path) };
-            assetBundleMap[path] = record;
-        }
-        record.LoadCount++;
+        var path = launchBundleKeys.TryGetValue(bundles, out var known) && counts.Contains(known) ? known : ReplaceAssetPath(ResBundlesPath(bundles));
+        // The path is resolved already (patched copy or shipped file): the record opens it as it stands.
+        var record = counts.Raise(path, static p => new BundleLoadInfo { LoadCount = 0, ResBundle = AssetBundle.LoadFromFile(p) });
         launchBundleKeys[bundles] = path;
         if (string.IsNullOrEmpty(asset))
         {
             return;
         }
-        var bundle = LiveBundle(record);
+        var bundle = ExplorerBundleCounts.LiveBundle(record);
         if (bundle is null)
         {
             // The bundle layer logged why the file did not open; the caller gets nothing instead of an exception.
@@ -318,7 +288,7 @@ public sealed partial class LumExplorerMgr
             return;
         }
         var loaded = bundle.LoadAsset(asset, typeof(T));
-        exploersMap[asset] = loaded;
+        cache.Set(asset, loaded);
         Invoke(action, loaded as T);
     }
 
@@ -358,14 +328,14 @@ public sealed partial class LumExplorerMgr
     }
 
     /// <summary>The text asset of a Lua source under its lower-cased key, from the whole-bundle load of "lua"; nothing calls it.</summary>
-    public TextAsset? GetLuaAsset(string name) => exploersMap.TryGetValue(name.ToLowerInvariant(), out var a) ? a as TextAsset : null;
+    public TextAsset? GetLuaAsset(string name) => cache.TryGet(name.ToLowerInvariant(), out var a) ? a as TextAsset : null;
 
     /// <summary>Loads every text asset of the bundle "lua" at once; nothing calls it.</summary>
     public void OnDisposeLoadLua(Action? action) => LoadAll<TextAsset>("lua", action, true, false);
 
     /// <summary>The asset a whole-bundle load registered under "Explorer/" + <paramref name="assetName"/>, lower case, when it is a <typeparamref name="T"/>.</summary>
     public T? GetAsset<T>(string assetName)
-        where T : EngineObject => exploersMap.TryGetValue((ExplorerPrefix + assetName).ToLowerInvariant(), out var a) ? a as T : null;
+        where T : EngineObject => cache.TryGet((ExplorerPrefix + assetName).ToLowerInvariant(), out var a) ? a as T : null;
 
     /// <summary>Always true: the bundle layer tells a missing file by failing to open it.</summary>
     public static bool FileExists(string path) => true;
@@ -418,16 +388,16 @@ public sealed partial class LumExplorerMgr
     // ---------------------------------------------------------------- inspection (tests, tools)
 
     /// <summary>The count of the bundle record under <paramref name="bundleFilePath"/>, or -1 when there is none.</summary>
-    public int GetLoadCount(string bundleFilePath) => assetBundleMap.TryGetValue(bundleFilePath, out var r) ? r.LoadCount : -1;
+    public int GetLoadCount(string bundleFilePath) => counts.TryGet(bundleFilePath, out var r) ? r.LoadCount : -1;
 
     /// <summary>The live bundle of the record under <paramref name="bundleFilePath"/>, or nothing.</summary>
-    public AssetBundle? GetOpenBundle(string bundleFilePath) => assetBundleMap.TryGetValue(bundleFilePath, out var r) ? LiveBundle(r) : null;
+    public AssetBundle? GetOpenBundle(string bundleFilePath) => counts.TryGet(bundleFilePath, out var r) ? ExplorerBundleCounts.LiveBundle(r) : null;
 
     /// <summary>Number of bundle records.</summary>
-    public int BundleRecordCount => assetBundleMap.Count;
+    public int BundleRecordCount => counts.Count;
 
     /// <summary>The dependency list the manifest gave for a bundle file, or nothing.</summary>
-    public string[]? GetManifestDependencies(string bundleFilePath) => manifestMap.TryGetValue(bundleFilePath, out var d) ? d : null;
+    public string[]? GetManifestDependencies(string bundleFilePath) => counts.Dependencies(bundleFilePath);
 
     /// <summary>Whether a Lua source bundle is held for <paramref name="path"/>.</summary>
     public bool HoldsLuaBundle(string path) => LuaResBundles.ContainsKey(path);

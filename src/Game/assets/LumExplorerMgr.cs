@@ -8,7 +8,10 @@ namespace Game.Assets;
 /// component of the service registry's root object, alive for the whole run. Loads are counted, not owned: each
 /// load that opens (or reuses) a bundle raises the count of the bundle and of every bundle it depends on once, and
 /// each release lowers them once; a bundle whose count reaches zero is unloaded with its assets.
-/// Main thread only; waiting is done by routines started on this component.
+/// Main thread only; waiting is done by routines started on this component. The counts live in
+/// <see cref="ExplorerBundleCounts"/>, the loaded assets in <see cref="ExplorerAssetCache"/>.
+/// <para>"Sync" in the names of this class means asynchronous (<c>OnSyncLoadResBundles</c> opens bundles
+/// asynchronously, <c>LoadNoSync</c> synchronously); the names stay, as scripts and callers use them.</para>
 /// </summary>
 public sealed partial class LumExplorerMgr : Behaviour
 {
@@ -30,17 +33,11 @@ public sealed partial class LumExplorerMgr : Behaviour
     private readonly PooledQueue<AssetInfo> assetInfos = new(50);
     private readonly PooledQueue<ZbBaseDataSerializer?> Serializers = new();
     private readonly PooledDictionary<string, AssetBundle> LuaResBundles = new(1250);
-    private readonly PooledDictionary<string, string> bundlePathMap = new(1250);
     private readonly PooledDictionary<string, BundleInfo> bundleAssetMap = new(50);
     private readonly PooledQueue<AsyncCreateInfo> asyncCreateMap = new(50);
     private readonly PooledDictionary<string, AssetInfo> assetInfoMap = new(500);
-    private readonly PooledDictionary<string, string[]> manifestMap = new(1000);
-    private readonly PooledDictionary<string, BundleLoadInfo> assetBundleMap = new(100);
-    private readonly PooledDictionary<string, EngineObject[]> exploerMaps = new();
-    private readonly PooledDictionary<string, PooledSet<string>> assteAssetReferenceMap = new();
-    private readonly PooledDictionary<string, EngineObject?> exploersMap = new(500);
-    private readonly LumCircularQueue<Map<string, BundleLoadInfo>> bundleCircularQueue = new(1000);
-    private readonly PooledDictionary<string, PooledDictionary<string, EngineObject?>> bundleExploerMap = new(500);
+    private readonly ExplorerAssetCache cache = new();
+    private readonly ExplorerBundleCounts counts;
 
     // Loads of one key (single asset or whole bundle) already under way: a second request waits for the first
     // instead of raising the counts a second time for the one cache entry they both produce.
@@ -119,14 +116,13 @@ public sealed partial class LumExplorerMgr : Behaviour
         public Action<GameObject?>? Action;
     }
 
+    public LumExplorerMgr() => counts = new ExplorerBundleCounts(ResBundlesReferencePath);
+
     protected override void Awake()
     {
         ResPath = Application.StreamingAssetsPath + "/Res";
         PatchPath = Application.PersistentDataPath + "/Res";
-        for (var i = 0; i < InCount; i++)
-        {
-            bundleCircularQueue.Enquene(new Map<string, BundleLoadInfo>(20));
-        }
+        counts.MakeRequestMaps(InCount);
     }
 
     // ---------------------------------------------------------------- names and paths
@@ -185,7 +181,7 @@ public sealed partial class LumExplorerMgr : Behaviour
 
     // ---------------------------------------------------------------- dependency manifest
 
-    /// <summary>Reads the dependency manifest of the bundle "Res" into <c>manifestMap</c>; a missing manifest changes nothing.</summary>
+    /// <summary>Reads the dependency manifest of the bundle "Res" into the bundle counts; a missing manifest changes nothing.</summary>
     public void OnLoadAssetManifest()
     {
         var bundle = AssetBundle.LoadFromFile(ReplaceAssetPath(ResPath + "/Res"));
@@ -203,7 +199,7 @@ public sealed partial class LumExplorerMgr : Behaviour
             }
             foreach (var name in manifest.GetAllAssetBundles())
             {
-                manifestMap[ResBundlesPath(name)] = manifest.GetAllDependencies(name);
+                counts.SetDependencies(ResBundlesPath(name), manifest.GetAllDependencies(name));
             }
         }
         finally
@@ -221,64 +217,10 @@ public sealed partial class LumExplorerMgr : Behaviour
 
     private BundleLoadInfo GetSyncBundleLoadInfo(string path) => new() { LoadCount = 0, Request = AssetBundle.LoadFromFileAsync(ReplaceAssetPath(path)) };
 
-    private BundleLoadInfo OnCreateBundleRequest(string path, Func<string, BundleLoadInfo> opener)
-    {
-        if (!assetBundleMap.TryGetValue(path, out var info))
-        {
-            info = opener(path);
-            assetBundleMap[path] = info;
-        }
-        info.LoadCount++;
-        return info;
-    }
-
-    private void OnReferenceBundleRequest(string path, Map<string, BundleLoadInfo> requests, Func<string, BundleLoadInfo> opener)
-    {
-        if (!manifestMap.TryGetValue(path, out var deps))
-        {
-            return;
-        }
-        foreach (var dep in deps)
-        {
-            if (!bundlePathMap.TryGetValue(dep, out var file))
-            {
-                file = ResBundlesReferencePath(dep);
-                bundlePathMap[dep] = file;
-            }
-            requests[file] = OnCreateBundleRequest(file, opener);
-        }
-    }
-
-    private BundleLoadInfo OnCreateBundleRequest(string path, Map<string, BundleLoadInfo> requests, Func<string, BundleLoadInfo> opener)
-    {
-        OnReferenceBundleRequest(path, requests, opener);
-        return OnCreateBundleRequest(path, opener);
-    }
-
-    private Map<string, BundleLoadInfo> TakeRequestMap() => bundleCircularQueue.Dequeue() ?? new Map<string, BundleLoadInfo>(20);
-
-    private void OnFinishingReference(string path, Map<string, BundleLoadInfo>? requests)
-    {
-        if (requests is null || requests.Count == 0 || assteAssetReferenceMap.ContainsKey(path))
-        {
-            return;
-        }
-        var set = new PooledSet<string>(requests.Count);
-        requests.Begin();
-        while (requests.Next())
-        {
-            if (!string.IsNullOrEmpty(requests.Key))
-            {
-                set.Add(requests.Key);
-            }
-        }
-        assteAssetReferenceMap[path] = set;
-    }
-
     /// <summary>Waits until every dependency in <paramref name="requests"/> is open; the map is handed back empty.</summary>
     private IEnumerator OnWaitingSyncAsset(string path, Map<string, BundleLoadInfo>? requests)
     {
-        OnFinishingReference(path, requests);
+        counts.RememberDependencies(path, requests);
         if (requests is null || requests.Count == 0)
         {
             yield break;
@@ -307,19 +249,6 @@ public sealed partial class LumExplorerMgr : Behaviour
         }
     }
 
-    /// <summary>The paths whose counts an open of <paramref name="path"/> raises: its dependencies, then itself.</summary>
-    private List<(string Path, BundleLoadInfo Record)> CountedRecords(string path, Map<string, BundleLoadInfo> requests, BundleLoadInfo main)
-    {
-        var list = new List<(string, BundleLoadInfo)>(requests.Count + 1);
-        requests.Begin();
-        while (requests.Next())
-        {
-            list.Add((requests.Key, requests.Value));
-        }
-        list.Add((path, main));
-        return list;
-    }
-
     /// <summary>
     /// Gives back the counts one failed load raised, record by record, and only on the records it counted; a
     /// record that went away meanwhile (a full release) is left alone, so a newer record is never lowered.
@@ -328,18 +257,15 @@ public sealed partial class LumExplorerMgr : Behaviour
     {
         foreach (var (path, record) in counted)
         {
-            if (assetBundleMap.TryGetValue(path, out var current) && ReferenceEquals(current, record))
+            if (counts.TryGet(path, out var current) && ReferenceEquals(current, record))
             {
-                UnBundledAsset(path);
+                counts.Lower(path);
             }
         }
-        if (!assetBundleMap.ContainsKey(loadPath))
+        if (!counts.Contains(loadPath))
         {
-            assteAssetReferenceMap.Remove(loadPath);
-            if (bundleExploerMap.Remove(loadPath, out var perBundle))
-            {
-                perBundle.Clear();
-            }
+            counts.ForgetDependencies(loadPath);
+            cache.ForgetBundle(loadPath);
         }
     }
 
@@ -352,84 +278,18 @@ public sealed partial class LumExplorerMgr : Behaviour
         }
     }
 
-    private static AssetBundle? LiveBundle(BundleLoadInfo record) =>
-        record.FileClosed || EngineObject.IsNull(record.Bundle) ? null : record.Bundle;
-
     // ---------------------------------------------------------------- release
-
-    /// <summary>Lowers one bundle; true when it is gone (now or already).</summary>
-    private bool UnBundledAsset(string path)
-    {
-        if (!assetBundleMap.TryGetValue(path, out var info))
-        {
-            return true;
-        }
-        info.LoadCount--;
-        if (info.LoadCount > 0)
-        {
-            return false;
-        }
-        assetBundleMap.Remove(path);
-        CloseRecord(info);
-        return true;
-    }
-
-    private static void CloseRecord(BundleLoadInfo info)
-    {
-        if (info.FileClosed)
-        {
-            return;
-        }
-        info.FileClosed = true;
-        if (info.ResBundle is { IsAlive: true } sync)
-        {
-            sync.Unload(true);
-        }
-        if (info.Request is { } req)
-        {
-            if (req.IsDone)
-            {
-                if (req.AssetBundle is { IsAlive: true } b)
-                {
-                    b.Unload(true);
-                }
-            }
-            else
-            {
-                // Released before its open finished: close what the open produces, so no file stays held.
-                req.Completed += static op => (op as AssetBundleCreateRequest)?.AssetBundle?.Unload(true);
-            }
-        }
-    }
-
-    /// <summary>Releases a bundle with its dependencies; true when the bundle itself is gone.</summary>
-    private bool UnLoadAsset(string loadPath)
-    {
-        if (assteAssetReferenceMap.TryGetValue(loadPath, out var deps))
-        {
-            foreach (var d in deps)
-            {
-                UnBundledAsset(d);
-            }
-        }
-        if (!UnBundledAsset(loadPath))
-        {
-            return false;
-        }
-        assteAssetReferenceMap.Remove(loadPath);
-        return true;
-    }
 
     /// <summary>Releases one cached single asset.</summary>
     private void UnLoadAsset(AssetInfo info)
     {
-        if (!exploersMap.Remove(info.assetPath))
+        if (!cache.Remove(info.assetPath))
         {
             return;
         }
-        if (UnLoadAsset(info.loadPath) && bundleExploerMap.Remove(info.loadPath, out var perBundle))
+        if (counts.LowerWithDependencies(info.loadPath))
         {
-            perBundle.Clear();
+            cache.ForgetBundle(info.loadPath);
         }
     }
 
@@ -454,10 +314,10 @@ public sealed partial class LumExplorerMgr : Behaviour
             }
             return;
         }
-        if (bundleAssetMap.TryGetValue(key, out var bi) && UnLoadAsset(bi.loadPath))
+        if (bundleAssetMap.TryGetValue(key, out var bi) && counts.LowerWithDependencies(bi.loadPath))
         {
             bundleAssetMap.Remove(key);
-            exploerMaps.Remove(bi.assetName);
+            cache.RemoveBundleAssets(bi.assetName);
         }
     }
 
@@ -483,8 +343,8 @@ public sealed partial class LumExplorerMgr : Behaviour
         }
         foreach (var kv in bundleAssetMap.ToArray())
         {
-            UnLoadAsset(kv.Value.loadPath);
-            exploerMaps.Remove(kv.Value.assetName);
+            counts.LowerWithDependencies(kv.Value.loadPath);
+            cache.RemoveBundleAssets(kv.Value.assetName);
         }
         bundleAssetMap.Clear();
     }
@@ -492,15 +352,10 @@ public sealed partial class LumExplorerMgr : Behaviour
     /// <summary>Forgets everything and unloads every bundle record with its assets; nothing calls it.</summary>
     public void UnLoad()
     {
-        exploersMap.Clear();
-        exploerMaps.Clear();
-        manifestMap.Clear();
-        foreach (var kv in assetBundleMap)
-        {
-            CloseRecord(kv.Value);
-        }
+        cache.ClearKeys();
+        counts.ClearManifest();
+        counts.CloseAll();
         asyncCreateMap.Clear();
-        assetBundleMap.Clear();
         launchBundleKeys.Clear();
     }
 
@@ -509,14 +364,14 @@ public sealed partial class LumExplorerMgr : Behaviour
     {
         if (!string.IsNullOrEmpty(asset))
         {
-            exploersMap.Remove(asset);
+            cache.Remove(asset);
         }
         if (string.IsNullOrEmpty(bundles))
         {
             return;
         }
         var key = launchBundleKeys.TryGetValue(bundles, out var k) ? k : ReplaceAssetPath(ResBundlesPath(bundles));
-        if (UnBundledAsset(key))
+        if (counts.Lower(key))
         {
             launchBundleKeys.Remove(bundles);
         }
