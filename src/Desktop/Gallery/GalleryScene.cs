@@ -167,7 +167,14 @@ public sealed class GalleryScene
         var raw = Rect(root, "Raw", new RectF(925, 150, 125, 160)).GameObject.AddComponent<RawImage>();
         raw.Texture = GalleryTextures.Stripes(64, 64);
         raw.UvRect = new RectF(0, 0, 2, 2);
-        Label(root, "simple   sliced   filled   radial   grey   raw", new RectF(30, 320, 1020, 50), 30, new Color(0.7f, 0.7f, 0.75f));
+        // Each caption is centred under its own picture, whatever the font's spacing.
+        foreach (var (caption, picture) in new (string, Graphic)[] { ("simple", simple), ("sliced", sliced), ("filled", filled), ("radial", radial), ("grey", grey), ("raw", raw) })
+        {
+            var area = (RectTransform)picture.Transform;
+            var x = area.AnchoredPosition.X + (area.SizeDelta.X / 2);
+            var label = Label(root, caption, new RectF(x - 80, 320, 160, 50), 30, new Color(0.7f, 0.7f, 0.75f), TextAnchor.UpperCenter);
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
 
         var body = Label(root, "Latin <b>bold</b> <i>italic</i> <color=#ff6060>red</color> <size=60>big</size>\n中文文本：<color=#60ff80>绿色</color>与<b>粗体</b>，自动换行的长句子在这里继续。", new RectF(30, 390, 1020, 230), 44, Color.White);
         body.LineSpacing = 1.1f;
@@ -318,7 +325,9 @@ public sealed class GalleryScene
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = ButtonIdle;
         button = rt.GameObject.AddComponent<Button>();
-        buttonLabel = Label(rt, "Click me · 点我", new RectF(0, 0, ButtonArea.Width, ButtonArea.Height), 48, Color.White, TextAnchor.MiddleCenter);
+        buttonLabel = Label(rt, "Click me · 点我", new RectF(0, 0, ButtonArea.Width, ButtonArea.Height), 40, Color.White, TextAnchor.MiddleCenter);
+        // The clicked caption is longer; it stays on one line.
+        buttonLabel.HorizontalOverflow = HorizontalWrapMode.Overflow;
         button.OnClick.AddListener(() =>
         {
             clicks++;
