@@ -31,8 +31,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var ok = false;
         try
         {
+            AlsaQuiet.Install();
+            // The library's own warning would repeat the one line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             ok = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
