@@ -12,7 +12,8 @@ public class RaylibInputTests
     [InlineData(false, true, true, true, true, true, true)]
     public void KeyStatesOfOnePollBecomeTheFramesEdges(bool pressed, bool repeated, bool down, bool queued, bool downEdge, bool upEdge, bool held)
     {
-        using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null });
+        using var fixture = new HostFixture(prefs: false);
+        var host = fixture.Host;
 
         RaylibInput.ApplyKey(host.Input, KeyCode.Escape, pressed, repeated, down, queued);
         host.Step();

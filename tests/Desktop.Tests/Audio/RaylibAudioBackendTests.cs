@@ -32,7 +32,7 @@ public sealed class RaylibAudioBackendTests
         Log.Written += Listen;
         try
         {
-            using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath() });
+            using var host = new HostFixture();
             using var backend = RaylibAudioBackend.Open();
             Assert.Equal(backend.IsAvailable ? 0 : 1, lines.Count);
             AudioSystem.Backend = backend;
@@ -45,7 +45,7 @@ public sealed class RaylibAudioBackendTests
                 source.Volume = 0.2f;
                 for (var i = 0; i < 10; i++)
                 {
-                    host.Step();
+                    host.Host.Step();
                     AudioSystem.Update();
                 }
                 Assert.True(source.IsPlaying);

@@ -27,9 +27,12 @@ public sealed class UiScene : IDisposable
     private static Font? latin;
     private static Font? cjk;
 
+    private readonly HostFixture fixture;
+
     public UiScene(int width = 1080, int height = 1920)
     {
-        Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
+        fixture = new HostFixture(prefs: false);
+        Host = fixture.Host;
         Screen.SetResolution(width, height);
         CanvasObject = new GameObject("Canvas");
         CanvasObject.AddComponent<RectTransform>();
@@ -80,9 +83,5 @@ public sealed class UiScene : IDisposable
 
     public void Build() => UISystem.BuildDrawList(List);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        UISystem.Reset();
-    }
+    public void Dispose() => fixture.Dispose();
 }

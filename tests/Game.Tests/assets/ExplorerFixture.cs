@@ -30,13 +30,7 @@ public sealed class ExplorerFixture : IDisposable
             configure?.Invoke(b);
             b.Build();
         }
-        Host = new EngineHost(new EngineHostOptions
-        {
-            FixedDeltaTime = 1f / 60f,
-            StreamingAssetsPath = Streaming,
-            PersistentDataPath = Persistent,
-            PrefsFile = null,
-        });
+        fixture = new HostFixture(dataFolder: Persistent, streamingAssets: Streaming, prefs: false);
         Mgr = new GameObject("Root").AddComponent<LumExplorerMgr>();
     }
 
@@ -48,7 +42,9 @@ public sealed class ExplorerFixture : IDisposable
 
     public string Persistent { get; }
 
-    public EngineHost Host { get; }
+    private readonly HostFixture fixture;
+
+    public EngineHost Host => fixture.Host;
 
     public LumExplorerMgr Mgr { get; }
 
@@ -99,7 +95,7 @@ public sealed class ExplorerFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        fixture.Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.FilePath.StartsWith(Root, StringComparison.Ordinal)))
         {
             while (b.IsAlive)

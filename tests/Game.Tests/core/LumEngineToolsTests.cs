@@ -8,7 +8,7 @@ namespace Game.Tests.Core;
 
 public sealed class LumEngineToolsTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null });
+    private readonly HostFixture host = new(prefs: false);
 
     public void Dispose() => host.Dispose();
 

@@ -5,7 +5,7 @@ namespace Game.Tests.Core;
 
 public sealed class LumSingleTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null });
+    private readonly HostFixture host = new(prefs: false);
 
     public LumSingleTests() => LumSingle.ClearMap();
 

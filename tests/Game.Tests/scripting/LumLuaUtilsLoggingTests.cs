@@ -9,21 +9,19 @@ namespace Game.Tests.Scripting;
 public sealed class LumLuaUtilsLoggingTests : IDisposable
 {
     private readonly ManualClock clock = new();
-    private readonly EngineHost host;
+    private readonly HostFixture host;
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "lua-clock-" + Guid.NewGuid().ToString("N"));
 
     public LumLuaUtilsLoggingTests()
     {
         LumSingle.ClearMap();
-        host = new EngineHost(new EngineHostOptions { Clock = clock, PrefsFile = null, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir });
+        host = new HostFixture(dataFolder: dataDir, streamingAssets: dataDir, prefs: false, clock: clock);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
         if (Directory.Exists(dataDir))
         {
             Directory.Delete(dataDir, true);
@@ -41,7 +39,7 @@ public sealed class LumLuaUtilsLoggingTests : IDisposable
     private void At(double seconds)
     {
         clock.Now = seconds;
-        host.Step();
+        host.Host.Step();
     }
 
     [Fact]

@@ -9,19 +9,17 @@ namespace Game.Tests.Shell;
 public sealed class LumGameCoreViewStartTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "core-view-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineHost host;
+    private readonly HostFixture host;
 
     public LumGameCoreViewStartTests()
     {
         LumSingle.ClearMap();
-        host = new EngineHost(new EngineHostOptions { PrefsFile = null, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir });
+        host = new HostFixture(dataFolder: dataDir, streamingAssets: dataDir, prefs: false);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
         if (Directory.Exists(dataDir))
         {
             Directory.Delete(dataDir, true);

@@ -16,14 +16,14 @@ public sealed class SampleBootTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "sample-boot-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> lines = [];
-    private readonly EngineHost host;
+    private readonly HostFixture host;
 
     public SampleBootTests()
     {
         var content = RepositoryPaths.Content;
         var streaming = Path.Combine(dir, "streaming");
         BundleBuilder.BuildIfStale(content, streaming);
-        host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data") });
+        host = new HostFixture(dataFolder: Path.Combine(dir, "data"), streamingAssets: streaming);
         Log.Written += OnLog;
     }
 
@@ -42,7 +42,7 @@ public sealed class SampleBootTests : IDisposable
         // A tall phone screen: the canvas keeps 1080 wide and grows taller.
         Screen.SetResolution(1080, 2340);
         var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
-        host.Step();
+        host.Host.Step();
 
         Assert.True(EngineObject.IsLive(core.LaunchView));
         Assert.Same(core.Transform.Find("ViewRoot/Canvas/Loading"), core.LaunchView!.Transform.Parent);
@@ -56,8 +56,8 @@ public sealed class SampleBootTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith("[Game] started", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("[DataMgr] started", StringComparison.Ordinal));
 
-        host.Input.TapKey(KeyCode.Escape);
-        host.Step();
+        host.Host.Input.TapKey(KeyCode.Escape);
+        host.Host.Step();
         Assert.Single(lines, l => l.EndsWith("[Game] back key", StringComparison.Ordinal));
         var errors = lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));

@@ -136,7 +136,7 @@ public sealed class BundleBuilderTests : IDisposable
     {
         Write("Resources/HeadCode.asset", HeadCode("0123456789abcdef"));
         new BundleBuilder(Content, Streaming).Build();
-        using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60, StreamingAssetsPath = Streaming, PersistentDataPath = root, PrefsFile = null });
+        using var host = new HostFixture(dataFolder: root, streamingAssets: Streaming, prefs: false);
         var head = LumGameHeadCode.Load()!;
         Assert.Equal(("1.2.3", "0123456789abcdef", "http://release/", "VersionKey", 3), (head.Version, head.HeadCodePassword, head.HeadCodeWebUrl, head.GameVersionKey, head.Channel));
         Assert.DoesNotContain("0123456789abcdef", head.ToString());
@@ -160,7 +160,7 @@ public sealed class BundleBuilderTests : IDisposable
         var result = BundleBuilder.BuildIfStale(content, Streaming);
         Assert.True(result.Built);
         Assert.Empty(result.Warnings);
-        using var host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60, StreamingAssetsPath = Streaming, PersistentDataPath = root, PrefsFile = null });
+        using var host = new HostFixture(dataFolder: root, streamingAssets: Streaming, prefs: false);
         var mgr = new GameObject("Root").AddComponent<LumExplorerMgr>();
         mgr.LoadBundlesAsset<GameObject>("Explorer/View/Font", string.Empty, null);
         GameObject? launch = null;
@@ -173,7 +173,7 @@ public sealed class BundleBuilderTests : IDisposable
         mgr.LoadAll<TextAsset>("Data", () => done = true, true, true);
         for (var i = 0; i < 10 && !done; i++)
         {
-            host.Step();
+            host.Host.Step();
         }
         Assert.Contains("[1]", mgr.GetAsset<TextAsset>("Data/emoji")!.Text);
         ShaderVariantCollection? variants = null;
@@ -181,7 +181,7 @@ public sealed class BundleBuilderTests : IDisposable
         mgr.OnLoadShaderVariant();
         for (var i = 0; i < 10 && variants is null; i++)
         {
-            host.Step();
+            host.Host.Step();
         }
         Assert.True(variants!.IsWarmedUp);
         mgr.UnBundledAndAsset("Explorer/View/Com/Launch", "LaunchView");

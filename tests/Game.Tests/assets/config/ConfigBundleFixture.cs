@@ -13,7 +13,7 @@ namespace Game.Tests.Assets.Config;
 internal sealed class ConfigBundleFixture : IDisposable
 {
     private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("cfgbundle-");
-    private readonly EngineHost host;
+    private readonly HostFixture host;
 
     public ConfigBundleFixture(IReadOnlyDictionary<string, string> tables)
     {
@@ -25,13 +25,7 @@ internal sealed class ConfigBundleFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         WriteTables(tables);
         Build(Streaming);
-        host = new EngineHost(new EngineHostOptions
-        {
-            FixedDeltaTime = 1f / 60f,
-            PrefsFile = null,
-            StreamingAssetsPath = Streaming,
-            PersistentDataPath = Persistent,
-        });
+        host = new HostFixture(dataFolder: Persistent, streamingAssets: Streaming, prefs: false);
         LumSingle.root = new GameObject("root");
         Manager = LumSingle.GetSingle<LumExplorerMgr>()!;
     }
@@ -67,7 +61,6 @@ internal sealed class ConfigBundleFixture : IDisposable
     public void Dispose()
     {
         ConfigFixtures.ResetAll();
-        LumSingle.ClearMap();
         host.Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
         {

@@ -19,13 +19,7 @@ public sealed class PoolFixture : IDisposable
     {
         data = Path.Combine(Path.GetTempPath(), "pool-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        Host = new EngineHost(new EngineHostOptions
-        {
-            FixedDeltaTime = 1f / 60f,
-            PersistentDataPath = data,
-            StreamingAssetsPath = PoolContent.StreamingAssets,
-        });
-        LumSingle.ClearMap();
+        fixture = new HostFixture(dataFolder: data, streamingAssets: PoolContent.StreamingAssets);
         Root = new GameObject("GameCore");
         LumSingle.root = Root;
         Root.AddComponent<TimerDriver>();
@@ -38,7 +32,9 @@ public sealed class PoolFixture : IDisposable
         Pools = LumSingle.GetSingle<LumPoolMgr>()!;
     }
 
-    public EngineHost Host { get; }
+    private readonly HostFixture fixture;
+
+    public EngineHost Host => fixture.Host;
 
     public GameObject Root { get; }
 
@@ -77,10 +73,7 @@ public sealed class PoolFixture : IDisposable
         Config_Effect.CleanData();
         Config_Sound.CleanData();
         Config_Bullet.CleanData();
-        LumCoreSetting.BgmId = 0;
-        LumCoreSetting.BgmSource = null;
-        Host.Dispose();
-        LumSingle.ClearMap();
+        fixture.Dispose();
         try
         {
             Directory.Delete(data, true);

@@ -21,18 +21,14 @@ public sealed class SampleContentTests : IDisposable
         return streaming;
     });
 
-    private readonly EngineHost host;
+    private readonly HostFixture fixture;
     private readonly LumPoolMgr pools;
+
+    private EngineHost Host => fixture.Host;
 
     public SampleContentTests()
     {
-        host = new EngineHost(new EngineHostOptions
-        {
-            FixedDeltaTime = 1f / 60f,
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "sample-data-" + Guid.NewGuid().ToString("N")),
-            StreamingAssetsPath = Streaming.Value,
-        });
-        LumSingle.ClearMap();
+        fixture = new HostFixture(streamingAssets: Streaming.Value);
         LumSingle.root = new GameObject("GameCore");
         LumSingle.root.AddComponent<TimerDriver>();
         var explorer = LumSingle.GetSingle<LumExplorerMgr>()!;
@@ -49,10 +45,7 @@ public sealed class SampleContentTests : IDisposable
         ConfigTableSource.Loader = null;
         Config_Effect.CleanData();
         Config_Sound.CleanData();
-        LumCoreSetting.BgmId = 0;
-        LumCoreSetting.BgmSource = null;
-        host.Dispose();
-        LumSingle.ClearMap();
+        fixture.Dispose();
     }
 
     private sealed class Recorder : IRenderBackend
@@ -90,19 +83,19 @@ public sealed class SampleContentTests : IDisposable
         pools.Load<LumEffectPool, Transform>(2001, t => fx = t);
         for (var i = 0; i < 30 && fx is null; i++)
         {
-            host.Step();
+            Host.Step();
         }
         Assert.NotNull(fx);
         fx!.Position = new Vector3(2.7f, 4.8f, 0);
-        host.StepFrames(6);
+        Host.StepFrames(6);
         var ps = fx.GetComponent<ParticleSystem>()!;
         Assert.True(ps.ParticleCount >= 16);
         var recorder = new Recorder();
-        var drawn = new ParticleDrawing { PixelsPerUnit = 100f }.Draw(recorder, host.Roots);
+        var drawn = new ParticleDrawing { PixelsPerUnit = 100f }.Draw(recorder, Host.Roots);
         Assert.Equal(ps.ParticleCount, drawn);
         Assert.All(recorder.Quads, q => Assert.Equal("spark", q.Texture.Name));
         Assert.Contains(recorder.Quads, q => Math.Abs(q.Destination.Center.X - 270f) < 150f);
-        host.StepFrames(90);
+        Host.StepFrames(90);
         Assert.Same(pools.LoadPoolMgr<LumEffectPool>()!.PoolTransform, fx.Parent);
         Assert.Equal(0, ps.ParticleCount);
     }
@@ -113,12 +106,12 @@ public sealed class SampleContentTests : IDisposable
         LumCoreSetting.OnPlayBgm();
         for (var i = 0; i < 30 && LumCoreSetting.BgmSource is null; i++)
         {
-            host.Step();
+            Host.Step();
         }
         var music = LumCoreSetting.BgmSource!;
         Assert.True(music.IsPlaying);
         Assert.InRange(music.Clip!.Length, 5.9f, 6.1f);
-        host.StepFrames(400);
+        Host.StepFrames(400);
         Assert.True(music.IsPlaying);
     }
 }

@@ -5,7 +5,7 @@ namespace Game.Tests.Shell.Platform;
 
 public sealed class LumCoreSettingTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null });
+    private readonly HostFixture host = new(prefs: false);
 
     public void Dispose() => host.Dispose();
 
