@@ -30,4 +30,16 @@ public sealed class StartupErrorTests
         Assert.DoesNotContain("   at ", r.Error);
         Assert.DoesNotContain("Unhandled exception", r.Error);
     }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        Skip.If(DesktopRunner.Unavailable() is not null, DesktopRunner.Unavailable());
+        var dir = DesktopRunner.TempFolder();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--gallery", "--frames", "2", "--screenshot", Path.Combine(file, "shot.png"), "--data", dir);
+        Assert.Equal(ExitCodes.ScreenshotFailed, r.ExitCode);
+        Assert.Contains("could not be written", r.Output + r.Error);
+    }
 }
