@@ -87,6 +87,10 @@ public sealed class DesktopApp(DesktopOptions options)
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
             host.Step();
+            if (boot.StartFailed)
+            {
+                return ExitCodes.ScriptsFailed;
+            }
         }
         return 0;
     }
@@ -175,6 +179,11 @@ public sealed class DesktopApp(DesktopOptions options)
                 Raylib.BeginDrawing();
                 host.Step();
                 Raylib.EndDrawing();
+                // An unattended run stops at a failed start; an interactive one keeps the window and its log up.
+                if (boot.StartFailed && options.Frames > 0)
+                {
+                    break;
+                }
                 if (options.Frames > 0 && frame >= options.Frames)
                 {
                     break;
@@ -187,6 +196,10 @@ public sealed class DesktopApp(DesktopOptions options)
             // Back to the silent backend before the device goes away with the window.
             Engine.Audio.AudioSystem.Backend = new Engine.Audio.NullAudioBackend();
             Raylib.CloseWindow();
+        }
+        if (boot.StartFailed && options.Frames > 0)
+        {
+            return ExitCodes.ScriptsFailed;
         }
         if (options.ScreenshotPath is not null && (screenshotFailed || frame < options.ScreenshotFrame))
         {

@@ -18,6 +18,9 @@ public sealed class GameBoot
     /// <summary>True when <see cref="Boot"/> failed because the built content has no root object.</summary>
     public bool RootMissing { get; private set; }
 
+    /// <summary>True when a start-up stage failed (a start module missing, a script error at load).</summary>
+    public bool StartFailed { get; private set; }
+
     public bool Boot()
     {
         var template = Resources.Load<GameObject>("GameRoot");
@@ -40,8 +43,18 @@ public sealed class GameBoot
             return;
         }
         started = true;
-        Core.OnGameStart();
-        Core.OnStartCore();
-        Core.OnInitView();
+        try
+        {
+            Core.OnGameStart();
+            Core.OnStartCore();
+            Core.OnInitView();
+        }
+        catch (Exception e)
+        {
+            // One line a person can act on; the frame loop keeps the window (and its log) up.
+            StartFailed = true;
+            var first = e.Message.Split('\n', 2)[0].Trim().TrimEnd(':');
+            Log.Error($"The game could not start: {first} (is the script bundle built? rebuild the content with --force).");
+        }
     }
 }

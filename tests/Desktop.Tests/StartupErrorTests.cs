@@ -42,4 +42,31 @@ public sealed class StartupErrorTests
         Assert.Equal(ExitCodes.ScreenshotFailed, r.ExitCode);
         Assert.Contains("could not be written", r.Output + r.Error);
     }
+
+    [Fact]
+    public void A_missing_start_module_is_one_line_and_exit_code_5()
+    {
+        var dir = DesktopRunner.TempFolder();
+        var content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(DesktopApp.RepositoryRoot()!, "content"), content);
+        File.Delete(Path.Combine(content, "Lua", "Game.lua"));
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), window: false, "--headless", "--frames", "5", "--data", dir, "--content", content, "--streaming-assets", Path.Combine(dir, "sa"));
+        Assert.Equal(ExitCodes.ScriptsFailed, r.ExitCode);
+        Assert.Contains("The game could not start", r.Error);
+        Assert.Contains("module 'Game' not found", r.Error);
+        Assert.DoesNotContain("   at ", r.Output + r.Error);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        }
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+        }
+    }
 }
