@@ -207,7 +207,10 @@ public class HostServicesTests
                 break;
             case "unreadable":
                 File.WriteAllText(file, """{ "x": 1 }""");
-                File.SetUnixFileMode(file, UnixFileMode.None);
+                if (OperatingSystem.IsLinux())
+                {
+                    File.SetUnixFileMode(file, UnixFileMode.None);
+                }
                 break;
         }
         var started = System.Diagnostics.Stopwatch.StartNew();

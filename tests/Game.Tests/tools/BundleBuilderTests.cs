@@ -65,15 +65,13 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Builds_started_together_take_turns_and_all_end_with_whole_bundles()
+    public async Task Builds_started_together_take_turns_and_all_end_with_whole_bundles()
     {
         Write("Explorer/Data/emoji.txt", "a");
         Write("Explorer/View/x.txt", new string('y', 100_000));
-        var results = Enumerable.Range(0, 3)
-            .Select(_ => Task.Run(() => BundleBuilder.BuildIfStale(Content, Streaming)))
-            .ToArray();
-        Task.WaitAll(results);
-        Assert.Single(results, r => r.Result.Built);
+        var results = await Task.WhenAll(Enumerable.Range(0, 3)
+            .Select(_ => Task.Run(() => BundleBuilder.BuildIfStale(Content, Streaming))));
+        Assert.Single(results, r => r.Built);
         Assert.False(BundleBuilder.CreateDefault(Content, Streaming).IsStale());
         Assert.Empty(Directory.GetFiles(Path.Combine(Streaming, "Res"), "*.tmp"));
     }
