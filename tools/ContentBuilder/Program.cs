@@ -14,11 +14,14 @@ public static class Program
         try
         {
             var builder = BundleBuilder.CreateDefault(positional[0], positional[1]);
-            if (!args.Contains("--force") && !builder.IsStale())
+            using var buildLock = BuildLock.Take(builder.StreamingAssetsDir);
+            var reason = args.Contains("--force") ? "forced" : builder.StaleReason();
+            if (reason is null)
             {
                 Console.WriteLine($"Content in '{builder.OutputDir}' is up to date.");
                 return 0;
             }
+            Console.WriteLine($"Building: {reason}.");
             var result = builder.Build();
             foreach (var w in result.Warnings)
             {
