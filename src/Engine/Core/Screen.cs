@@ -9,6 +9,9 @@ public static class Screen
 
     public static float Dpi { get; set; } = 96f;
 
+    /// <summary>The display's refresh rate in hertz, as reported by the backend.</summary>
+    public static int RefreshRate { get; set; } = 60;
+
     /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop.</summary>
     public static RectF SafeArea => safeArea ?? new RectF(0, 0, Width, Height);
 

@@ -61,19 +61,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
             Log.Warning($"Attempting to use a stencil mask with depth > 8 ({Name})");
             return baseMaterial;
         }
-        var bit = 1 << depth;
-        var colorMask = showMaskGraphic ? ColorWriteMask.All : ColorWriteMask.None;
-        Material mask, unmask;
-        if (bit == 1)
-        {
-            mask = StencilMaterial.Add(baseMaterial, 1, StencilOp.Replace, CompareFunction.Always, colorMask);
-            unmask = StencilMaterial.Add(baseMaterial, 1, StencilOp.Zero, CompareFunction.Always, ColorWriteMask.None);
-        }
-        else
-        {
-            mask = StencilMaterial.Add(baseMaterial, bit | (bit - 1), StencilOp.Replace, CompareFunction.Equal, colorMask, bit - 1, bit | (bit - 1));
-            unmask = StencilMaterial.Add(baseMaterial, bit - 1, StencilOp.Replace, CompareFunction.Equal, ColorWriteMask.None, bit - 1, bit | (bit - 1));
-        }
+        MaskUtilities.MakeMaskMaterials(baseMaterial, depth, showMaskGraphic, out var mask, out var unmask);
         StencilMaterial.Remove(maskMaterial);
         StencilMaterial.Remove(unmaskMaterial);
         maskMaterial = mask;

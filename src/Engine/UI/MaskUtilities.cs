@@ -1,3 +1,6 @@
+using Engine.Assets;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>Stencil depth and mask notifications shared by stencil masks and maskable graphics.</summary>
@@ -43,6 +46,26 @@ public static class MaskUtilities
             }
         }
         return depth;
+    }
+
+    /// <summary>
+    /// The pair of stencil materials of a mask at a nesting depth below 8: the mask writes its bit (with the
+    /// bits of the masks above), the unmask drawn after the subtree takes it back.
+    /// </summary>
+    public static void MakeMaskMaterials(Material baseMaterial, int depth, bool showMaskGraphic, out Material mask, out Material unmask)
+    {
+        var bit = 1 << depth;
+        var colorMask = showMaskGraphic ? ColorWriteMask.All : ColorWriteMask.None;
+        if (bit == 1)
+        {
+            mask = StencilMaterial.Add(baseMaterial, 1, StencilOp.Replace, CompareFunction.Always, colorMask);
+            unmask = StencilMaterial.Add(baseMaterial, 1, StencilOp.Zero, CompareFunction.Always, ColorWriteMask.None);
+        }
+        else
+        {
+            mask = StencilMaterial.Add(baseMaterial, bit | (bit - 1), StencilOp.Replace, CompareFunction.Equal, colorMask, bit - 1, bit | (bit - 1));
+            unmask = StencilMaterial.Add(baseMaterial, bit - 1, StencilOp.Replace, CompareFunction.Equal, ColorWriteMask.None, bit - 1, bit | (bit - 1));
+        }
     }
 
     /// <summary>Tells the maskable graphics below <paramref name="t"/> that the masks above them changed.</summary>

@@ -1,14 +1,189 @@
+using Engine.Tween;
+using Engine.UI;
+using Game.Assets.Pools;
+using Game.Core;
+
 namespace Game.Interface;
 
-/// <summary>A floating number of the battle overlay, lent by the floating-number pool.</summary>
+/// <summary>
+/// A floating combat number of the battle overlay, lent by the floating-number pool: it fades in and swells
+/// while rising, rises a second time, shrinks and fades out, then goes back to its pool.
+/// </summary>
 public class LumUIDamageNumber
 {
-    /// <summary>The number's own transform.</summary>
+    public Text? txtHp;
+    public Text? txtDamage;
+    public Text? txtCritical;
+    public Text? DamageText;
+    public CanvasGroup? Canvas;
+    public Outline? outlineDamage;
+    public float InitOffset = 0.55f;
+    public Vector3 JumpDest = new(0.25f, 1.35f, 0f);
+    public float Duration1 = 0.05f;
+    public float Duration2 = 0.05f;
+    public float Duration3 = 0.35f;
+    public float ScaleIn = 1.35f;
+    public float ScaleOut = 1.05f;
+    public RectTransform? mRectTransform;
     public Transform? node;
 
-    /// <summary>The transform the number rises above.</summary>
-    public Transform? Own;
+    // The flight's vertical rise is fixed; JumpDest's y is kept for content that reads it.
+    private const float Rise = 0.85f;
 
-    /// <summary>Binds the number to its instance.</summary>
-    public virtual void OnAwake(Transform transform) => node = transform;
+    private Transform? own;
+
+    // One delegate for the number's whole life, so repeated shows subscribe once and the removal matches.
+    private Action<object?>? duelStateListener;
+
+    public Transform? Own
+    {
+        get => own;
+        set => own = value;
+    }
+
+    public virtual void OnAwake(Transform transform)
+    {
+        node = transform;
+        txtHp = LumEngineTools.GetCom<Text>(transform, "txtHp");
+        txtDamage = LumEngineTools.GetCom<Text>(transform, "txtDamage");
+        txtCritical = LumEngineTools.GetCom<Text>(transform, "txtCritical");
+        DamageText = LumEngineTools.GetCom<Text>(transform, "DamageText");
+        Canvas = transform.GameObject.GetComponent<CanvasGroup>();
+        outlineDamage = EngineObject.IsLive(DamageText) ? DamageText!.GetComponent<Outline>() : null;
+        mRectTransform = transform as RectTransform;
+    }
+
+    public void GeneralHp(string number, int scale, int normal) => Show(txtHp, number, normal);
+
+    public void GeneralDamage(string number, int scale, int normal) => Show(txtDamage, number, normal);
+
+    public void GeneralCritical(string number, int scale, int normal) => Show(txtCritical, number, normal);
+
+    public void GeneralAttack(string number, int scale, int normal, string hitml, string outline)
+    {
+        if (!Show(DamageText, number, normal))
+        {
+            return;
+        }
+        // The parser's result is applied whether or not the text parsed.
+        Color.TryParseHtml(outline, out var outlineColor);
+        if (EngineObject.IsLive(outlineDamage))
+        {
+            outlineDamage!.EffectColor = outlineColor;
+        }
+        Color.TryParseHtml(hitml, out var textColor);
+        DamageText!.Color = textColor;
+    }
+
+    private bool Show(Text? label, string number, int normal)
+    {
+        OnRestValue();
+        if (EngineObject.IsLive(own) && EngineObject.IsLive(node))
+        {
+            var p = own!.Position + new Vector3(0f, InitOffset, 0f);
+            if (LumViewCameras.ViewCamera is { } cam)
+            {
+                p = cam.ViewportToWorldPoint(cam.WorldToViewportPoint(p));
+            }
+            node!.Position = p;
+            node.LocalPosition = node.LocalPosition with { Z = 0f };
+        }
+        if (EngineObject.IsNull(label))
+        {
+            // Without its label the number would never complete: it goes straight back.
+            OnComplete();
+            return false;
+        }
+        label!.TextValue = number;
+        FlyTo(normal);
+        duelStateListener ??= OnHandleDuelState;
+        LumEventDispatcher.AddListener((uint)LumEventType.DuelChangeState, duelStateListener);
+        return true;
+    }
+
+    private float DurAll => Duration1 + Duration2 + Duration3;
+
+    private void FlyTo(int normal)
+    {
+        var rect = mRectTransform;
+        if (EngineObject.IsNull(rect))
+        {
+            return;
+        }
+        // Every tween of the last flight goes, the fades too: a stale completion must not return this number
+        // after it has been lent again.
+        KillTweens();
+        var group = Canvas;
+        if (EngineObject.IsLive(group))
+        {
+            group!.Alpha = 0f;
+        }
+        rect!.LocalScale = Vector3.One;
+        var dur = DurAll;
+        var dest = new Vector3(JumpDest.X * normal, Rise, JumpDest.Z);
+        rect.TweenMove(rect.Position + dest, dur).SetTarget(rect).OnComplete(() => SecondRise(dest));
+        if (EngineObject.IsLive(group))
+        {
+            group!.TweenFade(1f, 0.75f * dur).SetTarget(rect);
+            group!.TweenFade(0f, dur).SetDelay(dur + 0.2f).SetTarget(rect).OnComplete(OnComplete);
+        }
+        rect.TweenScale(ScaleIn, 0.55f * dur).SetTarget(rect);
+    }
+
+    private void SecondRise(Vector3 dest)
+    {
+        var rect = mRectTransform;
+        if (EngineObject.IsNull(rect))
+        {
+            return;
+        }
+        var dur = DurAll;
+        rect!.TweenMove(rect!.Position + dest, dur).SetDelay(0.1f).SetTarget(rect);
+        rect.TweenScale(ScaleOut, dur).SetDelay(0.2f).SetTarget(rect).OnComplete(OnComplete);
+    }
+
+    private void KillTweens()
+    {
+        if (mRectTransform is not null)
+        {
+            Tweens.Kill(mRectTransform);
+        }
+    }
+
+    private void OnRestValue()
+    {
+        Clear(txtHp);
+        Clear(txtDamage);
+        Clear(txtCritical);
+        Clear(DamageText);
+    }
+
+    // A missing label is skipped.
+    private static void Clear(Text? label)
+    {
+        if (EngineObject.IsLive(label))
+        {
+            label!.TextValue = string.Empty;
+        }
+    }
+
+    public void OnComplete()
+    {
+        if (EngineObject.IsNull(node))
+        {
+            return;
+        }
+        OnRestValue();
+        LumSingle.GetSingle<LumDamagePool>()?.Push(this);
+    }
+
+    public void OnHandleDuelState(object? _)
+    {
+        OnComplete();
+        KillTweens();
+        if (duelStateListener is not null)
+        {
+            LumEventDispatcher.RemoveListener((uint)LumEventType.DuelChangeState, duelStateListener);
+        }
+    }
 }

@@ -1,0 +1,7 @@
+namespace Game.Interface;
+
+public enum HandleType
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
