@@ -6,12 +6,14 @@ namespace Game.Tests.Interface;
 /// <summary>A host with a 1080 × 1920 screen, an overlay canvas at scale 1 and the global timer manager.</summary>
 public sealed class WidgetScene : IDisposable
 {
+    private readonly HostFixture fixture;
+
     public WidgetScene(int width = 1080, int height = 1920)
     {
-        LumSingle.ClearMap();
-        UISystem.Reset();
+        fixture = new HostFixture(prefs: false);
+        Host = fixture.Host;
+        // A new host resets the screen, so the size is set after it.
         Screen.SetResolution(width, height);
-        Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath() });
         var canvas = new GameObject("Canvas");
         Root = canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
@@ -56,10 +58,5 @@ public sealed class WidgetScene : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
-    }
+    public void Dispose() => fixture.Dispose();
 }

@@ -14,7 +14,7 @@ public class AdjustMatchMode : Behaviour
     public float device_height;
     public float adjustor;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         device_width = Screen.Width;
         device_height = Screen.Height;

@@ -47,7 +47,7 @@ public class DynamicFontTextureRebuildTracker : Behaviour
     [NonSerialized]
     private MethodInfo? m_RebuildForFont;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (m_Instance is not null && m_Instance.IsAlive && m_Instance != this)
         {
@@ -58,7 +58,7 @@ public class DynamicFontTextureRebuildTracker : Behaviour
         m_Instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (m_Instance != this)
         {
@@ -71,7 +71,7 @@ public class DynamicFontTextureRebuildTracker : Behaviour
         StartCoroutine(EndOfFramePass());
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Font.TextureRebuilt -= OnFontRebuilt;
         if (m_Instance == this)

@@ -79,7 +79,7 @@ public class Hole : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
         return mask;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var g = graphic;
         if (g is not null)
@@ -90,7 +90,7 @@ public class Hole : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
         NotifyHoleImages(Transform);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var g = graphic;
         if (g is not null)

@@ -73,7 +73,7 @@ public class HoleImage : Image
         return depth;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         StencilMaterial.Remove(holeMaterial);

@@ -15,7 +15,7 @@ public class ImageAnim : Behaviour
     public float interval = 0.1f;
     public int index;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _image ??= GetComponent<Image>();
         var timers = LumSingle.GetSingle<LumTimerMgr>();
@@ -37,7 +37,7 @@ public class ImageAnim : Behaviour
         return true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mTiming != 0)
         {

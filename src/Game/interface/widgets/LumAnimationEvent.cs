@@ -9,7 +9,7 @@ public class LumAnimationEvent : Behaviour
     public bool Notice;
     public Transform? mTransform;
 
-    protected internal override void Awake() => mTransform = Transform;
+    protected override void Awake() => mTransform = Transform;
 
     public void OnNoneEvent() => Raise(0, false, null);
 

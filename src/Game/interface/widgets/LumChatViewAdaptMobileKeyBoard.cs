@@ -27,7 +27,7 @@ public class LumChatViewAdaptMobileKeyBoard : Behaviour
         return c;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _adaptPanelRt = Transform as RectTransform;
         _adaptPanelOriginPos = _adaptPanelRt?.AnchoredPosition ?? Vector2.Zero;
@@ -76,7 +76,7 @@ public class LumChatViewAdaptMobileKeyBoard : Behaviour
 
     public float IOSGetKeyboardHeight() => 0f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!EnableAdapt || _adaptPanelRt is null || EngineObject.IsNull(_inputField) || !_inputField!.IsFocused)
         {
@@ -87,5 +87,5 @@ public class LumChatViewAdaptMobileKeyBoard : Behaviour
         _adaptPanelRt.AnchoredPosition = Vector2.Lerp(_adaptPanelRt.AnchoredPosition, target, t);
     }
 
-    protected internal override void OnDestroy() => ValueChanged = null;
+    protected override void OnDestroy() => ValueChanged = null;
 }

@@ -42,7 +42,7 @@ public class LumCountdown : Behaviour
 
     private static LumTimerMgr? GlobalTimers => LumSingle.GetSingle<LumTimerMgr>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (EngineObject.IsNull(text))
         {
@@ -175,7 +175,7 @@ public class LumCountdown : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         action = null;
         UpdateAction = null;

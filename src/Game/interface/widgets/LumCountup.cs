@@ -89,7 +89,7 @@ public class LumCountup : Behaviour
         };
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         action = null;
         upAction = null;

@@ -117,7 +117,7 @@ public class LumEventListener : EventTrigger
 
     private ScrollRect? Forward() => EngineObject.IsLive(ScrollRect) ? ScrollRect : null;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         onClick = onDown = onUp = onSelect = onUpdateSelect = onDeselect = null;
         onEnter = onExit = onNewClick = onBeginDrag = onDrag = onEndDrag = onDrop = null;

@@ -17,7 +17,7 @@ public abstract class LumFollowBase : Behaviour
     protected Vector3 mPosition;
     protected Vector3 curPosition;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mTrans = Transform;
         gameCamera = Camera.Main;
@@ -34,7 +34,7 @@ public abstract class LumFollowBase : Behaviour
         Follow();
     }
 
-    protected internal override void LateUpdate() => Follow();
+    protected override void LateUpdate() => Follow();
 
     protected void Follow()
     {

@@ -7,7 +7,7 @@ public class LumOrderSetting : Behaviour
 {
     public int OrderLayer = -89;
 
-    protected internal override void Awake() => OnSortingOrder();
+    protected override void Awake() => OnSortingOrder();
 
     public void OnSortingOrder()
     {

@@ -9,7 +9,7 @@ public class LumSafeArea : Behaviour
     public CanvasScaler? canvasScaler;
     public Text? log;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         canvasScaler = LumViewCameras.CanvasScaler;
         if (EngineObject.IsLive(log))

@@ -10,7 +10,7 @@ public class LumSafeAreaView : Behaviour
     public float bottomUnits;
     public float topUnits;
 
-    protected internal override void Start() => mRectTransform = Transform as RectTransform;
+    protected override void Start() => mRectTransform = Transform as RectTransform;
 
     public void ApplySafeArea()
     {

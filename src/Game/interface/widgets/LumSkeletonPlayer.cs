@@ -8,9 +8,9 @@ public class LumSkeletonPlayer : Behaviour
     public string SkeletonAni = string.Empty;
     public SkeletonGraphic? com;
 
-    protected internal override void Awake() => com = GetComponent<SkeletonGraphic>();
+    protected override void Awake() => com = GetComponent<SkeletonGraphic>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (com is not null && com.IsAlive && !string.IsNullOrEmpty(SkeletonAni))
         {

@@ -34,7 +34,7 @@ public class LumTouchCheck : LumEmptyRaycast
         return false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         DownAction = null;
         UpAction = null;

@@ -100,7 +100,7 @@ public class LumTouchIgnore : Behaviour, ICanvasRaycastFilter
         return false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         TouchArea.Clear();
         BeyondAction = null;

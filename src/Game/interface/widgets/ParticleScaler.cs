@@ -9,7 +9,7 @@ public class ParticleScaler : Behaviour
     public bool alsoScaleGameobject = true;
     public float prevScale;
 
-    protected internal override void Start() => prevScale = particleScale;
+    protected override void Start() => prevScale = particleScale;
 
     public void ScaleTrailRenderers(float scaleFactor)
     {

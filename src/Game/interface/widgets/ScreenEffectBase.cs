@@ -34,7 +34,7 @@ public abstract class ScreenEffectBase : Behaviour, IImageEffect
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_value = 0f;
         m_timer = 0f;
@@ -44,13 +44,13 @@ public abstract class ScreenEffectBase : Behaviour, IImageEffect
 
     protected abstract void SetDefaults();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         m_value = 0f;
         m_timer = 0f;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (m_material is not null)
         {
@@ -59,7 +59,7 @@ public abstract class ScreenEffectBase : Behaviour, IImageEffect
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_timer += Time.DeltaTime / m_duration;
         AfterTick();

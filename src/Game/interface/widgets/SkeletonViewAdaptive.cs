@@ -8,7 +8,7 @@ public class SkeletonViewAdaptive : Behaviour
     public float SizeRatio = 19.2f;
     public float UseRatio = 1.778f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var core = LumGameCore.Instance;
         if (core is null)
