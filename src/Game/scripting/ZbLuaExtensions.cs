@@ -44,6 +44,51 @@ public static class ZbLuaExtensions
         rect!.SizeDelta = new Vector2(float.IsNaN(x) ? 0f : x, y);
     }
 
+    /// <summary>Sets the label's text; nothing for an absent label.</summary>
+    public static void SetTitle(this Text? title, string? value)
+    {
+        if (EngineObject.IsLive(title))
+        {
+            title!.TextValue = value ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sets the text of the transform's label; nothing for an absent transform or one without a label.</summary>
+    public static void SetTitle(this Transform? transform, string? value)
+    {
+        if (EngineObject.IsLive(transform))
+        {
+            transform!.GetComponent<Text>().SetTitle(value);
+        }
+    }
+
+    /// <summary>Immediate layout rebuild of the rectangle; nothing for an absent one.</summary>
+    public static void OnForceRebuildLayout(this RectTransform? rect)
+    {
+        if (EngineObject.IsLive(rect))
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
+    }
+
+    /// <summary>Immediate layout rebuild of the component's rectangle, when it has one.</summary>
+    public static void OnForceRebuildLayout(this Component? com)
+    {
+        if (EngineObject.IsLive(com) && com!.Transform is RectTransform rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
+    }
+
+    /// <summary>Immediate layout rebuild of the object's rectangle, when it has one.</summary>
+    public static void OnForceRebuildLayout(this GameObject? obj)
+    {
+        if (EngineObject.IsLive(obj) && obj!.Transform is RectTransform rect)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
+    }
+
     /// <summary>value ÷ divisor in 32-bit float, truncated; a zero divisor gives int.MinValue (0 for 0 ÷ 0).</summary>
     public static int FloorToInt(int value, float divisor)
     {
