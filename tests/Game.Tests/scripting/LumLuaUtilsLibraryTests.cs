@@ -93,6 +93,7 @@ public sealed class LumLuaUtilsLibraryTests
         var core = new GameObject("Core").AddComponent<LumGameCore>();
         core.Version = running;
         Assert.Equal(expected, LumLuaUtils.CheckMeetUpRes(given));
+        EngineObject.DestroyImmediate(core.GameObject);
         LumSingle.ClearMap();
     }
 

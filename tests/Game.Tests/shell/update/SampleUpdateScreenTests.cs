@@ -29,7 +29,6 @@ public sealed class SampleUpdateScreenTests : IDisposable
     {
         LumSingle.GetSingle<LumHttpDownLoad>()?.Close();
         server.Dispose();
-        LumLuaMgr.Instance.OnDestroy();
         host.Dispose();
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
@@ -72,5 +71,6 @@ public sealed class SampleUpdateScreenTests : IDisposable
         }
         Assert.Equal([1003u, 0u], events);
         Assert.Equal("0.3.18", Prefs.GetString(core.LumGameHead.GameVersionKey));
+        EngineObject.DestroyImmediate(core.GameObject);
     }
 }

@@ -58,6 +58,8 @@ public sealed class UpdateFixture : IDisposable
         Application.UrlOpened -= onUrl;
         LumSingle.GetSingle<LumHttpDownLoad>()?.Close();
         Server.Dispose();
+        // The root behaviour is a run-wide instance: a later test's root must not find this one alive.
+        EngineObject.DestroyImmediate(Core.GameObject);
         Host.Dispose();
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
