@@ -32,6 +32,7 @@ public sealed class SampleUpdateScreenTests : IDisposable
         host.Dispose();
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
+        Directory.Delete(dir, true);
     }
 
     [Fact]
