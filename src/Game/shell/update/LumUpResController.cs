@@ -205,9 +205,13 @@ public sealed class LumUpResController : Behaviour
             }
             float delay = RetryDelay(attempt);
             Log.Error($"版本信息获取失败--->{request.Error}; {delay} s 后重试 ({attempt})");
-            txtDetails.SetTitle($"版本信息获取失败，{delay:0}秒后重试(第{attempt}次)。。。。");
+            // The status line under the bars is what shows while the notes panel is still hidden.
+            string retrying = $"版本信息获取失败，{delay:0}秒后重试(第{attempt}次)。。。。";
+            txtDetails.SetTitle(retrying);
+            txtDownload.SetTitle(retrying);
             yield return new WaitForSecondsRealtime(delay);
             txtDetails.SetTitle("版本更新内容获取中。。。。");
+            txtDownload.SetTitle("下载进度:∞/∞");
         }
         try
         {

@@ -143,7 +143,7 @@ public sealed class LumUpResControllerTests
         f.Server.Faults = PatchFault.DescriptorDown;
         f.Server.DescriptorFailures = 2;
         f.Screen.OnUpRes("0.3.15");
-        Assert.True(f.RunUntil(() => f.Screen.txtDetails!.TextValue.Contains("1秒后重试(第1次)", StringComparison.Ordinal)));
+        Assert.True(f.RunUntil(() => f.Screen.txtDownload!.TextValue.Contains("1秒后重试(第1次)", StringComparison.Ordinal)));
         Assert.True(f.RunUntil(() => f.Screen.txtDetails!.TextValue.Contains("2秒后重试(第2次)", StringComparison.Ordinal)));
         Assert.True(f.RunUntil(() => f.Events.Contains(Succeeded)));
         Assert.Equal(3, f.Server.Requests.Count(r => r.StartsWith("GET /descriptor/", StringComparison.Ordinal)));
