@@ -54,6 +54,21 @@ public sealed class LumUpResControllerTests
     }
 
     [Fact]
+    public void A_list_with_nothing_in_range_still_runs_the_steps_and_stores_the_version()
+    {
+        using var f = new UpdateFixture("0.3.15");
+        ResourceRoad(f);
+        f.Server.Files["zipfiles.txt"] = "garbage\n|0123\n315|aa\n319|bb\n"u8.ToArray();
+        f.Screen.OnUpRes("0.3.18");
+        Assert.True(f.RunUntil(() => f.Events.Contains(Notes)));
+        f.Confirm();
+        Assert.True(f.RunUntil(() => f.Events.Contains(Succeeded)));
+        Assert.Equal([Notes, Downloaded, Unzipped, Succeeded], f.Events);
+        Assert.DoesNotContain(f.Server.Requests, r => r.EndsWith(".7z", StringComparison.Ordinal));
+        Assert.Equal("0.3.18", f.StoredVersion);
+    }
+
+    [Fact]
     public void The_bars_and_texts_follow_the_work_while_it_runs()
     {
         using var f = new UpdateFixture("0.3.15");
