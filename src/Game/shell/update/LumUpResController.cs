@@ -715,7 +715,8 @@ public sealed class LumUpResController : Behaviour
     /// <summary>One GET on the thread pool, polled by a routine.</summary>
     private sealed class WebGet
     {
-        private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+        // The descriptor and the two lists are small: a server that sends more is refused rather than buffered.
+        private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 16 << 20 };
         private readonly Task task;
 
         public WebGet(string url, TimeSpan timeOut) => task = Run(url, timeOut);

@@ -74,4 +74,32 @@ public sealed class SampleUpdateScreenTests : IDisposable
         Assert.Equal("0.3.18", Prefs.GetString(core.LumGameHead.GameVersionKey));
         EngineObject.DestroyImmediate(core.GameObject);
     }
+
+    [Fact]
+    public void The_scripts_open_the_screen_over_the_game_and_an_up_to_date_check_only_succeeds()
+    {
+        var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
+        host.Step();
+        core.Version = "0.3.18";
+        core.LumGameHead!.HeadCodeWebUrl = server.DescriptorBase;
+        core.LumGameHead.HeadCodePassword = PatchServer.Key;
+        server.Descriptor = new ZbGameCodeConfig { Version = "0.3.18", Hotfix = true, PatchAndroidWebUrl = server.PatchUrl };
+        int succeeded = 0;
+        LumEventDispatcher.AddListener(LumEventType.UpResSucceed, () => succeeded++);
+
+        LumLuaUtils.OnUpRes("0.3.18");
+
+        var screen = core.GetComponentInChildren<LumUpResController>();
+        Assert.NotNull(screen);
+        var deadline = DateTime.UtcNow.AddSeconds(8);
+        while (succeeded == 0 && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, succeeded);
+        host.Step();
+        Assert.False(screen!.IsAlive);
+        EngineObject.DestroyImmediate(core.GameObject);
+    }
 }
