@@ -88,7 +88,7 @@ public sealed class SampleScriptLibraryTests : IDisposable
         host.StepFrames(10);
         Assert.Equal(1, calls);
         Assert.True(EngineObject.IsLive(img.Sprite));
-        Assert.Equal(new Vector2(img.Sprite!.Rect.Width, img.Sprite.Rect.Height), img.RectTransform.SizeDelta);
+        Assert.Equal(new Vector2(img.Sprite!.Rect.Width, img.Sprite!.Rect.Height), img.RectTransform!.SizeDelta);
         LumLuaUtils.LoadSprite("", img, true, () => calls++);
         Assert.False(img.Enabled);
         Assert.Equal(2, calls);
