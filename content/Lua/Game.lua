@@ -23,10 +23,14 @@ function game:OnInit(isDebug)
     print("[Game] back key")
   end
   LumLuaUtils.AddListener(InitiativeExit, self.onBack)
+  require("Showcase").Start()
   print("[Game] started")
 end
 
 function game:OnDestroy()
+  if Showcase then
+    Showcase.Stop()
+  end
   if self.onFocus then
     LumLuaUtils.RemoveListener(ApplicationFocusNotice, self.onFocus)
     self.onFocus = nil

@@ -14,9 +14,10 @@ public sealed class SampleScriptsTests : IDisposable
     public SampleScriptsTests()
     {
         string lua = Path.Combine(RepositoryPaths.Content, "Lua");
-        foreach (string module in new[] { "Game", "DataMgr", "UIMgr" })
+        // Every sample module, as the content build packs them: the modules require one another.
+        foreach (string file in Directory.GetFiles(lua, "*.lua"))
         {
-            f.Module(module, File.ReadAllText(Path.Combine(lua, module + ".lua")));
+            f.Module(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         }
     }
 

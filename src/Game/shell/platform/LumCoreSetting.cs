@@ -19,6 +19,9 @@ public static class LumCoreSetting
     public static bool EnableAudio;
     public static int QualityLevel;
 
+    /// <summary>Where the root behaviour writes the frame rate; unset unless a script sets it.</summary>
+    public static Engine.UI.Text? TxtFps;
+
     /// <summary>The root behaviour's unit resource id, offered to the scripts (its default before the root wakes).</summary>
     public static int ResId => LumGameCore.Instance is { IsAlive: true } core ? core.ResId : DefaultResId;
 
