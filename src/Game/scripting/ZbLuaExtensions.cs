@@ -511,6 +511,24 @@ public static class ZbLuaExtensions
         }
     }
 
+    /// <summary>Plays an animation at once on a track of the object's interface skeleton, when it has one.</summary>
+    public static void SetAni(this Component? com, int track, string name, bool loop)
+    {
+        if (EngineObject.IsLive(com) && com!.GetComponent<Engine.Skeleton.SkeletonGraphic>() is { } skeleton)
+        {
+            skeleton.AnimationState?.SetAnimation(track, name, loop);
+        }
+    }
+
+    /// <summary>Queues an animation after the track's current one, <paramref name="delay"/> seconds after it ends.</summary>
+    public static void PlayAni(this Component? com, int track, string name, bool loop, float delay)
+    {
+        if (EngineObject.IsLive(com) && com!.GetComponent<Engine.Skeleton.SkeletonGraphic>() is { } skeleton)
+        {
+            skeleton.AnimationState?.AddAnimation(track, name, loop, delay);
+        }
+    }
+
     /// <summary>value ÷ divisor in 32-bit float, truncated; a zero divisor gives int.MinValue (0 for 0 ÷ 0).</summary>
     public static int FloorToInt(int value, float divisor)
     {
