@@ -22,6 +22,7 @@ public class LumBattleAgent : Behaviour
     public PooledSet<GameObject> ResObj = new(8);
     public Map<int, string> LoadResAsset = new(8);
     public Map<long, LumUnit> m_Entities = new(32);
+    public Map<long, PooledQueue<HitResultMsg>> HitResultQueue = new(32);
     public Canvas? BattleCanvas;
     public int BattleInitOrder;
     public int BattleSortingOrder;
@@ -33,6 +34,16 @@ public class LumBattleAgent : Behaviour
     public int Multi = 1;
     public int Threshold = 1;
     public bool IngBattle;
+
+    /// <summary>One hit number waiting to be shown over a unit.</summary>
+    public struct HitResultMsg
+    {
+        public int type;
+        public long ownId;
+        public string value;
+        public string hitml;
+        public string outline;
+    }
 
     public LumTimerMgr? TimerMgr => timerMgr;
 
@@ -119,6 +130,16 @@ public class LumBattleAgent : Behaviour
         {
             Queue.Enqueue(pair.Value);
         }
+    }
+
+    /// <summary>Queues a hit number for a unit of this battle; dropped while the battle is not shown or the unit has no queue.</summary>
+    public void OnToDisplayHitResult(long unitId, string value, int type, string hitml, string outline)
+    {
+        if (!mSimple || !HitResultQueue.TryGetValue(unitId, out var queue))
+        {
+            return;
+        }
+        queue.Enqueue(new HitResultMsg { type = type, ownId = unitId, value = value, hitml = hitml, outline = outline });
     }
 
     // ---- battle timers ----
