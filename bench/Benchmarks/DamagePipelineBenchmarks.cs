@@ -84,6 +84,20 @@ public class DamagePipelineBenchmarks
         Config_Constant.CleanData();
     }
 
+    /// <summary>The formula alone (no events, level factor, decays or shields), for comparison.</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public long Formula()
+    {
+        long x = 0;
+        var p = new LumBattleDamage.Param { unit = request.unit, beUnit = life.Own, skillBasicParam = request.skillBasicParam };
+        var be = life.Own!.EntityAgent!.RealityAttribute;
+        for (var i = 0; i < 1000; i++)
+        {
+            x += LumBattleDamage.DisposeDamage(p, be).Damage;
+        }
+        return x;
+    }
+
     [Benchmark(OperationsPerInvoke = Hits)]
     public bool Hit()
     {

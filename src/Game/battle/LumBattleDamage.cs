@@ -68,16 +68,33 @@ public static class LumBattleDamage
     /// <summary>Damage of one hit; <paramref name="beData"/> is the target's effective record.</summary>
     public static ZbDamageCalculateData DisposeDamage(Param param, ZbBattleData beData)
     {
-        var a = GetBattleData(RecordOf(param.unit), param);
+        // The effective records are built once per hit: nothing can change them while the formula runs.
+        var own = new Sheets(param);
+        var a = GetBattleData(own.Battle, param);
         beData.AttackType = ZbBattleDamgeType.PhysicalDamage;
         beData.IsMustHit = false;
         beData.IsMustCritical = false;
         beData.IsMustSlay = false;
         var k = a + GetSkillExtendData(param);
-        var r = CalculateDamage(k, beData, param);
+        var r = CalculateDamage(k, beData, param, in own);
         r.unit = param.unit;
         r.SkillId = param.skillId;
         return r;
+    }
+
+    /// <summary>The dealer's effective battle and element records and the target's element record of one hit.</summary>
+    private readonly struct Sheets
+    {
+        public readonly ZbBattleData Battle;
+        public readonly LumElementsData Elements;
+        public readonly LumElementsData TargetElements;
+
+        public Sheets(Param param)
+        {
+            Battle = RecordOf(param.unit);
+            Elements = ElementsOf(param.unit);
+            TargetElements = ElementsOf(param.beUnit);
+        }
     }
 
     private static ZbBattleData GetSkillExtendData(Param param) =>
@@ -107,7 +124,10 @@ public static class LumBattleDamage
         return b;
     }
 
-    public static ZbDamageCalculateData CalculateDamage(ZbBattleData k, ZbBattleData t, Param param)
+    public static ZbDamageCalculateData CalculateDamage(ZbBattleData k, ZbBattleData t, Param param) =>
+        CalculateDamage(k, t, param, new Sheets(param));
+
+    private static ZbDamageCalculateData CalculateDamage(ZbBattleData k, ZbBattleData t, Param param, in Sheets own)
     {
         var b = GetBattleBasisData(k, t);
         float p = k.IsMustHit ? 1f : MathF.Min((float)((float)((float)k.HitScore - b.DodgeScore) * 0.0001f), 1f);
@@ -116,7 +136,7 @@ public static class LumBattleDamage
         {
             return default;
         }
-        var d = CalculateBasicDamage(b, param);
+        var d = CalculateBasicDamage(b, param, in own);
         float c = k.IsMustCritical
             ? 1f
             : (float)(MathF.Min((float)k.CriticalScore - b.ResistCriticalScore, (float)C(LumConstantType.MaxCriticalScore)) * 0.0001f);
@@ -133,7 +153,7 @@ public static class LumBattleDamage
         }
         var s = EngineRandom.Range(-200, 200);
         d = (long)((s * 0.0001 + 1) * d);
-        var e = (long)((param.realDamage + (param.realDamageCoefficient * d)) + CalculateRealDamage(param));
+        var e = (long)((param.realDamage + (param.realDamageCoefficient * d)) + CalculateRealDamage(param, in own));
         var total = d + e;
         if (total <= 0)
         {
@@ -149,21 +169,25 @@ public static class LumBattleDamage
         return (int)MathF.Ceiling((float)(1f + r) * (float)C(LumConstantType.NoAttackBasicDamage));
     }
 
-    public static long CalculateBasicDamage(ZbBattleBasisData b, Param param)
+    public static long CalculateBasicDamage(ZbBattleBasisData b, Param param) => CalculateBasicDamage(b, param, new Sheets(param));
+
+    private static long CalculateBasicDamage(ZbBattleBasisData b, Param param, in Sheets own)
     {
         var xb = param.skillBasicParam.ExtraBasicAttribute;
-        var s = RecordOf(param.unit);
+        var s = own.Battle;
         var basic = (long)(param.skillBasicParam.AlterDamage * 0.0001 * (double)(b.Damage - b.Defense));
         var m = s * xb;
         var sum = unchecked(basic + m.MaxAttackDamage + m.SpellDefense + xb.AttributeDamage);
         var d = (long)(param.damageDecay * sum);
         d = Math.Max(d, 0);
-        return d + CalculateElementsDamage(ElementsOf(param.unit), xb, param);
+        return d + CalculateElementsDamage(own.Elements, own.TargetElements, xb);
     }
 
-    public static long CalculateElementsDamage(LumElementsData ee, LumSkillBasicAttribute xb, Param param)
+    public static long CalculateElementsDamage(LumElementsData ee, LumSkillBasicAttribute xb, Param param) =>
+        CalculateElementsDamage(ee, ElementsOf(param.beUnit), xb);
+
+    private static long CalculateElementsDamage(LumElementsData ee, LumElementsData te, LumSkillBasicAttribute xb)
     {
-        var te = ElementsOf(param.beUnit);
         var f = MathF.Max((float)((float)unchecked(ee.ElementsAtk - te.ElementsDef) * 0.0001f) + 1f, 0f);
         var co = xb.AlterElementsAttribute;
         long total = 0;
@@ -185,11 +209,13 @@ public static class LumBattleDamage
         return Math.Max(0, total + (long)(float)(f * part));
     }
 
-    public static long CalculateRealDamage(Param param)
+    public static long CalculateRealDamage(Param param) => CalculateRealDamage(param, new Sheets(param));
+
+    private static long CalculateRealDamage(Param param, in Sheets own)
     {
         var xr = param.skillBasicParam.ExtraRealAttribute;
-        var m = RecordOf(param.unit) * xr;
-        var em = ElementsOf(param.unit) * xr;
+        var m = own.Battle * xr;
+        var em = own.Elements * xr;
         return unchecked(m.MaxAttackDamage + m.SpellDefense + (em.MetalAtk + em.WoodAtk + em.WaterAtk + em.FireAtk + em.EarthAtk) + xr.AttributeDamage);
     }
 
