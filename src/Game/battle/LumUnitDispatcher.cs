@@ -247,6 +247,7 @@ public static class LumUnitDispatcher
     private static EventDispatcherMsg? Begin(ZbUnitEventType type, LumUnit? unit)
     {
         if (unit is null
+            || BackCall.Count == 0
             || !BackCall.TryGetValue(unit.LumId, out var inner)
             || !inner.TryGetValue((uint)type, out var set)
             || set.Count == 0)

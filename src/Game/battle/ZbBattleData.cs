@@ -102,6 +102,11 @@ public struct ZbBattleData
     /// </summary>
     public static int Scale(int v, int c)
     {
+        // Most coefficients are 0, and then the float result is v itself wherever a float holds v exactly.
+        if (c == 0 && v is > -16777216 and < 16777216)
+        {
+            return v;
+        }
         float k = (float)c * 0.0001f;
         k = (float)(k + 1f);
         float r = (float)(k * (float)v);
@@ -109,5 +114,5 @@ public struct ZbBattleData
     }
 
     /// <summary>A 64-bit value keeps its exact amount and gains an increment truncated in double precision.</summary>
-    public static long Scale(long v, int c) => unchecked(v + (long)((double)v * 0.0001 * (double)c));
+    public static long Scale(long v, int c) => c == 0 ? v : unchecked(v + (long)((double)v * 0.0001 * (double)c));
 }
