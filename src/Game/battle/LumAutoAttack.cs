@@ -107,7 +107,10 @@ public class LumAutoAttack : LumCustomBase
         {
             return 0;
         }
-        float interval = sheet.AttackInterval;
+        // One effective record serves both terms: the interval and the speed are read in the same pass.
+        var reality = sheet.RealityAttribute;
+        float interval = unchecked(sheet.BasicAttackInterval - reality.AttackInterval);
+        var speed = (float)unchecked(reality.AttackSpeed - sheet.BasicAttackSpeed);
         var divisor = sheet.InitBasicAttackSpeed;
         if (divisor == 0)
         {
@@ -119,7 +122,7 @@ public class LumAutoAttack : LumCustomBase
             }
             return (int)interval;
         }
-        var quotient = (float)(sheet.AttackSpeed / (float)divisor);
+        var quotient = (float)(speed / (float)divisor);
         return (int)interval - (int)MathF.Ceiling((float)(quotient * interval));
     }
 }
