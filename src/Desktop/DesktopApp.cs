@@ -134,6 +134,11 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
+        using var demo = Scenes.DemoScene.Create(options.Scene, backend, options.Frames > 0, options.ContentFolder);
+        if (demo is not null)
+        {
+            host.Render = demo.Render;
+        }
         var frame = 0;
         try
         {

@@ -123,6 +123,7 @@ public sealed class DesktopOptions
           --headless             no window: run the frame loop only
           --gallery              show the interface toolkit gallery
           --scene gallery-effect the gallery drawn through a camera image effect
+          --scene lists          the recycling lists, filled by the script Demo/ListsDemo
         """;
 }
 
