@@ -154,7 +154,10 @@ public sealed class DesktopApp(DesktopOptions options)
                 {
                     host.SetFocus(focused);
                 }
-                RaylibInput.Poll(host.Input, Screen.Height);
+                if (demo?.DriveInput(host.Input) != true)
+                {
+                    RaylibInput.Poll(host.Input, Screen.Height);
+                }
                 Raylib.BeginDrawing();
                 host.Step();
                 Engine.Audio.AudioSystem.Update();

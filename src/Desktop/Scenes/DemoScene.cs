@@ -27,16 +27,17 @@ public abstract class DemoScene : IDisposable
     protected DemoScene(RaylibRenderBackend? backend, string? contentFolder)
     {
         this.backend = backend;
-        this.contentFolder = contentFolder ?? (DesktopApp.RepositoryRoot() is { } repo ? Path.Combine(repo, "content") : null);
+        var repo = DesktopApp.RepositoryRoot() ?? string.Empty;
+        this.contentFolder = contentFolder ?? (repo.Length > 0 ? Path.Combine(repo, "content") : null);
         backend?.MakeCurrent();
-        var latin = Path.Combine(DesktopApp.RepositoryRoot() ?? string.Empty, FontFallbacks.ContentLatinFont);
-        foreach (var p in new[] { latin, FontFallbacks.SystemLatinFont })
+        // The scenes run without the root object, which would otherwise ready the global bus the scripts listen on.
+        Game.Core.LumEventDispatcher.OnInit();
+        Text.DefaultFont = LoadFont(Path.Combine(repo, FontFallbacks.ContentLatinFont), FontFallbacks.SystemLatinFont) ?? Text.DefaultFont;
+        // The Latin font goes first; the CJK one fills in the step counter's and the scripts' Chinese.
+        if (LoadFont(Path.Combine(repo, "content", "Explorer", "View", "Font", "DroidSansFallbackFull.ttf"), "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf") is { } cjk
+            && !FontAtlas.Fallbacks.Exists(f => f.Name == cjk.Name))
         {
-            if (File.Exists(p))
-            {
-                Text.DefaultFont = new Font(Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p));
-                break;
-            }
+            FontAtlas.Fallbacks.Add(cjk);
         }
         var canvasGo = new GameObject(GetType().Name + "Canvas");
         canvasGo.AddComponent<RectTransform>();
@@ -51,6 +52,7 @@ public abstract class DemoScene : IDisposable
     public static DemoScene? Create(string? name, RaylibRenderBackend backend, bool unattended, string? contentFolder) => name switch
     {
         "lists" => new ListsScene(backend, unattended, contentFolder),
+        "klotski" => new KlotskiScene(backend, unattended, contentFolder),
         _ => null,
     };
 
@@ -75,6 +77,24 @@ public abstract class DemoScene : IDisposable
 
     protected virtual void OnFrame()
     {
+    }
+
+    /// <summary>
+    /// Called before each frame; an unattended scene that drives the pointer itself sets it here and answers
+    /// true, and the window's own input is not read for that frame.
+    /// </summary>
+    public virtual bool DriveInput(InputState input) => false;
+
+    private static Font? LoadFont(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            if (File.Exists(p))
+            {
+                return new Font(Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p));
+            }
+        }
+        return null;
     }
 
     /// <summary>Runs the sample module <paramref name="module"/> and returns its table.</summary>
