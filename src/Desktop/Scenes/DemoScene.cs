@@ -53,6 +53,7 @@ public abstract class DemoScene : IDisposable
     {
         "lists" => new ListsScene(backend, unattended, contentFolder),
         "klotski" => new KlotskiScene(backend, unattended, contentFolder),
+        "tiles" => new TilesScene(backend, unattended, contentFolder),
         _ => null,
     };
 
