@@ -27,4 +27,40 @@ public class DemoSceneDriveTests
         }
         Assert.Equal(1, scene.Game.mSteps);
     }
+
+    [Fact]
+    public void TilesSceneRevealsAndWalksFromItsScript()
+    {
+        using var host = Host();
+        using var scene = new TilesScene(null, selfDrive: true);
+        host.Render = scene.Render;
+        for (var i = 0; i < 70; i++)
+        {
+            scene.DriveInput(host.Input);
+            host.Step();
+        }
+        Assert.Equal(19, scene.Controller.CurWarp?.Index);
+        // The start and what the two walks revealed are walkable; the rock beside them is not.
+        Assert.Equal(0, scene.Controller.warps[28].Type);
+        Assert.Equal(99, scene.Controller.warps[11].Type);
+        Assert.DoesNotContain(scene.Controller.warps[10], Game.Extras.GridManager.Instance!.OccupyGridList);
+        Assert.Contains(scene.Controller.warps[11], Game.Extras.GridManager.Instance!.OccupyGridList);
+    }
+
+    [Fact]
+    public void DrawSceneStrokeIsReadBackAndCleared()
+    {
+        using var host = Host();
+        using var scene = new DrawScene(null, selfDrive: true);
+        host.Render = scene.Render;
+        for (var i = 0; i < 30; i++)
+        {
+            scene.DriveInput(host.Input);
+            host.Step();
+        }
+        Assert.InRange(scene.InkedPixels(), 1000, 10000);
+        Assert.Equal(new Engine.Color32(0, 0, 0, 255), scene.Painter.m_renderTex!.GetPixel(128, 128));
+        scene.Driver.Clear();
+        Assert.Equal(0, scene.InkedPixels());
+    }
 }

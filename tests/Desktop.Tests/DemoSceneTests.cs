@@ -35,4 +35,51 @@ public class DemoSceneTests
         var (lr, lg, lb) = At(img, loop.X + 20, loop.Y + 20);
         Assert.True(lr > 150 && lr > lb + 60, $"loop cell pixel {(lr, lg, lb)}");
     }
+
+    [SkippableFact]
+    public void KlotskiSceneMovesASoldierWithTheMouse()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var (r, img) = RunScene("klotski", 40, 38);
+        Assert.Contains("[Klotski] step 1", r.Output);
+        var a = KlotskiScene.AreaRect;
+        // The soldier left column 1, row 1 for row 0: the first cell is empty now, the second green.
+        var left = At(img, a.X + (1.5f * KlotskiScene.Cell), a.Y + (3.5f * KlotskiScene.Cell));
+        var went = At(img, a.X + (1.5f * KlotskiScene.Cell), a.Y + (4.5f * KlotskiScene.Cell));
+        Assert.True(left.G < 80, $"vacated cell {left}");
+        Assert.True(went.G > 130 && went.G > went.R + 40, $"soldier's new cell {went}");
+    }
+
+    [SkippableFact]
+    public void TilesSceneWalksTheCameraTwoTilesDown()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var (r, img) = RunScene("tiles", 70, 68);
+        Assert.Contains("[Tiles] walk ended on tile 10", r.Output);
+        Assert.Contains("[Tiles] walk ended on tile 19", r.Output);
+        // The walker stands at the centre of the window on a revealed (green) tile.
+        var centre = img.Pixel(img.Width / 2, img.Height / 2);
+        Assert.True(centre.R > 200 && centre.G > 200, $"walker pixel {centre}");
+        var below = img.Pixel(img.Width / 2, (img.Height / 2) + (int)(TilesScene.UnitsPerTile * 2.25f * Scale * 0.45f));
+        Assert.True(below.G > below.R + 30, $"tile under the walker {below}");
+    }
+
+    [SkippableFact]
+    public void DrawSceneShowsAStrokeAndReadsItBackUntilCleared()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var (r, img) = RunScene("draw", 50, 35);
+        var inked = System.Text.RegularExpressions.Regex.Match(r.Output, @"Drawing board: (\d+) pixels inked after the stroke\.");
+        Assert.True(inked.Success, r.Output);
+        Assert.True(int.Parse(inked.Groups[1].Value) > 1000, inked.Value);
+        Assert.Contains("Drawing board: 0 pixels inked after clear.", r.Output);
+        var b = DrawScene.BoardArea;
+        var mid = At(img, b.X + (b.Width / 2), b.Y + (b.Height / 2));
+        var corner = At(img, b.X + 40, b.Y + 40);
+        Assert.True(mid.R < 60 && mid.G < 60 && mid.B < 60, $"stroke pixel {mid}");
+        Assert.True(corner.R > 230 && corner.G > 230 && corner.B > 230, $"empty board pixel {corner}");
+    }
 }

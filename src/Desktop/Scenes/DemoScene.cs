@@ -54,6 +54,7 @@ public abstract class DemoScene : IDisposable
         "lists" => new ListsScene(backend, unattended, contentFolder),
         "klotski" => new KlotskiScene(backend, unattended, contentFolder),
         "tiles" => new TilesScene(backend, unattended, contentFolder),
+        "draw" => new DrawScene(backend, unattended, contentFolder),
         _ => null,
     };
 
