@@ -124,6 +124,7 @@ public sealed class DesktopOptions
           --gallery              show the interface toolkit gallery
           --scene gallery-effect the gallery drawn through a camera image effect
           --scene lists          the recycling lists, filled by the script Demo/ListsDemo
+          --scene klotski        the sliding-block puzzle (also: tiles, draw)
         """;
 }
 
