@@ -218,8 +218,8 @@ public class LumGameKlotski : Behaviour
     /// <summary>Whether more than one corner of <paramref name="com"/> lies in the exit.</summary>
     public bool CheckExitOverlap(LumRectBorder? com) => com is not null && ExitBorder is not null && CornersInside(com, ExitBorder) > 1;
 
-    /// <summary>Stops the clock and shows 00:00:00.</summary>
-    public void ResetTime()
+    /// <summary>Stops the clock and shows 00:00:00; part of a reset, not offered to the scripts on its own.</summary>
+    private void ResetTime()
     {
         mStarted = false;
         mTime = 0;
