@@ -342,16 +342,24 @@ public class LumScrollViewBasic : Behaviour
             return;
         }
         var oldSize = grid.Rect.Size;
-        var used = listItem.Count;
-        var items = dataCount;
+        var keepSpare = listItem.Count < dataCount;
         SetDataCount(dataCount - 1);
+        CloseGap(dataIndex, keepSpare, oldSize);
+    }
+
+    /// <summary>
+    /// After a deletion: walking the cells in use from the last to the first, the deleted item's cell leaves
+    /// (kept spare or parked) and every later item's cell moves down one index; then the window follows.
+    /// </summary>
+    protected void CloseGap(int dataIndex, bool keepSpare, Vector2 oldSize)
+    {
         for (var i = listItem.Count - 1; i >= 0; i--)
         {
             var cell = listItem[i];
             if (cell.index == dataIndex)
             {
                 listItem.RemoveAt(i);
-                RetireDeletedCell(cell, used < items);
+                RetireDeletedCell(cell, keepSpare);
             }
             else if (cell.index > dataIndex)
             {

@@ -71,8 +71,7 @@ public class LumViewLoopScroll : LumScrollViewBasic
             return;
         }
         var oldSize = grid.Rect.Size;
-        var items = dataCount;
-        var used = listItem.Count;
+        var keepSpare = listItem.Count < dataCount;
         // Every size from the deleted index on belongs to a shifted item now; the cells measure them again.
         for (var i = Reality.Count - 1; i >= 0 && Reality[i] >= dataIndex; i--)
         {
@@ -81,23 +80,10 @@ public class LumViewLoopScroll : LumScrollViewBasic
         }
         ForgetPositionsFrom(dataIndex);
         SetDataCount(dataCount - 1);
+        // Walked from the last to the first, so in ascending index: each moved cell is placed after the ones
+        // below it were measured again.
         listItem.Sort(ByIndexDescending);
-        // Ascending, so each moved cell is placed after the ones below it were measured again.
-        for (var i = listItem.Count - 1; i >= 0; i--)
-        {
-            var cell = listItem[i];
-            if (cell.index == dataIndex)
-            {
-                listItem.RemoveAt(i);
-                RetireDeletedCell(cell, used < items);
-            }
-            else if (cell.index > dataIndex)
-            {
-                cell.Index = cell.index - 1;
-            }
-        }
-        OnCalculateAnchoredPosition(oldSize);
-        SetUpdateRectItem(GetCurScrollPerLineIndex());
+        CloseGap(dataIndex, keepSpare, oldSize);
     }
 
     public override Vector3 GetLocalPositionByIndex(int index)
