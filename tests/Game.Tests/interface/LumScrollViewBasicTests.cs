@@ -281,6 +281,17 @@ public class LumScrollViewBasicTests
     }
 
     [Fact]
+    public void ALineHoldsAtLeastOneCell()
+    {
+        using var scene = new ListScene();
+        var list = scene.Make<LumScrollViewBasic>(new Vector2(400, 500), new Vector2(400, 100));
+        list.OnInit(10, 0, 0, Vertical, 0);
+        Assert.Equal(1, list.maxPerLine);
+        Assert.Equal(new Vector3(0, -300, 0), list.GetLocalPositionByIndex(3));
+        Assert.Equal(1000, list.Grid!.Rect.Height, 3);
+    }
+
+    [Fact]
     public void UIGroupIsTheSameList()
     {
         using var scene = new ListScene();
