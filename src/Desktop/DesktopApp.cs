@@ -146,6 +146,11 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
+        using var demo = Scenes.DemoScene.Create(options.Scene, backend, options.Frames > 0, options.ContentFolder);
+        if (demo is not null)
+        {
+            host.Render = demo.Render;
+        }
         var frame = 0;
         var screenshotFailed = false;
         host.PollInput = () =>
@@ -156,7 +161,12 @@ public sealed class DesktopApp(DesktopOptions options)
             {
                 host.SetFocus(focused);
             }
-            RaylibInput.Poll(host.Input, Screen.Height);
+            // An unattended demo scene drives the pointer itself; reading the window too would turn a scripted
+            // drag into a press and release every frame.
+            if (demo?.DriveInput(host.Input) != true)
+            {
+                RaylibInput.Poll(host.Input, Screen.Height);
+            }
         };
         host.FrameEnded += boot.AfterFrame;
         host.FrameEnded += () =>

@@ -226,18 +226,7 @@ public sealed class GalleryScene
         Label(root, "particles", new RectF(EffectOrigin.X - 80, EffectOrigin.Y + 10, 160, 40), 28, new Color(0.7f, 0.7f, 0.75f), TextAnchor.UpperCenter);
     }
 
-    private static RectTransform Rect(Transform parent, string name, RectF topLeftArea)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = new System.Numerics.Vector2(0, 1);
-        rt.AnchorMax = new System.Numerics.Vector2(0, 1);
-        rt.Pivot = new System.Numerics.Vector2(0, 1);
-        rt.SizeDelta = new System.Numerics.Vector2(topLeftArea.Width, topLeftArea.Height);
-        rt.AnchoredPosition = new System.Numerics.Vector2(topLeftArea.X, -topLeftArea.Y);
-        return rt;
-    }
+    private static RectTransform Rect(Transform parent, string name, RectF topLeftArea) => Scenes.DemoScene.Rect(parent, name, topLeftArea);
 
     private static Image ImageAt(Transform parent, string name, RectF area, Sprite? sprite)
     {
@@ -246,16 +235,8 @@ public sealed class GalleryScene
         return img;
     }
 
-    private static Text Label(Transform parent, string text, RectF area, int size, Color color, TextAnchor anchor = TextAnchor.UpperLeft)
-    {
-        var t = Rect(parent, "Label", area).GameObject.AddComponent<Text>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = anchor;
-        t.TextValue = text;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(Transform parent, string text, RectF area, int size, Color color, TextAnchor anchor = TextAnchor.UpperLeft) =>
+        Scenes.DemoScene.Label(parent, text, area, size, color, anchor);
 
     private static void BuildList(RectTransform root)
     {

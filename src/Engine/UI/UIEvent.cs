@@ -8,13 +8,31 @@ public class UIEvent
 {
     private readonly List<Action> listeners = [];
 
+    // The listeners as of the last change: an invoke walks this copy, so listeners may add or remove listeners,
+    // and a scroll position reported every frame costs no allocation.
+    private Action[]? snapshot;
+
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action call) => listeners.Add(call);
+    public void AddListener(Action call)
+    {
+        listeners.Add(call);
+        snapshot = null;
+    }
 
-    public void RemoveListener(Action call) => listeners.Remove(call);
+    public void RemoveListener(Action call)
+    {
+        if (listeners.Remove(call))
+        {
+            snapshot = null;
+        }
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke()
     {
@@ -22,7 +40,7 @@ public class UIEvent
         {
             return;
         }
-        foreach (var l in listeners.ToArray())
+        foreach (var l in snapshot ??= listeners.ToArray())
         {
             try
             {
@@ -41,13 +59,29 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
 
+    private Action<T>[]? snapshot;
+
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action<T> call) => listeners.Add(call);
+    public void AddListener(Action<T> call)
+    {
+        listeners.Add(call);
+        snapshot = null;
+    }
 
-    public void RemoveListener(Action<T> call) => listeners.Remove(call);
+    public void RemoveListener(Action<T> call)
+    {
+        if (listeners.Remove(call))
+        {
+            snapshot = null;
+        }
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke(T value)
     {
@@ -55,7 +89,7 @@ public class UIEvent<T>
         {
             return;
         }
-        foreach (var l in listeners.ToArray())
+        foreach (var l in snapshot ??= listeners.ToArray())
         {
             try
             {
