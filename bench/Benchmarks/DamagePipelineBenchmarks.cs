@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Game.Abilities;
-using Game.Assets.Config;
 using Game.Battle;
-using Game.Core;
 
 namespace Benchmarks;
 
@@ -16,7 +12,7 @@ public class DamagePipelineBenchmarks
 {
     private const int Hits = 1_000_000;
 
-    private EngineHost host = null!;
+    private BattleBench battle = null!;
     private LumLifeMgr life = null!;
     private LumCombatBasicParam request;
 
@@ -26,25 +22,11 @@ public class DamagePipelineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f });
-        Time.SetFrameForTests(1f / 60f);
-        LumSingle.ClearMap();
-        LumSingle.root = new GameObject("GameCore");
-        foreach (var (type, value) in new[]
-        {
+        battle = new BattleBench(
             (LumConstantType.MaxCriticalScore, 5000), (LumConstantType.MaxCriticalHitMultiple, 30000),
-            (LumConstantType.NoAttackBasicDamage, 100), (LumConstantType.InitQuellScore, 500),
-        })
-        {
-            Config_Constant.SetData(new Config_Constant { UIDData = (int)type, ValueData = value });
-        }
-        LumCircularData.OnInit();
-        var controller = LumSingle.GetSingle<LumBattleController>()!;
-        controller.OnInit();
-        var agent = new GameObject("agent").AddComponent<LumBattleAgent>();
-        controller.OnBindingAgent(agent);
-        var attacker = Spawn(agent, 1, 1);
-        var target = Spawn(agent, 2, 2);
+            (LumConstantType.NoAttackBasicDamage, 100), (LumConstantType.InitQuellScore, 500));
+        var attacker = Spawn(1, 1);
+        var target = Spawn(2, 2);
         attacker.EntityAgent!.Attribute = new ZbBattleData { MaxAttackDamage = 1000, HitScore = 9000, CriticalScore = 3000, CriticalHurtMultiple = 15000 };
         attacker.EntityAgent.ElementsAttribute = new LumElementsData { FireAtk = 200 };
         target.EntityAgent!.Attribute = new ZbBattleData { PhysicalDefense = 200, PhyDodgeScore = 1000 };
@@ -58,31 +40,16 @@ public class DamagePipelineBenchmarks
         life.OnAttack(request, 1f);
     }
 
-    private static LumUnit Spawn(LumBattleAgent agent, long id, int location)
+    private LumUnit Spawn(long id, int location)
     {
-        var unit = new GameObject("unit").AddComponent<LumUnit>();
-        unit.OnInit(id, false, location, agent, null);
-        unit.AddCustomComponent<LumBuffMgr>();
-        unit.AddCustomComponent<LumLifeMgr>();
-        unit.AddCustomComponent<LumMagicMgr>();
-        unit.AddCustomComponent<LumSkillMgr>();
-        unit.AddCustomComponent<LumAutoAttack>();
-        unit.AddCustomComponent<LumAnimatorMgr>();
-        unit.AddCustomComponent<LumEntityExcess>();
-        unit.OnReset();
-        agent.m_Entities[id] = unit;
+        var unit = battle.Spawn(id, location, System.Numerics.Vector3.Zero);
         unit.InitMaxHp = long.MaxValue / 4;
         unit.Hp = long.MaxValue / 4;
         return unit;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        LumSingle.ClearMap();
-        Config_Constant.CleanData();
-    }
+    public void Cleanup() => battle.Dispose();
 
     /// <summary>The formula alone (no events, level factor, decays or shields), for comparison.</summary>
     [Benchmark(OperationsPerInvoke = 1000)]

@@ -69,6 +69,13 @@ public static class RectTransformUtility
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>
+    /// A world point seen by one camera, as a local point of a canvas rectangle drawn by another: health bars and
+    /// floating numbers follow a model of the scene this way. False when the screen point misses the rectangle's plane.
+    /// </summary>
+    public static bool WorldToCanvasPoint(Camera? worldCamera, Camera? canvasCamera, RectTransform rect, Vector3 world, out Vector2 localPoint) =>
+        ScreenPointToLocalPointInRectangle(rect, WorldToScreenPoint(worldCamera, world), canvasCamera, out localPoint);
+
     /// <summary>Screen-space bounds of the rect's corners.</summary>
     public static RectF ScreenBounds(RectTransform rect, Matrix4x4 worldToScreen)
     {

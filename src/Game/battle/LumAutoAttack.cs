@@ -43,10 +43,8 @@ public class LumAutoAttack : LumCustomBase
     /// <summary>A normal-attack request from the scripts: the search, then one more clock step.</summary>
     public void OnCastNormal()
     {
-        if (SearchEnemy(NormalRadius))
-        {
-            OnAutoNormal();
-        }
+        SearchEnemy(NormalRadius);
+        OnAutoNormal();
     }
 
     public override void OnLateUpdate()

@@ -423,7 +423,10 @@ public class LumSkillMgr : LumCustomBase
 
     // ---- alterations ----
 
-    public void AlterSkillCooling(int id, int value)
+    public void AlterSkillCooling(int id, int value) => Alter(id, value, cooling: true);
+
+    // An id above 0 names one skill and the walk stops at it (cooling or not); 0 or less means every skill.
+    private void Alter(int id, int value, bool cooling)
     {
         if (Own is null || !Own.IsAlive)
         {
@@ -436,7 +439,11 @@ public class LumSkillMgr : LumCustomBase
             {
                 continue;
             }
-            if (s.cd > 0)
+            if (!cooling)
+            {
+                s.AlterSkillConsume(value);
+            }
+            else if (s.cd > 0)
             {
                 s.AlterCooling(value);
             }
@@ -464,26 +471,7 @@ public class LumSkillMgr : LumCustomBase
         }
     }
 
-    public void AlterSkillConsume(int id, int value)
-    {
-        if (Own is null || !Own.IsAlive)
-        {
-            return;
-        }
-        foreach (var pair in mapSkills)
-        {
-            var s = pair.Value;
-            if (id > 0 && s.id != id)
-            {
-                continue;
-            }
-            s.AlterSkillConsume(value);
-            if (id > 0)
-            {
-                return;
-            }
-        }
-    }
+    public void AlterSkillConsume(int id, int value) => Alter(id, value, cooling: false);
 
     // ---- child skills ----
 

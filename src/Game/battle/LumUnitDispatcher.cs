@@ -54,100 +54,44 @@ public static class LumUnitDispatcher
 
     public static void RemoveListener<T1, T2, T3>(LumUnit? unit, ZbUnitEventType type, Action<LumUnit, T1, T2, T3>? callback) => Remove(unit, type, callback);
 
-    public static void Dispatch(ZbUnitEventType type, LumUnit? unit)
+    public static void Dispatch(ZbUnitEventType type, LumUnit? unit) => Run(type, unit, new Invoke0());
+
+    public static void Dispatch<T>(ZbUnitEventType type, LumUnit? unit, T a) => Run(type, unit, new Invoke1<T>(a));
+
+    public static void Dispatch<T1, T2>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b) => Run(type, unit, new Invoke2<T1, T2>(a, b));
+
+    public static void Dispatch<T1, T2, T3>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b, T3 c) =>
+        Run(type, unit, new Invoke3<T1, T2, T3>(a, b, c));
+
+    // The invoker holds a dispatch's arguments and calls one listener in the dispatch's exact form; a listener of
+    // another form fails its cast, which is logged like any listener failure. As a struct it allocates nothing.
+    private interface IInvoker
     {
-        var msg = Begin(type, unit);
-        if (msg is null)
-        {
-            return;
-        }
-        try
-        {
-            for (var i = 0; i < msg.MaxIndex; i++)
-            {
-                msg.Index = i;
-                if (msg.BackCall[i] is { } listener)
-                {
-                    try
-                    {
-                        ((Action<LumUnit>)listener)(unit!);
-                    }
-                    catch (Exception e)
-                    {
-                        Failed(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            End(type, unit!, msg);
-        }
+        void Invoke(Delegate listener, LumUnit unit);
     }
 
-    public static void Dispatch<T>(ZbUnitEventType type, LumUnit? unit, T a)
+    private readonly struct Invoke0 : IInvoker
     {
-        var msg = Begin(type, unit);
-        if (msg is null)
-        {
-            return;
-        }
-        try
-        {
-            for (var i = 0; i < msg.MaxIndex; i++)
-            {
-                msg.Index = i;
-                if (msg.BackCall[i] is { } listener)
-                {
-                    try
-                    {
-                        ((Action<LumUnit, T>)listener)(unit!, a);
-                    }
-                    catch (Exception e)
-                    {
-                        Failed(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            End(type, unit!, msg);
-        }
+        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit>)listener)(unit);
     }
 
-    public static void Dispatch<T1, T2>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b)
+    private readonly struct Invoke1<T>(T a) : IInvoker
     {
-        var msg = Begin(type, unit);
-        if (msg is null)
-        {
-            return;
-        }
-        try
-        {
-            for (var i = 0; i < msg.MaxIndex; i++)
-            {
-                msg.Index = i;
-                if (msg.BackCall[i] is { } listener)
-                {
-                    try
-                    {
-                        ((Action<LumUnit, T1, T2>)listener)(unit!, a, b);
-                    }
-                    catch (Exception e)
-                    {
-                        Failed(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            End(type, unit!, msg);
-        }
+        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T>)listener)(unit, a);
     }
 
-    public static void Dispatch<T1, T2, T3>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b, T3 c)
+    private readonly struct Invoke2<T1, T2>(T1 a, T2 b) : IInvoker
+    {
+        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T1, T2>)listener)(unit, a, b);
+    }
+
+    private readonly struct Invoke3<T1, T2, T3>(T1 a, T2 b, T3 c) : IInvoker
+    {
+        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T1, T2, T3>)listener)(unit, a, b, c);
+    }
+
+    private static void Run<TInvoker>(ZbUnitEventType type, LumUnit? unit, TInvoker invoker)
+        where TInvoker : struct, IInvoker
     {
         var msg = Begin(type, unit);
         if (msg is null)
@@ -163,7 +107,7 @@ public static class LumUnitDispatcher
                 {
                     try
                     {
-                        ((Action<LumUnit, T1, T2, T3>)listener)(unit!, a, b, c);
+                        invoker.Invoke(listener, unit!);
                     }
                     catch (Exception e)
                     {

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UITests;
@@ -69,6 +70,21 @@ public class RectTransformTests
         Assert.Equal(-20, local.Y, 3);
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(box, new Vector2(640, 960), null));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(box, new Vector2(540 + 100 + 101, 960), null));
+    }
+
+    [Fact]
+    public void AWorldPointSeenByOneCameraLandsOnTheCanvasOfAnother()
+    {
+        using var scene = new UiScene();
+        var box = UiScene.Rect("box", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(200, 100), new Vector2(100, 0));
+        var cam = new GameObject("world camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // The world camera's centre is the screen centre, which the overlay canvas puts 100 left of the box.
+        Assert.True(RectTransformUtility.WorldToCanvasPoint(cam, null, box, Vector3.Zero, out var local));
+        Assert.Equal(-100, local.X, 3);
+        Assert.Equal(0, local.Y, 3);
+        Assert.True(RectTransformUtility.WorldToCanvasPoint(cam, null, box, new Vector3(0, 2.5f, 0), out var up));
+        Assert.True(up.Y > 0);
     }
 
     [Fact]

@@ -113,10 +113,10 @@ public sealed class BattleSteppingTests : IDisposable
     {
         var timers = fx.Agent.TimerMgr;
         fx.Controller.OnBindingAgent(fx.Agent);
-        Assert.Equal(1, fx.Controller.mAgents.Count);
+        Assert.Single(fx.Controller.mAgents);
         Assert.Same(timers, fx.Agent.TimerMgr);
         fx.Controller.OnDeleteAgent(fx.Agent);
-        Assert.Equal(0, fx.Controller.mAgents.Count);
+        Assert.Empty(fx.Controller.mAgents);
         Assert.False(fx.Agent.isInit);
     }
 

@@ -110,4 +110,15 @@ public sealed class LumAnimatorMgrTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         Assert.False(animator.Enabled);
     }
+
+    [Fact]
+    public void Lifting_the_full_ban_from_a_player_side_role_triggers_its_return_to_idle()
+    {
+        unit.EntityAgent!.IsRole = true;
+        unit.AddBanType(ZbEBanType.All);
+        unit.AddBanType(ZbEBanType.All);
+        unit.RemoveBanType(ZbEBanType.All);
+        Assert.True(animator.IsTriggerSet("AutoIdle"));
+        Assert.True(unit.GetBeBanType(ZbEBanType.All));
+    }
 }

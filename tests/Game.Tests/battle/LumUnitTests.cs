@@ -165,4 +165,48 @@ public sealed class LumUnitTests : IDisposable
         Assert.Equal(0f, EulerMath.Normalize(u.Transform.EulerAngles.X), 2);
         Assert.Equal(90f, u.Transform.EulerAngles.Y, 2);
     }
+
+    [Fact]
+    public void Battle_slots_clone_the_four_magic_slots_and_list_their_children_in_order()
+    {
+        var root = new GameObject("BattleRoot").Transform;
+        for (var n = 1; n <= 4; n++)
+        {
+            var magic = new GameObject("magic_" + n).Transform;
+            magic.SetParent(root, false);
+            magic.LocalPosition = new Vector3(n, 2, 5);
+            for (var c = 0; c < (n == 2 ? 3 : 1); c++)
+            {
+                new GameObject($"m{n}c{c}").Transform.SetParent(magic, false);
+            }
+        }
+        var u = fx.Spawn(1, 1, Vector3.Zero);
+        u.OnGenerateBattleSlot(root);
+        Assert.Equal(["m1c0", "m2c0", "m2c1", "m2c2", "m3c0", "m4c0"], u.ExtraSlot!.Select(t => t.Name));
+        var clone = u.Transform.Find("magic_2")!;
+        Assert.Equal(new Vector3(2, 2, 0), clone.LocalPosition);
+        u.OnActive();
+        Assert.Null(u.ExtraSlot);
+    }
+
+    [Fact]
+    public void The_model_reset_takes_over_its_controller_and_places_the_hit_and_top_slots()
+    {
+        var u = new GameObject("u").AddComponent<LumUnit>();
+        u.OnInit(1, false, 1, fx.Agent, null);
+        var model = new GameObject("model");
+        model.Transform.SetParent(u.Transform, false);
+        model.Transform.LocalScale = new Vector3(2, 2, 2);
+        var cc = model.AddComponent<CharacterController>();
+        cc.Height = 3;
+        cc.Radius = 0.5f;
+        cc.Center = new Vector3(0.1f, 1, 0.2f);
+        u.OnReset(model.Transform);
+        Assert.True(u.IsReset);
+        Assert.Equal(6f, u.CharacterHeight);
+        Assert.Equal(1f, u.CharacterRadius);
+        Assert.Equal(new Vector3(0, 3, 0), u.Transform.Find("hitslot")!.LocalPosition);
+        Assert.Equal(new Vector3(0.1f, 6, 0.2f), u.Transform.Find("topSlot")!.LocalPosition);
+        Assert.Same(model.Transform, u.RendererTransform);
+    }
 }
