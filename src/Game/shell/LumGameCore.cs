@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Game.Assets.Pools;
+using Game.Shell.Net;
 
 namespace Game.Shell;
 
@@ -16,6 +17,7 @@ public sealed class LumGameCore : Behaviour
     public string Version = "0.3.15";
     public LumTimerMgr? TimerAgent;
     public LumExplorerMgr? ExplorerMgr;
+    public LumClientCore? ClientCore;
 
     public static LumGameCore? Instance { get; private set; }
 
@@ -77,6 +79,7 @@ public sealed class LumGameCore : Behaviour
     {
         LumEventDispatcher.OnInit();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
+        ClientCore = LumSingle.GetSingle<LumClientCore>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
         LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
         var pools = LumSingle.GetSingle<LumPoolMgr>();
@@ -185,6 +188,7 @@ public sealed class LumGameCore : Behaviour
     protected internal override void Update()
     {
         OnGameFps();
+        ClientCore?.Update();
         TimerAgent?.OnUpdate();
         ExplorerMgr?.OnCreateAsset();
         if (Input.BackPressed)
@@ -211,6 +215,7 @@ public sealed class LumGameCore : Behaviour
     {
         if (Instance == this)
         {
+            ClientCore?.OnDestroy();
             Instance = null;
         }
     }
