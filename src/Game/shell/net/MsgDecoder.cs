@@ -10,14 +10,14 @@ namespace Game.Shell.Net;
 /// </summary>
 public sealed class MsgDecoder(JsonObject protos)
 {
-    private readonly JsonObject protos = protos;
+    private readonly ProtoSchemaCache schemas = new(protos);
     private byte[] buffer = [];
     private int offset;
 
     /// <summary>The decoded object, or nothing when the route has no schema.</summary>
     public JsonObject? decode(string route, byte[] buf)
     {
-        if (protos[route] is not JsonObject schema)
+        if (schemas.ForRoute(route) is not { } schema)
         {
             return null;
         }
@@ -35,7 +35,7 @@ public sealed class MsgDecoder(JsonObject protos)
 
     private const int MaxDepth = 64;
 
-    private JsonObject decodeMsg(JsonObject msg, JsonObject schema, int end, int depth)
+    private JsonObject decodeMsg(JsonObject msg, ProtoSchema schema, int end, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -44,20 +44,14 @@ public sealed class MsgDecoder(JsonObject protos)
         while (offset < end)
         {
             uint key = ReadVarint(end);
-            uint tag = key >> 3;
-            int wire = (int)(key & 7);
-            string? name = schema["__tags"] is JsonObject tags && tags[tag.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonValue nv &&
-                nv.TryGetValue(out string? n) ? n : null;
-            JsonObject? field = name is null ? null : schema[name] as JsonObject;
-            string? option = field?["option"] is JsonValue ov && ov.TryGetValue(out string? o) ? o : null;
-            string? type = field is null ? null : MsgEncoder.TypeName(field);
-            if (name is null || option is null || type is null)
+            if (!schema.ByTag.TryGetValue(key >> 3, out ProtoSchema.Field? field))
             {
                 // Not in the server schema: skipped by its wire type rather than read as the next key.
-                Skip(wire, end);
+                Skip((int)(key & 7), end);
                 continue;
             }
-            switch (option)
+            string name = field.Name;
+            switch (field.Option)
             {
                 case "required":
                 case "optional":
@@ -65,7 +59,7 @@ public sealed class MsgDecoder(JsonObject protos)
                     {
                         throw new ProtocolDecodeException($"field \"{name}\" occurs twice");
                     }
-                    msg[name] = decodeProp(type, schema, end, depth);
+                    msg[name] = decodeProp(field, end, depth);
                     break;
                 case "repeated":
                     if (msg[name] is not JsonArray list)
@@ -73,7 +67,7 @@ public sealed class MsgDecoder(JsonObject protos)
                         list = [];
                         msg[name] = list;
                     }
-                    if (Util.isSimpleType(type))
+                    if (field.Simple)
                     {
                         uint count = ReadVarint(end);
                         if (count > end - offset)
@@ -82,16 +76,16 @@ public sealed class MsgDecoder(JsonObject protos)
                         }
                         for (uint i = 0; i < count; i++)
                         {
-                            list.Add(decodeProp(type, schema, end, depth));
+                            list.Add(decodeProp(field, end, depth));
                         }
                     }
                     else
                     {
-                        list.Add(decodeProp(type, schema, end, depth));
+                        list.Add(decodeProp(field, end, depth));
                     }
                     break;
                 default:
-                    Skip(wire, end);
+                    Skip((int)(key & 7), end);
                     break;
             }
         }
@@ -102,40 +96,36 @@ public sealed class MsgDecoder(JsonObject protos)
         return msg;
     }
 
-    private JsonNode? decodeProp(string type, JsonObject schema, int end, int depth)
+    private JsonNode? decodeProp(ProtoSchema.Field field, int end, int depth)
     {
-        switch (type)
+        switch (field.ValueKind)
         {
-            case "uInt32":
+            case ProtoSchema.Kind.UInt32:
                 return JsonValue.Create(ReadVarint(end));
-            case "int32":
-            case "sInt32":
+            case ProtoSchema.Kind.SInt32:
                 return JsonValue.Create(Decoder.decodeSInt32(ReadVarint(end)));
-            case "float":
+            case ProtoSchema.Kind.Float:
                 return JsonValue.Create(BinaryPrimitives.ReadSingleLittleEndian(Read(4, end)));
-            case "double":
+            case ProtoSchema.Kind.Double:
                 return JsonValue.Create(BinaryPrimitives.ReadDoubleLittleEndian(Read(8, end)));
-            case "string":
+            case ProtoSchema.Kind.String:
             {
                 int n = ReadLength(end);
                 return JsonValue.Create(Encoding.UTF8.GetString(Read(n, end)));
             }
-            case "uInt64":
-            case "sInt64":
-                throw new ProtocolDecodeException($"type {type} has no value encoding");
+            case ProtoSchema.Kind.NoEncoding:
+                throw new ProtocolDecodeException($"type {field.Type} has no value encoding");
             default:
             {
-                if (MsgEncoder.FindMessage(schema, type, protos) is not { } sub)
+                if (field.Nested is not { } sub)
                 {
                     return new JsonObject();
                 }
                 int n = ReadLength(end);
-                int stop = offset + n;
-                return decodeMsg(new JsonObject(), sub, stop, depth + 1);
+                return decodeMsg(new JsonObject(), sub, offset + n, depth + 1);
             }
         }
     }
-
     private void Skip(int wire, int end)
     {
         switch (wire)

@@ -11,50 +11,50 @@ namespace Game.Shell.Net;
 /// </summary>
 public sealed class MsgEncoder(JsonObject protos)
 {
-    private readonly JsonObject protos = protos;
+    private readonly ProtoSchemaCache schemas = new(protos);
 
-    // One scratch writer per nesting depth, kept between encodings.
+    // One scratch writer per nesting depth, kept between encodings. It grows while it is written: a size
+    // guessed from the JSON text is too small for a message of many repeated doubles, whose 8-byte values are
+    // longer than their text.
     private readonly List<ByteWriter> writers = [];
 
     /// <summary>The encoded body, or nothing when the route has no schema or the message does not fit it.</summary>
     public byte[]? encode(string route, JsonObject msg)
     {
-        if (protos[route] is not JsonObject schema || !checkMsg(msg, schema))
+        if (schemas.ForRoute(route) is not { } schema || !checkMsg(msg, schema))
         {
             return null;
         }
         ByteWriter w = Writer(0);
-        // The scratch buffer grows while it is written: a size guessed from the JSON text is too small for a
-        // message of many repeated doubles, whose 8-byte values are longer than their text.
         return encodeMsg(w, 0, msg, schema) ? w.ToArray() : null;
     }
 
-    public bool checkMsg(JsonObject msg, JsonObject schema)
+    /// <summary>Whether the message carries what its route's schema requires.</summary>
+    public bool checkMsg(string route, JsonObject msg) => schemas.ForRoute(route) is { } s && checkMsg(msg, s);
+
+    private static bool checkMsg(JsonObject msg, ProtoSchema schema)
     {
-        foreach (var (name, node) in schema)
+        foreach (ProtoSchema.Field field in schema.Fields)
         {
-            if (node is not JsonObject field || field["option"] is not JsonValue optNode || !optNode.TryGetValue(out string? option))
-            {
-                continue;
-            }
-            switch (option)
+            switch (field.Option)
             {
                 case "required":
-                    if (!msg.ContainsKey(name))
+                    if (!msg.ContainsKey(field.Name))
                     {
                         return false;
                     }
                     break;
                 case "optional":
-                    if (msg[name] is JsonObject nested && TypeName(field) is { } t && FindMessage(schema, t) is { } sub)
+                    if (field.Type is not null && msg[field.Name] is JsonObject nested && field.Nested is { } sub)
                     {
+                        // Looked at, but an optional part does not decide the outcome.
                         checkMsg(nested, sub);
                     }
                     break;
                 case "repeated":
-                    if (TypeName(field) is { } rt && msg.ContainsKey(name) && FindMessage(schema, rt) is { } rsub)
+                    if (field.Type is not null && msg.TryGetPropertyValue(field.Name, out JsonNode? value) && field.Nested is { } rsub)
                     {
-                        if (msg[name] is not JsonArray list)
+                        if (value is not JsonArray list)
                         {
                             return false;
                         }
@@ -83,26 +83,20 @@ public sealed class MsgEncoder(JsonObject protos)
         return w;
     }
 
-    private bool encodeMsg(ByteWriter w, int depth, JsonObject msg, JsonObject schema)
+    private bool encodeMsg(ByteWriter w, int depth, JsonObject msg, ProtoSchema schema)
     {
         foreach (var (name, value) in msg)
         {
-            if (schema[name] is not JsonObject field || field["option"] is not JsonValue optNode ||
-                !optNode.TryGetValue(out string? option))
+            if (!schema.ByName.TryGetValue(name, out ProtoSchema.Field? field) || field.Type is null || field.Tag is null)
             {
                 continue;
             }
-            string? type = TypeName(field);
-            if (type is null || !TryTag(field, out uint tag))
-            {
-                continue;
-            }
-            switch (option)
+            switch (field.Option)
             {
                 case "required":
                 case "optional":
-                    w.WriteVarint((tag << 3) | (uint)Util.containType(type));
-                    if (!encodeProp(w, depth, value, type, schema))
+                    w.WriteVarint(field.Key);
+                    if (!encodeProp(w, depth, value, field))
                     {
                         return false;
                     }
@@ -116,13 +110,13 @@ public sealed class MsgEncoder(JsonObject protos)
                     {
                         break;
                     }
-                    if (Util.isSimpleType(type))
+                    if (field.Simple)
                     {
-                        w.WriteVarint((tag << 3) | (uint)Util.containType(type));
+                        w.WriteVarint(field.Key);
                         w.WriteVarint((uint)list.Count);
                         foreach (JsonNode? e in list)
                         {
-                            if (!encodeProp(w, depth, e, type, schema))
+                            if (!encodeProp(w, depth, e, field))
                             {
                                 return false;
                             }
@@ -132,8 +126,8 @@ public sealed class MsgEncoder(JsonObject protos)
                     {
                         foreach (JsonNode? e in list)
                         {
-                            w.WriteVarint((tag << 3) | (uint)Util.containType(type));
-                            if (!encodeProp(w, depth, e, type, schema))
+                            w.WriteVarint(field.Key);
+                            if (!encodeProp(w, depth, e, field))
                             {
                                 return false;
                             }
@@ -145,40 +139,41 @@ public sealed class MsgEncoder(JsonObject protos)
         return true;
     }
 
-    private bool encodeProp(ByteWriter w, int depth, JsonNode? value, string type, JsonObject schema)
+    private bool encodeProp(ByteWriter w, int depth, JsonNode? value, ProtoSchema.Field field)
     {
-        switch (type)
+        switch (field.ValueKind)
         {
-            case "uInt32":
-                if (!uint.TryParse(Text(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out uint u))
+            case ProtoSchema.Kind.UInt32:
+                if (!(value is JsonValue uv && uv.TryGetValue(out uint u)) &&
+                    !uint.TryParse(Text(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out u))
                 {
                     return false;
                 }
                 w.WriteVarint(u);
                 return true;
-            case "int32":
-            case "sInt32":
-                if (!int.TryParse(Text(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
+            case ProtoSchema.Kind.SInt32:
+                if (!(value is JsonValue iv && iv.TryGetValue(out int i)) &&
+                    !int.TryParse(Text(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out i))
                 {
                     return false;
                 }
                 w.WriteVarint(Encoder.ZigZag(i));
                 return true;
-            case "float":
-                if (!double.TryParse(Text(value), NumberStyles.Float, CultureInfo.InvariantCulture, out double f))
+            case ProtoSchema.Kind.Float:
+                if (!TryDouble(value, out double f))
                 {
                     return false;
                 }
                 BinaryPrimitives.WriteSingleLittleEndian(w.Take(4), (float)f);
                 return true;
-            case "double":
-                if (!double.TryParse(Text(value), NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+            case ProtoSchema.Kind.Double:
+                if (!TryDouble(value, out double d))
                 {
                     return false;
                 }
                 BinaryPrimitives.WriteDoubleLittleEndian(w.Take(8), d);
                 return true;
-            case "string":
+            case ProtoSchema.Kind.String:
             {
                 string s = Text(value) ?? string.Empty;
                 int n = Encoding.UTF8.GetByteCount(s);
@@ -186,12 +181,11 @@ public sealed class MsgEncoder(JsonObject protos)
                 Encoding.UTF8.GetBytes(s, w.Take(n));
                 return true;
             }
-            case "uInt64":
-            case "sInt64":
+            case ProtoSchema.Kind.NoEncoding:
                 return false;
             default:
             {
-                if (FindMessage(schema, type) is not { } sub)
+                if (field.Nested is not { } sub)
                 {
                     // A nested type described nowhere: the key stands alone, as the decoder expects.
                     return true;
@@ -212,26 +206,11 @@ public sealed class MsgEncoder(JsonObject protos)
         }
     }
 
-    /// <summary>A nested type: in the schema's own "__messages", else as a top-level "message " entry.</summary>
-    internal static JsonObject? FindMessage(JsonObject schema, string type, JsonObject? protos = null)
-    {
-        if (schema["__messages"] is JsonObject nested && nested[type] is JsonObject found)
-        {
-            return found;
-        }
-        return protos?["message " + type] as JsonObject;
-    }
-
-    private JsonObject? FindMessage(JsonObject schema, string type) => FindMessage(schema, type, protos);
-
-    internal static string? TypeName(JsonObject field) =>
-        field["type"] is JsonValue v && v.TryGetValue(out string? t) ? t : null;
-
-    internal static bool TryTag(JsonObject field, out uint tag)
-    {
-        tag = 0;
-        return field["tag"] is JsonValue v && uint.TryParse(Text(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out tag);
-    }
+    // Numbers are read straight from the JSON value when it holds one of the right kind; the text form decides
+    // otherwise, so "12" given as a string for a number field still counts.
+    private static bool TryDouble(JsonNode? value, out double d) =>
+        (value is JsonValue v && v.TryGetValue(out d)) ||
+        double.TryParse(Text(value), NumberStyles.Float, CultureInfo.InvariantCulture, out d);
 
     /// <summary>A value's text form: strings as they are, numbers and the rest as their JSON text.</summary>
     internal static string? Text(JsonNode? node)

@@ -36,9 +36,10 @@ public sealed class Protocol
 
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
+        // Handshaking before the first read: a quick reply must not find the protocol still at its start.
+        _state = ProtocolState.handshaking;
         _transporter.start();
         _handshake.request(user, callback);
-        _state = ProtocolState.handshaking;
     }
 
     // Messages go out only once the handshake reply has been taken.
