@@ -98,6 +98,7 @@ public sealed class LumGameCore : Behaviour
         {
             Log.Error("构建设置 HeadCode 未找到: the build settings record is missing from the built-in resources.");
         }
+        LumSingle.GetSingle<LumMobileHandler>();
     }
 
     /// <summary>Canvas size in reference units from the screen's aspect: narrow screens grow taller, wide ones wider.</summary>
@@ -183,6 +184,14 @@ public sealed class LumGameCore : Behaviour
         LumLuaMgr.Instance.OnInit();
         LumDataMgr.Instance.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
+    }
+
+    /// <summary>Before an external payment leaves the game: focus changes are reported again, starting with a loss.</summary>
+    public void OnLaunchFocus()
+    {
+        IgnoreFocus = false;
+        LumEngineTools.Msg = false;
+        LumEventDispatcher.Dispatch(LumEventType.ApplicationFocusNotice, false);
     }
 
     protected internal override void Update()
