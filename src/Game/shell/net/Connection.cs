@@ -292,6 +292,11 @@ public sealed class Connection
 
     public void Disconnect() => Close(DisconnectEvent);
 
+    /// <summary>A disconnect reported by a protocol's own threads; a protocol already replaced by a reconnect is not heard.</summary>
+    internal void Disconnect(Protocol from) => Close(DisconnectEvent, from);
+
+    internal void OnServiceKick(Protocol from) => Close(KickEvent, from);
+
     public void OnServiceKick() => Close(KickEvent);
 
     /// <summary>Closes silently for good: no event, every callback and listener dropped.</summary>
@@ -301,11 +306,11 @@ public sealed class Connection
         _eventManager.Dispose();
     }
 
-    private void Close(string? route)
+    private void Close(string? route, Protocol? from = null)
     {
         lock (gate)
         {
-            if (state == LumWorkState.DISCONNECTED)
+            if (state == LumWorkState.DISCONNECTED || (from is not null && from != _protocol))
             {
                 return;
             }

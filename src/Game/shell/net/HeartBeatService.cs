@@ -41,11 +41,16 @@ public sealed class HeartBeatService
 
     private void sendHeartBeat()
     {
+        if (timer is null || protocol.State == ProtocolState.closed)
+        {
+            // A tick that was already on its way when the connection closed.
+            return;
+        }
         timeout = (int)Math.Min(int.MaxValue, Environment.TickCount64 - Interlocked.Read(ref lastTime));
         if (timeout > 2 * interval)
         {
             Log.Error($"[HeartBeatService] 心跳超时: nothing heard from the game server for {timeout} ms (heartbeat every {interval} ms); disconnecting.");
-            protocol.getConnection().Disconnect();
+            protocol.getConnection().Disconnect(protocol);
             return;
         }
         protocol.send(PackageType.PKG_HEARTBEAT);

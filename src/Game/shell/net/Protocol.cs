@@ -124,7 +124,7 @@ public sealed class Protocol
                     connection.processMessage(this, _messageProtocol.decode(bytes, PackageProtocol.HeadLength, pkg.length));
                     break;
                 case PackageType.PKG_KICK:
-                    connection.OnServiceKick();
+                    connection.OnServiceKick(this);
                     break;
             }
         }
@@ -170,7 +170,7 @@ public sealed class Protocol
     {
         Log.Error(text);
         close();
-        connection.Disconnect();
+        connection.Disconnect(this);
     }
 
     public void close()
@@ -186,6 +186,6 @@ public sealed class Protocol
         {
             Log.Info("[Protocol] 连接断开: " + reason);
         }
-        connection.Disconnect();
+        connection.Disconnect(this);
     }
 }

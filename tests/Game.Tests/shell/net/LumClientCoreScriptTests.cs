@@ -30,9 +30,10 @@ public sealed class LumClientCoreScriptTests : IDisposable
             client:OnBindingEvent("on.news", function(name, obj, raw) heard[#heard + 1] = name .. ":" .. raw end)
             client:OnSendBody("echo", "ping", function(raw) heard[#heard + 1] = "reply:" .. raw end)
             """);
+        f.PumpUntil(() => (long)env.DoString("return #heard")[0]! == 2);
         f.Server.WaitSession().Push("on.news", "hot"u8.ToArray());
         f.PumpUntil(() => (long)env.DoString("return #heard")[0]! == 3);
-        Assert.Equal("connected:param|on.news:hot|reply:pong", env.DoString("return table.concat(heard, '|')")[0]);
+        Assert.Equal("connected:param|reply:pong|on.news:hot", env.DoString("return table.concat(heard, '|')")[0]);
         Assert.Equal("ping", f.Server.Messages.First(m => m.Route == "echo").Text);
     }
 }
