@@ -63,7 +63,9 @@ public sealed class HostActivityTests : IDisposable
         HostActivity.Receiver = root;
         HostActivity.React("Login", "OnCode", "c-1");
         HostActivity.Call("Login");
-        Task.Run(() => HostActivity.SendCallback("OnCode", "from another thread")).Wait();
+        var other = new Thread(() => HostActivity.SendCallback("OnCode", "from another thread"));
+        other.Start();
+        other.Join();
         HostActivity.SendCallback("Broken", "x");
         HostActivity.SendCallback("NoSuchMethod", "x");
         Assert.Empty(listener.Heard);
