@@ -24,6 +24,11 @@ function game:OnInit(isDebug)
   end
   LumLuaUtils.AddListener(InitiativeExit, self.onBack)
   require("Showcase").Start()
+  -- The host bridge knows the distribution channel the phone's host activity named (a default on a desktop).
+  local mobile = LumSingle.GetManager(LumMobileHandler)
+  if mobile then
+    print("[Game] channel " .. mobile.Channel)
+  end
   print("[Game] started")
 end
 

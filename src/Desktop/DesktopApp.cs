@@ -41,6 +41,13 @@ public sealed class DesktopApp(DesktopOptions options)
             FixedDeltaTime = options.Frames > 0 ? 1f / 60f : null,
         });
         Screen.SetResolution(options.Width, options.Height);
+        // What the phone's host activity answers on this desktop (a login that succeeds, a payment that fails).
+        HostActivity.LoadSettings(Path.Combine(Application.PersistentDataPath, "host-activity.json"));
+        if (!options.Headless && options.Frames == 0)
+        {
+            // Only a person at the window gets pages in the browser; unattended runs just log them.
+            Application.UrlOpened += SystemBrowser.Open;
+        }
         // Labels measure text with and without a window, so the Latin fallback is there either way.
         FontFallbacks.Register(repo);
         return options.Headless ? RunHeadless(host) : RunWindow(host);

@@ -121,6 +121,7 @@ public sealed class EngineHost : IDisposable
     private (FramePhase Phase, Action Run, string Failure)[] FrameOrder() =>
     [
         (FramePhase.Input, RunInput, "Reading input failed"),
+        (FramePhase.MainThreadWork, MainThreadQueue.RunPending, "Running work handed to the main thread failed"),
         (FramePhase.AssetCompletions, AssetRequestQueue.RunPending, "Finishing pending engine requests failed"),
         (FramePhase.Starts, RunStarts, "Starting behaviours failed"),
         (FramePhase.Updates, () => RunList(updaters, static b => b.Update(), "Update"), "Updating behaviours failed"),

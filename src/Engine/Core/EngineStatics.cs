@@ -21,5 +21,6 @@ internal static class EngineStatics
         UISystem.Reset();
         TweenManager.Clear();
         AssetRequestQueue.Reset();
+        MainThreadQueue.Clear();
     }
 }

@@ -6,6 +6,9 @@ public enum FramePhase
     /// <summary>The backend's input is read and this frame's key and pointer edges are taken.</summary>
     Input,
 
+    /// <summary>Work other threads handed to the main thread (finished web requests, host-activity callbacks).</summary>
+    MainThreadWork,
+
     /// <summary>Bundle opens and asset loads asked for earlier finish, before any game code runs.</summary>
     AssetCompletions,
 

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Game.Assets.Pools;
+using Game.Shell.Net;
 
 namespace Game.Shell;
 
@@ -17,6 +18,7 @@ public sealed class LumGameCore : Behaviour
     public LumTimerMgr? TimerAgent;
     public LumExplorerMgr? ExplorerMgr;
     public LumBattleController? BattleController;
+    public LumClientCore? ClientCore;
 
     public static LumGameCore? Instance { get; private set; }
 
@@ -78,6 +80,7 @@ public sealed class LumGameCore : Behaviour
     {
         LumEventDispatcher.OnInit();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
+        ClientCore = LumSingle.GetSingle<LumClientCore>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
         BattleController = LumSingle.GetSingle<LumBattleController>();
         LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
@@ -97,6 +100,7 @@ public sealed class LumGameCore : Behaviour
         {
             Log.Error("构建设置 HeadCode 未找到: the build settings record is missing from the built-in resources.");
         }
+        LumSingle.GetSingle<LumMobileHandler>();
     }
 
     /// <summary>Canvas size in reference units from the screen's aspect: narrow screens grow taller, wide ones wider.</summary>
@@ -186,9 +190,18 @@ public sealed class LumGameCore : Behaviour
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
     }
 
+    /// <summary>Before an external payment leaves the game: focus changes are reported again, starting with a loss.</summary>
+    public void OnLaunchFocus()
+    {
+        IgnoreFocus = false;
+        LumEngineTools.Msg = false;
+        LumEventDispatcher.Dispatch(LumEventType.ApplicationFocusNotice, false);
+    }
+
     protected override void Update()
     {
         OnGameFps();
+        ClientCore?.Update();
         TimerAgent?.OnUpdate();
         ExplorerMgr?.OnCreateAsset();
         BattleController?.OnUpdate();
@@ -218,6 +231,7 @@ public sealed class LumGameCore : Behaviour
     {
         if (Instance == this)
         {
+            ClientCore?.OnDestroy();
             Instance = null;
         }
     }

@@ -40,7 +40,7 @@ public sealed class FrameOrderTests : IDisposable
 
         Assert.Equal(
             [
-                "[Input]", "poll", "[AssetCompletions]", "[Starts]", "[Updates]", "r.Update", "[Tweens]", "tween",
+                "[Input]", "poll", "[MainThreadWork]", "[AssetCompletions]", "[Starts]", "[Updates]", "r.Update", "[Tweens]", "tween",
                 "[Routines]", "routine next frame", "[LateUpdates]", "r.LateUpdate", "[InterfaceLayout]",
                 "[Drawing]", "render", "[Sound]", "[EndOfFrame]", "routine end of frame", "frame ended",
                 "[Destruction]", "r.OnDisable", "r.OnDestroy",

@@ -54,6 +54,7 @@ public sealed class SampleBootTests : IDisposable
         core.OnInitView();
         Assert.NotNull(Config_View.GetData(2001));
         Assert.Contains(lines, l => l.EndsWith("[Game] started", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[Game] channel DwGame", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("[DataMgr] started", StringComparison.Ordinal));
 
         host.Host.Input.TapKey(KeyCode.Escape);
