@@ -99,6 +99,10 @@ public sealed unsafe partial class LuaEnv
     {
         // A nil key would raise a Lua error outside any protected call, which aborts the process.
         ArgumentNullException.ThrowIfNull(key);
+        if (key is double.NaN or float.NaN)
+        {
+            throw new ArgumentException("a Lua table key cannot be NaN", nameof(key));
+        }
         if (IsDisposed)
         {
             Engine.Log.Error("write to a table of a disposed Lua environment");
@@ -160,11 +164,12 @@ public sealed unsafe partial class LuaEnv
 
     internal bool EndCallback(LuaFunction fn, int top, int nargs, int nresults)
     {
-        if (lua_pcall(MainState, nargs, nresults, top + 1) == 0)
+        int status = ScriptPCall(MainState, nargs, nresults, top + 1);
+        if (status == 0)
         {
             return true;
         }
-        Engine.Log.Error("Lua 回调出错 (script callback failed): " + ToDisplayString(MainState, -1));
+        Engine.Log.Error("Lua 回调出错 (script callback failed): " + ErrorText(MainState, status));
         return false;
     }
 

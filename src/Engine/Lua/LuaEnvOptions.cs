@@ -8,4 +8,16 @@ public sealed class LuaEnvOptions
     /// loading, so a script cannot read arbitrary files through it.
     /// </summary>
     public string? SchemaRoot { get; set; }
+
+    /// <summary>
+    /// Lua instructions one call from the host into the scripts may run (everything it calls included) before it
+    /// fails with an error naming this limit; 0 for none. Far above what any frame of a real game runs.
+    /// </summary>
+    public long InstructionLimit { get; set; } = 100_000_000;
+
+    /// <summary>
+    /// Bytes the state may hold. Past it an allocation made by script code fails with a memory error that the
+    /// script (or the host call that ran it) sees; the host's own work on the state is never refused. 0 for none.
+    /// </summary>
+    public long MemoryLimit { get; set; } = 512L * 1024 * 1024;
 }
