@@ -9,13 +9,13 @@ internal static class LuaBoot
     /// raises the error in Lua.
     /// </summary>
     public const string Helpers = """
-local ERR, budget, slice, logerror = ...
+local ERR, budget, slice, logerror, enter, leave, sync = ...
 local error, type, tostring, select, rawget, rawset, pcall = error, type, tostring, select, rawget, rawset, pcall
 local loaded = package.loaded
 local debuglib, oslib = loaded.debug, loaded.os
 local dsethook = debuglib.sethook
 local gmatch = string.gmatch
-local cocreate, coresume, cowrap = coroutine.create, coroutine.resume, coroutine.wrap
+local cocreate, coresume, costatus, coclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
 local rawsetmetatable = setmetatable
 local H = {}
 
@@ -120,16 +120,35 @@ local function hooked(f)
   if hook == nil or type(f) ~= "function" then return f end
   return function(...)
     dsethook(hook, "", slice)
+    sync()
     return f(...)
   end
+end
+
+-- The host tracks the coroutines running inside a call, so that a long call can have all of them counted.
+local resume = coresume
+if hook then
+  resume = function(co, ...)
+    if type(co) ~= "thread" then return coresume(co, ...) end
+    enter(co)
+    return leave(coresume(co, ...))
+  end
+end
+
+local function wrapresult(co, ok, ...)
+  if ok then return ... end
+  local e = ...
+  if costatus(co) == "dead" then coclose(co) end
+  if type(e) == "string" then error(e, 2) end
+  error(e, 0)
 end
 
 function H.routine(f)
   local co = cocreate(hooked(f))
   return function()
-    local ok, v = coresume(co)
+    local ok, v = resume(co)
     if not ok then error(v, 0) end
-    return coroutine.status(co) ~= "dead", v
+    return costatus(co) ~= "dead", v
   end
 end
 
@@ -137,7 +156,7 @@ end
 local guards = rawsetmetatable({}, { __mode = "k" })
 local function guardgc(f)
   local g = function(o)
-    local ok, e = coresume(cocreate(hooked(f)), o)
+    local ok, e = resume(cocreate(hooked(f)), o)
     if not ok then logerror("__gc: " .. (type(e) == "string" and e or type(e))) end
   end
   guards[g] = true
@@ -166,7 +185,11 @@ function H.sandbox(printfn)
       return rawsetmetatable(t, mt)
     end
     coroutine.create = function(f) return cocreate(hooked(f)) end
-    coroutine.wrap = function(f) return cowrap(hooked(f)) end
+    coroutine.resume = resume
+    coroutine.wrap = function(f)
+      local co = cocreate(hooked(f))
+      return function(...) return wrapresult(co, resume(co, ...)) end
+    end
   end
   local safeos = { time = oslib.time, clock = oslib.clock, date = oslib.date, difftime = oslib.difftime }
   local dbg = { traceback = debuglib.traceback }

@@ -115,7 +115,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Engine.Log.Error("Lua 脚本出错 (script error): " + env.ToDisplayString(s, 1));
             return 0;
         });
-        if (lua_pcall(L, 4, 1, 0) != 0)
+        PushRawFunction(L, static (env, s) => env.EnterCoroutine(s));
+        PushRawFunction(L, static (env, s) => env.LeaveCoroutine(s));
+        PushRawFunction(L, static (env, s) => env.SyncCoroutineHook(s));
+        if (lua_pcall(L, 7, 1, 0) != 0)
         {
             throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
         }
@@ -132,6 +135,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushHelper(L, "sethook");
             ProtectedCall(L, 0, 0);
             hookFunction = lua_gethook(L);
+            StartWatching(L);
         }
 
         // function/table -> registry reference, weak keys so scripts can still drop what C# no longer holds
@@ -549,12 +553,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (callDepth++ == 0)
         {
             instructionsUsed = 0;
+            callSerial++;
         }
     }
 
     internal void LeaveCall()
     {
-        if (--callDepth == 0 && closePending)
+        if (--callDepth == 0 && (watched || closePending))
+        {
+            EndWatch();
+        }
+        if (callDepth == 0 && closePending)
         {
             closePending = false;
             CloseState();
@@ -565,6 +574,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         try
         {
+            StopWatching();
             lua_close(MainState);
         }
         finally

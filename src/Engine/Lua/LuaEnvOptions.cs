@@ -16,6 +16,13 @@ public sealed class LuaEnvOptions
     public long InstructionLimit { get; set; } = 100_000_000;
 
     /// <summary>
+    /// How long (milliseconds) a host call may run before its instructions start to be counted. A count hook slows
+    /// every Lua instruction, so it is armed only for a call that has outlived this; ordinary calls never pay for
+    /// it. 0 counts from the first instruction of every call (tests use it for exact limits).
+    /// </summary>
+    public int InstructionWatchDelay { get; set; } = 100;
+
+    /// <summary>
     /// Bytes the state may hold. Past it an allocation made by script code fails with a memory error that the
     /// script (or the host call that ran it) sees; the host's own work on the state is never refused. 0 for none.
     /// </summary>

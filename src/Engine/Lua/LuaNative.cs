@@ -104,6 +104,12 @@ internal static unsafe partial class LuaNative
     public static partial int lua_gethookcount(IntPtr L);
 
     [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_gethookmask(IntPtr L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_tothread(IntPtr L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial IntPtr lua_gethook(IntPtr L);
 
     [LibraryImport(Lib), SuppressGCTransition]

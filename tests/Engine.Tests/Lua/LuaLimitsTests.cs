@@ -7,7 +7,7 @@ namespace Engine.Tests.Lua;
 /// <summary>One bad script (an endless loop, unbounded growth, a hostile error object) ends in an error, never a hang or an abort.</summary>
 public sealed class LuaLimitsTests : IDisposable
 {
-    private readonly LuaEnv env = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 200_000, MemoryLimit = 8L * 1024 * 1024 });
+    private readonly LuaEnv env = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 200_000, InstructionWatchDelay = 0, MemoryLimit = 8L * 1024 * 1024 });
 
     public void Dispose() => env.Dispose();
 
@@ -24,6 +24,20 @@ public sealed class LuaLimitsTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => env.DoString(chunk));
         Assert.Contains("InstructionLimit", e.Message);
         Assert.Equal(3L, env.DoString("local n = 0 for i = 1, 1000 do n = n + 1 end return 1 + 2")[0]);
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("local co = coroutine.create(function() coroutine.yield() while true do end end) coroutine.resume(co) local ok, e = coroutine.resume(co) error(e, 0)")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    public void A_call_that_outlives_the_watch_delay_is_counted_and_stopped(string chunk)
+    {
+        using var watched = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 1_000_000, InstructionWatchDelay = 20 });
+        var e = Assert.Throws<LuaScriptException>(() => watched.DoString(chunk));
+        Assert.Contains("InstructionLimit", e.Message);
+        // the next call runs unhooked: far past the limit in total, but each call short
+        Assert.Equal(1000000L, watched.DoString("local n = 0 for i = 1, 1000000 do n = n + 1 end return n")[0]);
     }
 
     [Fact]
