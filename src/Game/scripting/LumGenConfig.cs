@@ -48,7 +48,7 @@ public static class LumGenConfig
         "Tweens", "Tween", "Tweener", "Sequence", "TweenParams", "TweenExtensions", "Ease", "LoopType", "PathMode",
         "PathType", "RotateMode", "ScrambleMode", "AxisConstraint", "AutoPlay", "LogBehaviour", "TweenType",
         "UpdateType",
-        "TextAnchor", "ImageType", "FillMethod", "HorizontalWrapMode", "VerticalWrapMode", "EventTriggerType",
+        "TextAnchor", "Image+Type", "Image+FillMethod", "HorizontalWrapMode", "VerticalWrapMode", "EventTriggerType",
     ];
 
     private static readonly string[] EngineReflectionUse =
@@ -59,7 +59,48 @@ public static class LumGenConfig
 
     private static readonly string[] ScriptInterfaces = ["LumLuaMgr+IGame", "LumDataMgr+IData", "LumViewMgr+IUIMgr"];
 
+    /// <summary>
+    /// Names of the lists above whose classes are not built yet. A name that resolves must leave this list, and a
+    /// name that does not resolve must be on it (a test holds both), so a typo cannot pass for an unbuilt class.
+    /// </summary>
+    public static readonly string[] NotBuiltYet =
+    [
+        // engine: 3D rendering, physics, audio listener and animation assets the 2D client does not have yet
+        "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
+        // battle
+        "LumBattleAgent", "ZbBattleStatistical", "LumMixAndMatchSkinAgent",
+        // views and lists
+        "LumViewMgr", "LumViewMgr+IUIMgr", "LumScrollViewBasic", "LumViewLoopNode", "LumViewLoopScroll", "LumViewScroll",
+        "UIGroup",
+        // guide
+        "LumGuideLogic", "LumGuideMgr",
+        // widgets
+        "LumEmojiText", "LumPositionFollow", "LumTouchFollow", "LumCountdown", "LumCountup", "LumEventListener",
+        "LumEmptyRaycast", "LumTouchCheck", "LumTouchIgnore", "LumChatViewAdaptMobileKeyBoard", "LumImgGrey", "LumImgRes",
+        "ContentSizeFitterMax",
+        // network, host bridge, store and web page
+        "LumClientCore", "LumMobileHandler", "LumIosChanal", "LumWebView",
+        // mini-games
+        "LumGameKlotski", "Store", "LumNewBattleController", "DrawDriver",
+    ];
+
     private static LuaBindingConfig? built;
+
+    /// <summary>Every name of the binding lists with the type it resolves to (null when it does not).</summary>
+    internal static IEnumerable<(string Name, Type? Type)> ListedNames()
+    {
+        Assembly engine = typeof(EngineObject).Assembly;
+        Assembly numerics = typeof(Vector3).Assembly;
+        Assembly game = typeof(LumGenConfig).Assembly;
+        foreach (string name in EngineCallHost.Concat(EngineReflectionUse))
+        {
+            yield return (name, FindType(engine, name) ?? numerics.GetType("System.Numerics." + name));
+        }
+        foreach (string name in ScriptInterfaces.Concat(OwnClasses))
+        {
+            yield return (name, FindType(game, name));
+        }
+    }
 
     static LumGenConfig()
     {
@@ -97,8 +138,6 @@ public static class LumGenConfig
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);
-        // Empties the whole service registry: a test and teardown helper, not part of the registry's script surface.
-        BlackList.Add(["Game.Core.LumSingle", "ClearMap"]);
     }
 
     /// <summary>The binding configuration every script environment is built from (made once).</summary>
