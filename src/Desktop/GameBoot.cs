@@ -38,6 +38,18 @@ public sealed class GameBoot
         started = true;
         Core.OnGameStart();
         Core.OnStartCore();
-        Core.OnInitView();
+        try
+        {
+            Core.OnInitView();
+        }
+        catch (Exception e) when (e is Engine.Lua.LuaScriptException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A broken download or a script error must not end the program: the person sees why, the log has the traceback.
+            ScriptError = e.Message;
+            Log.Error("游戏脚本无法启动 (the game scripts could not start): " + e.Message);
+        }
     }
+
+    /// <summary>Why the game scripts could not start (the error with its traceback); null while they run.</summary>
+    public string? ScriptError { get; private set; }
 }
