@@ -242,7 +242,7 @@ public sealed class LumLuaMgrTests : IDisposable
     [InlineData("debug.getupvalue")]
     [InlineData("package.loadlib")]
     [InlineData("require('/etc/passwd')")]
-    [InlineData("LumSingle.ClearMap")]
+    [InlineData("Time.SetFrameForTests")]
     [InlineData("Log.Snapshot().Count")]
     [InlineData("Log.Snapshot().GetType")]
     [InlineData("GameObject('x').Transform.Children.Count")]
