@@ -21,6 +21,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var streaming = options.StreamingAssetsFolder ?? Path.Combine(repo ?? AppContext.BaseDirectory, "build", "StreamingAssets");
         Directory.CreateDirectory(streaming);
         Log.Written += WriteToConsole;
+        ScriptLimits.Apply();
         if (!BuildContent(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content")), streaming))
         {
             return 4;

@@ -90,6 +90,17 @@ public sealed class ScriptSurfaceTests
         }
     }
 
+    [Fact]
+    public void A_stored_value_past_the_size_cap_is_a_clear_script_error_and_later_saves_still_work()
+    {
+        using var fixture = new ScriptHostFixture();
+        var e = (string?)fixture.Eval("local ok, e = pcall(LumCoreSetting.SetPlayerString, 'big', ('x'):rep(2 * 1024 * 1024)) return e");
+        Assert.Contains("too long", e);
+        fixture.Eval("LumCoreSetting.SetPlayerString('small', 'y')");
+        Assert.Equal("y", fixture.Eval("return LumCoreSetting.GetPlayerString('small')"));
+        Assert.Equal("", fixture.Eval("return LumCoreSetting.GetPlayerString('big')"));
+    }
+
     private static string? Md5(ScriptHostFixture fixture, string path)
     {
         fixture.Env.SetGlobal("path", path);
