@@ -327,6 +327,73 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// The entry the error trampoline calls: a failure pushes its message, with the position of the calling script
+    /// line as an error raised there would have, and answers -1; the trampoline raises it once this frame is gone.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchDirect(IntPtr L)
+    {
+        long up = lua_tointegerx(L, UpvalueIndex(1), null);
+        int envId = (int)(up >> 32);
+        LuaEnv?[] table = envs;
+        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        if (env is null || env.IsDisposed)
+        {
+            return Raise(L, "Lua environment is disposed");
+        }
+        LuaLimitState* lim = env.limits;
+        int script = lim->ScriptRunning;
+        lim->ScriptRunning = 0;
+        try
+        {
+            return env.functions[(int)up](env, L);
+        }
+        catch (LuaScriptException e)
+        {
+            return Raise(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            lim->ScriptRunning = script;
+        }
+    }
+
+    private static int Raise(IntPtr L, string message)
+    {
+        try
+        {
+            luaL_where(L, 1);
+            string where = LuaNative.ToString(L, -1) ?? "";
+            lua_pop(L, 1);
+            PushString(L, where + message);
+            return -1;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private static IntPtr directEntry = -1;
+
+    /// <summary>The error trampoline around <see cref="DispatchDirect"/>; zero where functions keep their Lua wrapper.</summary>
+    private static IntPtr DirectEntry
+    {
+        get
+        {
+            if (directEntry == -1)
+            {
+                directEntry = LuaErrorTrampoline.Build((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchDirect);
+            }
+            return directEntry;
+        }
+    }
+
     private static int Fail(IntPtr L, string message)
     {
         try
@@ -357,6 +424,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Pushes a C# function wrapped so that its failures become Lua errors.</summary>
     internal void PushFunction(IntPtr L, LuaCFunction f)
     {
+        IntPtr direct = DirectEntry;
+        if (direct != IntPtr.Zero)
+        {
+            lua_pushinteger(L, NewFunctionId(f));
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)direct, 1);
+            return;
+        }
         PushHelper(L, "wrap");
         lua_pushinteger(L, NewFunctionId(f));
         lua_pushcclosure(L, &Dispatch, 1);

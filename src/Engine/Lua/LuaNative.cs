@@ -172,6 +172,9 @@ internal static unsafe partial class LuaNative
     public static partial void lua_close(IntPtr L);
 
     [LibraryImport(Lib)]
+    public static partial void luaL_where(IntPtr L, int level);
+
+    [LibraryImport(Lib)]
     public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 
     [LibraryImport(Lib)]

@@ -160,6 +160,27 @@ public sealed class LuaLimitsTests : IDisposable
         Assert.Equal(42L, env.GetGlobal("Game.New"));
     }
 
+    [Fact]
+    public void Host_failures_raised_many_times_leave_the_process_sound()
+    {
+        // Each failure of an exported function becomes a Lua error raised after the host frame returned; were it
+        // raised over managed frames the runtime would fail at the next collection or exception.
+        var r = env.DoString("""
+            local caught, where = 0, nil
+            for i = 1, 5000 do
+              local ok, e = pcall(function() local v = Calc.Add('x', 1) return v end)
+              if not ok then caught = caught + 1; where = e end
+            end
+            return caught, where
+            """);
+        Assert.Equal(5000L, r[0]);
+        Assert.Matches("^\\[string \"chunk\"\\]:3: bad argument", (string)r[1]!);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Throws<InvalidOperationException>(static void () => throw new InvalidOperationException("managed exceptions still unwind"));
+        Assert.Equal(3L, env.DoString("return Calc.Add(1, 2)")[0]);
+    }
+
     public static TheoryData<string, byte[]> BadMapEntries => new()
     {
         // key field 1 (double) = NaN, value field 2 = 7
