@@ -88,19 +88,31 @@ public class LuaBenchmarks
     public void LuaToLuaCallBaseline() => runLuaCalls();
 
     /// <summary>A C#-to-Lua callback through a delegate made from a Lua function.</summary>
-    [Benchmark]
-    public int CSharpToLuaCallback() => callback(3, 4);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int CSharpToLuaCallback()
+    {
+        int sum = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            sum += callback(i, 4);
+        }
+        return sum;
+    }
 
     /// <summary>The same call with KeraLua's own API on a plain state: the function from a registry reference, push, protected call, read, pop.</summary>
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = Calls)]
     public long CSharpToLuaCallbackRaw()
     {
-        raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawCallbackRef);
-        raw.PushInteger(3);
-        raw.PushInteger(4);
-        raw.PCall(2, 1, 0);
-        long r = raw.ToInteger(-1);
-        raw.Pop(1);
-        return r;
+        long sum = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawCallbackRef);
+            raw.PushInteger(i);
+            raw.PushInteger(4);
+            raw.PCall(2, 1, 0);
+            sum += raw.ToInteger(-1);
+            raw.Pop(1);
+        }
+        return sum;
     }
 }

@@ -151,7 +151,9 @@ public sealed unsafe partial class LuaEnv
         }
         IntPtr L = MainState;
         int top = lua_gettop(L);
-        if (lua_checkstack(L, nargs + 3) == 0)
+        // Outside any call the main thread always has the minimum stack free (Lua keeps it through every shrink),
+        // so the check, a native call that can allocate, is needed only for a callback made from inside a call.
+        if ((callDepth != 0 || top + nargs + 3 > MinStack) && lua_checkstack(L, nargs + 3) == 0)
         {
             Engine.Log.Error("Lua stack overflow in callback");
             return -1;
@@ -183,6 +185,6 @@ public sealed unsafe partial class LuaEnv
         LeaveCall();
     }
 
-    internal void LogCallbackFailure(LuaFunction fn, Exception e) =>
+    internal void LogCallbackFailure(LuaFunction? fn, Exception e) =>
         Engine.Log.Error("Lua 回调出错 (script callback failed): " + e.Message);
 }

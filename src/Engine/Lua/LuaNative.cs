@@ -14,6 +14,9 @@ internal static unsafe partial class LuaNative
     private const string Lib = "lua54";
 
     public const int RegistryIndex = -1001000;
+
+    /// <summary>Stack slots Lua keeps free for C code (LUA_MINSTACK).</summary>
+    public const int MinStack = 20;
     public const int RidxGlobals = 2;
     public const int MultRet = -1;
 
