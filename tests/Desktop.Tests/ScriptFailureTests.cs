@@ -47,7 +47,7 @@ public sealed class ScriptFailureTests
 
     [Theory]
     [MemberData(nameof(BadGames))]
-    public void The_program_logs_the_script_failure_and_ends_cleanly(string what, string game, string expected)
+    public async Task The_program_logs_the_script_failure_and_ends_cleanly(string what, string game, string expected)
     {
         string root = DesktopRunner.TempFolder();
         try
@@ -74,12 +74,17 @@ public sealed class ScriptFailureTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try
+            {
+                await p.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
             {
                 p.Kill(true);
                 Assert.Fail($"{what}: the program did not end by itself");
             }
-            string output = stdout.Result + stderr.Result;
+            string output = await stdout + await stderr;
             Assert.True(p.ExitCode == 0, $"{what}: exit code {p.ExitCode}\n{output}");
             Assert.True(output.Contains(expected, StringComparison.Ordinal), $"{what}: \"{expected}\" not logged\n{output}");
             if (what.EndsWith("map key", StringComparison.Ordinal))
