@@ -8,7 +8,11 @@ public static class LuaBenchTarget
     public static int Add(int a, int b) => a + b;
 }
 
-/// <summary>Cost of one crossing of the script boundary in each direction.</summary>
+/// <summary>
+/// Cost of one crossing of the script boundary in each direction, beside the same crossing made with KeraLua's
+/// own API on a plain state (a registered function, a protected call): the ratio between the two is what the
+/// binding adds.
+/// </summary>
 [MemoryDiagnoser]
 public class LuaBenchmarks
 {
@@ -17,6 +21,9 @@ public class LuaBenchmarks
     private Action runStaticCalls = null!;
     private Action runLuaCalls = null!;
     private Func<int, int, int> callback = null!;
+    private KeraLua.Lua raw = null!;
+    private KeraLua.LuaFunction rawAdd = null!;
+    private long rawCallbackRef;
 
     [GlobalSetup]
     public void Setup()
@@ -33,20 +40,79 @@ public class LuaBenchmarks
         runStaticCalls = ((LuaFunction)env.GetGlobal("staticCalls")!).ToDelegate<Action>();
         runLuaCalls = ((LuaFunction)env.GetGlobal("luaCalls")!).ToDelegate<Action>();
         callback = ((LuaFunction)env.GetGlobal("cb")!).ToDelegate<Func<int, int, int>>();
+
+        raw = new KeraLua.Lua(openLibs: true);
+        rawAdd = RawAdd;
+        raw.Register("RawAdd", rawAdd);
+        if (raw.DoString($$"""
+            local Add = RawAdd
+            function staticCalls() for i = 1, {{Calls}} do Add(i, 2) end end
+            function cb(a, b) return a + b end
+            """))
+        {
+            throw new InvalidOperationException(raw.ToString(-1));
+        }
+        raw.GetGlobal("cb");
+        rawCallbackRef = raw.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    private int RawAdd(IntPtr state)
+    {
+        long a = raw.ToInteger(1);
+        long b = raw.ToInteger(2);
+        raw.PushInteger((int)a + (int)b);
+        return 1;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => env.Dispose();
+    public void Cleanup()
+    {
+        env.Dispose();
+        raw.Dispose();
+    }
 
     /// <summary>A Lua-to-C# static call with two int arguments and an int result.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public void LuaToCSharpStaticCall() => runStaticCalls();
+
+    /// <summary>The same loop calling a function registered with KeraLua on a plain state: the raw cost.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToCSharpStaticCallRaw()
+    {
+        raw.GetGlobal("staticCalls");
+        raw.PCall(0, 0, 0);
+    }
 
     /// <summary>The same loop calling a Lua function, to show what the loop itself costs.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public void LuaToLuaCallBaseline() => runLuaCalls();
 
     /// <summary>A C#-to-Lua callback through a delegate made from a Lua function.</summary>
-    [Benchmark]
-    public int CSharpToLuaCallback() => callback(3, 4);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int CSharpToLuaCallback()
+    {
+        int sum = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            sum += callback(i, 4);
+        }
+        return sum;
+    }
+
+    /// <summary>The same call with KeraLua's own API on a plain state: the function from a registry reference, push, protected call, read, pop.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public long CSharpToLuaCallbackRaw()
+    {
+        long sum = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawCallbackRef);
+            raw.PushInteger(i);
+            raw.PushInteger(4);
+            raw.PCall(2, 1, 0);
+            sum += raw.ToInteger(-1);
+            raw.Pop(1);
+        }
+        return sum;
+    }
 }

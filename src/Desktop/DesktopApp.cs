@@ -29,6 +29,7 @@ public sealed class DesktopApp(DesktopOptions options)
             return ExitCodes.BadFolder;
         }
         Log.Written += WriteToConsole;
+        ScriptLimits.Apply();
         if (!BuildContent(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content")), streaming))
         {
             return ExitCodes.NoContent;
@@ -148,6 +149,15 @@ public sealed class DesktopApp(DesktopOptions options)
             Engine.UI.UISystem.BuildDrawList(drawList);
             backend.DrawInterface(drawList, PlaceholderScene.Background);
             backend.EndFrame();
+            if (boot.ScriptError is { } error)
+            {
+                // The window stays open on the reason, so the person is not left with a frozen launch view.
+                Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 120, new Raylib_cs.Color(0, 0, 0, 220));
+                Raylib.DrawText("The game scripts could not start.", 16, 16, 24, Raylib_cs.Color.White);
+                string firstLine = error.Split('\n')[0];
+                Raylib.DrawText(firstLine.Length > 120 ? firstLine[..120] : firstLine, 16, 56, 16, Raylib_cs.Color.LightGray);
+                Raylib.DrawText("See the log for the traceback. Close the window to quit.", 16, 88, 16, Raylib_cs.Color.LightGray);
+            }
         };
         if (options.Scene is "gallery" or "gallery-effect")
         {

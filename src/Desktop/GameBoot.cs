@@ -51,10 +51,18 @@ public sealed class GameBoot
         }
         catch (Exception e)
         {
-            // One line a person can act on; the frame loop keeps the window (and its log) up.
-            StartFailed = true;
+            // A broken download or a script error must not end the program: the person sees why in the window,
+            // the log has the traceback. A start module missing from the content is a build fault the run cannot
+            // get past, so an unattended run reports it in its exit code; a script that fails keeps the run going.
+            ScriptError = e.Message;
             var first = e.Message.Split('\n', 2)[0].Trim().TrimEnd(':');
-            Log.Error($"The game could not start: {first} (is the script bundle built? rebuild the content with --force).");
+            StartFailed = e.Message.Contains("module '", StringComparison.Ordinal) && e.Message.Contains("' not found", StringComparison.Ordinal);
+            Log.Error(StartFailed
+                ? $"The game could not start: {first} (is the script bundle built? rebuild the content with --force)."
+                : "游戏脚本无法启动 (the game scripts could not start): " + e.Message);
         }
     }
+
+    /// <summary>Why the game scripts could not start (the error with its traceback); null while they run.</summary>
+    public string? ScriptError { get; private set; }
 }

@@ -145,7 +145,21 @@ public sealed class PrefsStore
         return defaultValue;
     }
 
-    public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
+    /// <summary>
+    /// The longest text one stored value may hold. The store is written whole on every save, so one huge value
+    /// would make every later save of any key slow or fail.
+    /// </summary>
+    public const int MaxValueLength = 1 << 20;
+
+    public void SetString(string key, string value)
+    {
+        if (value is { Length: > MaxValueLength })
+        {
+            throw new ArgumentException(
+                $"stored value of '{key}' too long: {value.Length} characters, at most {MaxValueLength} are kept", nameof(value));
+        }
+        Set(key, JsonValue.Create(value ?? string.Empty));
+    }
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 

@@ -45,6 +45,7 @@ public static class Time
     }
 
     /// <summary>Lets tests outside the host drive frame time directly (for example a lone timer manager).</summary>
+    [Lua.LuaHidden]
     public static void SetFrameForTests(float deltaTime, float? unscaledDeltaTime = null)
     {
         UnscaledDeltaTime = unscaledDeltaTime ?? deltaTime;

@@ -9,9 +9,14 @@ internal static class LuaBoot
     /// raises the error in Lua.
     /// </summary>
     public const string Helpers = """
-local ERR = ...
-local error, type, tostring, select, rawget = error, type, tostring, select, rawget
-local traceback = debug.traceback
+local ERR, budget, slice, logerror, enter, leave, sync = ...
+local error, type, tostring, select, rawget, rawset, pcall = error, type, tostring, select, rawget, rawset, pcall
+local loaded = package.loaded
+local debuglib, oslib = loaded.debug, loaded.os
+local dsethook = debuglib.sethook
+local gmatch = string.gmatch
+local cocreate, coresume, costatus, coclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
+local rawsetmetatable = setmetatable
 local H = {}
 
 function H.wrap(f)
@@ -71,27 +76,14 @@ function H.ctorcall(ctor)
   return function(_, ...) return ctor(...) end
 end
 
-function H.routine(f)
-  local co = coroutine.create(f)
-  return function()
-    local ok, v = coroutine.resume(co)
-    if not ok then error(v, 0) end
-    return coroutine.status(co) ~= "dead", v
-  end
-end
-
 function H.const(v)
   return function() return v end
 end
 
-function H.traceback(m)
-  if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 2)
-end
-
+-- Captured now: a script may replace the globals, the host's own lookups must not change with them.
 function H.getpath(path)
   local v = _G
-  for part in string.gmatch(path, "[^%.]+") do
+  for part in gmatch(path, "[^%.]+") do
     if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
     v = v[part]
     if v == nil then return nil end
@@ -105,39 +97,111 @@ function H.callmethod(t, name, ...)
   return f(t, ...)
 end
 
-function H.searcher(find)
-  return function(name)
-    local f = find(name)
-    return f
+H.tostring = tostring
+
+local collectgarbage = collectgarbage
+function H.collect() collectgarbage("collect") end
+
+-- The instruction budget: every slice instructions the host adds them up and, past the limit, answers the
+-- message to raise. A hook is per coroutine, so every coroutine a script makes sets it when it starts.
+local hook
+if slice > 0 then
+  hook = function()
+    local m = budget()
+    if m then error(m, 2) end
   end
 end
 
--- What a game script may not have: files, processes, native libraries, bytecode, the debug library.
+function H.sethook()
+  if hook then dsethook(hook, "", slice) end
+end
+
+local function hooked(f)
+  if hook == nil or type(f) ~= "function" then return f end
+  return function(...)
+    dsethook(hook, "", slice)
+    sync()
+    return f(...)
+  end
+end
+
+-- The host tracks the coroutines running inside a call, so that a long call can have all of them counted.
+local resume = coresume
+if hook then
+  resume = function(co, ...)
+    if type(co) ~= "thread" then return coresume(co, ...) end
+    enter(co)
+    return leave(coresume(co, ...))
+  end
+end
+
+local function wrapresult(co, ok, ...)
+  if ok then return ... end
+  local e = ...
+  if costatus(co) == "dead" then coclose(co) end
+  if type(e) == "string" then error(e, 2) end
+  error(e, 0)
+end
+
+function H.routine(f)
+  local co = cocreate(hooked(f))
+  return function()
+    local ok, v = resume(co)
+    if not ok then error(v, 0) end
+    return costatus(co) ~= "dead", v
+  end
+end
+
+-- Finalizers run with hooks switched off; a guarded one runs in a coroutine of its own, which the budget reaches.
+local guards = rawsetmetatable({}, { __mode = "k" })
+local function guardgc(f)
+  local g = function(o)
+    local ok, e = resume(cocreate(hooked(f)), o)
+    if not ok then logerror("__gc: " .. (type(e) == "string" and e or type(e))) end
+  end
+  guards[g] = true
+  return g
+end
+
+-- What a game script may have, built from what is allowed: base (no file loaders, text chunks only), require
+-- with the host's searchers, coroutine, table, string, math, utf8, the clock and date functions of os and the
+-- traceback of debug. No io, no processes, no native libraries, no bytecode, no debug library.
 function H.sandbox(printfn)
   local G = _G
   local rawload = load
-  G.io = nil
-  package.loaded.io = nil
-  local o = os
-  local safeos = { time = o.time, clock = o.clock, date = o.date, difftime = o.difftime }
-  G.os = safeos
-  package.loaded.os = safeos
   G.loadfile = nil
   G.dofile = nil
   G.load = function(chunk, name, mode, ...)
     if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
     return rawload(chunk, name, "t")
   end
-  local dbg = { traceback = traceback }
+  G.print = printfn
+  if hook then
+    G.setmetatable = function(t, mt)
+      if type(mt) == "table" then
+        local gc = rawget(mt, "__gc")
+        if type(gc) == "function" and not guards[gc] then rawset(mt, "__gc", guardgc(gc)) end
+      end
+      return rawsetmetatable(t, mt)
+    end
+    coroutine.create = function(f) return cocreate(hooked(f)) end
+    coroutine.resume = resume
+    coroutine.wrap = function(f)
+      local co = cocreate(hooked(f))
+      return function(...) return wrapresult(co, resume(co, ...)) end
+    end
+  end
+  local safeos = { time = oslib.time, clock = oslib.clock, date = oslib.date, difftime = oslib.difftime }
+  local dbg = { traceback = debuglib.traceback }
+  G.os = safeos
+  loaded.os = safeos
   G.debug = dbg
-  package.loaded.debug = dbg
+  loaded.debug = dbg
   package.loadlib = nil
   package.searchpath = nil
   package.path = ""
   package.cpath = ""
-  local preload = package.searchers[1]
-  package.searchers = { preload }
-  G.print = printfn
+  package.searchers = { package.searchers[1] }
 end
 
 return H

@@ -21,7 +21,8 @@ internal static class LuaDelegateFactory
     private static readonly PropertyInfo PEnv = typeof(LuaRef).GetProperty(nameof(LuaRef.Env))!;
     private static readonly FieldInfo FState = typeof(LuaEnv).GetField(nameof(LuaEnv.MainState), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-    public static Delegate Create(LuaFunction fn, Type delegateType) => Makers.GetOrAdd(delegateType, Build)(fn);
+    public static Delegate Create(LuaFunction fn, Type delegateType) =>
+        LuaCallbacks.TryCreate(fn, delegateType) ?? Makers.GetOrAdd(delegateType, Build)(fn);
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

@@ -99,6 +99,10 @@ public sealed unsafe partial class LuaEnv
     {
         // A nil key would raise a Lua error outside any protected call, which aborts the process.
         ArgumentNullException.ThrowIfNull(key);
+        if (key is double.NaN or float.NaN)
+        {
+            throw new ArgumentException("a Lua table key cannot be NaN", nameof(key));
+        }
         if (IsDisposed)
         {
             Engine.Log.Error("write to a table of a disposed Lua environment");
@@ -147,7 +151,9 @@ public sealed unsafe partial class LuaEnv
         }
         IntPtr L = MainState;
         int top = lua_gettop(L);
-        if (lua_checkstack(L, nargs + 3) == 0)
+        // Outside any call the main thread always has the minimum stack free (Lua keeps it through every shrink),
+        // so the check, a native call that can allocate, is needed only for a callback made from inside a call.
+        if ((callDepth != 0 || top + nargs + 3 > MinStack) && lua_checkstack(L, nargs + 3) == 0)
         {
             Engine.Log.Error("Lua stack overflow in callback");
             return -1;
@@ -160,11 +166,12 @@ public sealed unsafe partial class LuaEnv
 
     internal bool EndCallback(LuaFunction fn, int top, int nargs, int nresults)
     {
-        if (lua_pcall(MainState, nargs, nresults, top + 1) == 0)
+        int status = ScriptPCall(MainState, nargs, nresults, top + 1);
+        if (status == 0)
         {
             return true;
         }
-        Engine.Log.Error("Lua 回调出错 (script callback failed): " + ToDisplayString(MainState, -1));
+        Engine.Log.Error("Lua 回调出错 (script callback failed): " + ErrorText(MainState, status));
         return false;
     }
 
@@ -178,6 +185,6 @@ public sealed unsafe partial class LuaEnv
         LeaveCall();
     }
 
-    internal void LogCallbackFailure(LuaFunction fn, Exception e) =>
+    internal void LogCallbackFailure(LuaFunction? fn, Exception e) =>
         Engine.Log.Error("Lua 回调出错 (script callback failed): " + e.Message);
 }

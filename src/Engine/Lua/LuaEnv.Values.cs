@@ -337,7 +337,7 @@ public sealed unsafe partial class LuaEnv
             throw LuaMarshal.BadArgument(L, idx, elementType.Name + "[]");
         }
         idx = AbsIndex(L, idx);
-        int n = (int)lua_rawlen(L, idx);
+        int n = SequenceLength(L, idx);
         var arr = Array.CreateInstance(elementType, n);
         for (int i = 0; i < n; i++)
         {
@@ -352,6 +352,37 @@ public sealed unsafe partial class LuaEnv
             }
         }
         return arr;
+    }
+
+    /// <summary>
+    /// The length of the table as an array. A table's length operator can answer a border far beyond what the table
+    /// holds (keys 1, 2, 4, ... 2^26 give 2^26 for 27 entries); such a table is refused rather than turned into an
+    /// array of millions of empty slots, so the cost follows what the table holds.
+    /// </summary>
+    private static int SequenceLength(IntPtr L, int idx)
+    {
+        ulong n = lua_rawlen(L, idx);
+        if (n <= 64)
+        {
+            return (int)n;
+        }
+        ulong held = 0;
+        lua_pushnil(L);
+        while (held < n && lua_next(L, idx) != 0)
+        {
+            lua_pop(L, 1);
+            held++;
+        }
+        if (held < n)
+        {
+            throw new LuaScriptException($"table is not a sequence: its length is {n} but it holds {held} entries");
+        }
+        lua_pop(L, 1);
+        if (n > int.MaxValue)
+        {
+            throw new LuaScriptException($"table too long for an array: {n} entries");
+        }
+        return (int)n;
     }
 
     /// <summary>Converts a value already in C# form (a call result) to the type the caller wants.</summary>

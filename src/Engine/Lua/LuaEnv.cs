@@ -21,7 +21,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static int generations;
 
     internal IntPtr MainState;
-    private readonly KeraLua.Lua lua;
     private readonly int id;
     private readonly LuaBindingConfig config;
     private readonly LuaObjectTranslator translator = new();
@@ -34,6 +33,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly ConditionalWeakTable<Delegate, LuaFunction> delegateOrigins = new();
     private int helpersRef;
     private int tracebackRef;
+    private int collectRef;
+    private int tostringRef;
     private int identityRef;
     private int userdataCacheRef;
     private int classTablesRef;
@@ -50,8 +51,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Options = options ?? new LuaEnvOptions();
         scriptImplementable = [.. config.ScriptImplemented];
         Generation = Interlocked.Increment(ref generations);
-        lua = new KeraLua.Lua(openLibs: true);
-        MainState = lua.Handle;
+        CreateState();
         id = Register(this);
         try
         {
@@ -102,19 +102,41 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Boot()
     {
         IntPtr L = MainState;
+        OpenLibraries(L);
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(LuaBoot.Helpers), "=binding", "t") != 0)
         {
             throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
         }
         lua_pushlightuserdata(L, ErrorMarker);
-        if (lua_pcall(L, 1, 1, 0) != 0)
+        PushRawFunction(L, static (env, s) => env.BudgetCheck(s));
+        lua_pushinteger(L, hookSlice);
+        PushRawFunction(L, static (env, s) =>
+        {
+            Engine.Log.Error("Lua 脚本出错 (script error): " + env.ToDisplayString(s, 1));
+            return 0;
+        });
+        PushRawFunction(L, static (env, s) => env.EnterCoroutine(s));
+        PushRawFunction(L, static (env, s) => env.LeaveCoroutine(s));
+        PushRawFunction(L, static (env, s) => env.SyncCoroutineHook(s));
+        if (lua_pcall(L, 7, 1, 0) != 0)
         {
             throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
         }
         helpersRef = luaL_ref(L, RegistryIndex);
 
-        PushHelper(L, "traceback");
+        PushRawFunction(L, static (env, s) => env.Traceback(s));
         tracebackRef = luaL_ref(L, RegistryIndex);
+        PushHelper(L, "collect");
+        collectRef = luaL_ref(L, RegistryIndex);
+        PushHelper(L, "tostring");
+        tostringRef = luaL_ref(L, RegistryIndex);
+        if (hookSlice > 0)
+        {
+            PushHelper(L, "sethook");
+            ProtectedCall(L, 0, 0);
+            hookFunction = lua_gethook(L);
+            StartWatching(L);
+        }
 
         // function/table -> registry reference, weak keys so scripts can still drop what C# no longer holds
         lua_createtable(L, 0, 0);
@@ -145,6 +167,52 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaModules.Install(this);
     }
 
+    /// <summary>
+    /// Only the libraries a game script may have: base (without its file loaders), package (for require), and
+    /// coroutine, table, string, math and utf8. os and debug are opened without globals; the sandbox takes the few
+    /// functions it keeps from them.
+    /// </summary>
+    private static void OpenLibraries(IntPtr L)
+    {
+        (string Name, string Opener, bool Global)[] libs =
+        [
+            ("_G", "luaopen_base", true), ("package", "luaopen_package", true), ("coroutine", "luaopen_coroutine", true),
+            ("table", "luaopen_table", true), ("string", "luaopen_string", true), ("math", "luaopen_math", true),
+            ("utf8", "luaopen_utf8", true), ("os", "luaopen_os", false), ("debug", "luaopen_debug", false),
+        ];
+        foreach (var (name, opener, global) in libs)
+        {
+            RequireLibrary(L, name, opener, global);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>
+    /// The message handler of every protected call: the error as text with the Lua traceback. An error object that
+    /// is not a string is converted with its own tostring in a protected call, so a conversion that fails or runs
+    /// past the instruction limit gives a plain description instead of an error inside the error handling.
+    /// </summary>
+    private int Traceback(IntPtr L)
+    {
+        string msg;
+        int t = lua_type(L, 1);
+        if (t == TString || t == TNumber)
+        {
+            msg = ToDisplayString(L, 1);
+        }
+        else
+        {
+            lua_rawgeti(L, RegistryIndex, tostringRef);
+            lua_pushvalue(L, 1);
+            msg = ScriptPCall(L, 1, 1, 0) == 0 && lua_type(L, -1) == TString
+                ? LuaNative.ToString(L, -1) ?? ""
+                : "(error object is a " + LuaMarshal.TypeName(L, 1) + " value)";
+            lua_settop(L, 1);
+        }
+        PushTraceback(L, msg);
+        return 1;
+    }
+
     private static void NewWeakMetatable(IntPtr L, string mode)
     {
         lua_createtable(L, 0, 1);
@@ -167,16 +235,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int fnIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, RegistryIndex, tracebackRef);
         lua_rotate(L, fnIndex, 1);
-        int status = lua_pcall(L, nargs, nresults, fnIndex);
+        int status = ScriptPCall(L, nargs, nresults, fnIndex);
         if (status != 0)
         {
-            string msg = ToDisplayString(L, -1);
+            string msg = ErrorText(L, status);
             lua_settop(L, fnIndex - 1);
             throw new LuaScriptException(msg);
         }
         // drop the handler under the results
         lua_rotate(L, fnIndex, -1);
         lua_pop(L, 1);
+    }
+
+    /// <summary>The text of a failed protected call; a refused allocation names the memory limit.</summary>
+    private string ErrorText(IntPtr L, int status) =>
+        status == ErrMem ? MemoryLimitMessage() + " (" + ToDisplayString(L, -1) + ")" : ToDisplayString(L, -1);
+
+    private static void PushTraceback(IntPtr L, string msg)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(msg + "\0");
+        fixed (byte* p = bytes)
+        {
+            luaL_traceback(L, L, p, 1);
+        }
     }
 
     // ---------------------------------------------------------------- C functions
@@ -192,6 +273,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             return Fail(L, "Lua environment is disposed");
         }
+        // Host code is never refused memory: a failed allocation here would raise over this frame.
+        LuaLimitState* lim = env.limits;
+        int script = lim->ScriptRunning;
+        lim->ScriptRunning = 0;
         try
         {
             return env.functions[(int)up](env, L);
@@ -203,6 +288,109 @@ public sealed unsafe partial class LuaEnv : IDisposable
         catch (Exception e)
         {
             return Fail(L, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            lim->ScriptRunning = script;
+        }
+    }
+
+    /// <summary>
+    /// The entry of the host's own raw functions (finalizers, the message handler, the budget hook): they must
+    /// still run while a disposal waits for the running call to return, and they never fail.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchRaw(IntPtr L)
+    {
+        long up = lua_tointegerx(L, UpvalueIndex(1), null);
+        int envId = (int)(up >> 32);
+        LuaEnv?[] table = envs;
+        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        if (env is null || env.MainState == IntPtr.Zero)
+        {
+            return 0;
+        }
+        LuaLimitState* lim = env.limits;
+        int script = lim->ScriptRunning;
+        lim->ScriptRunning = 0;
+        try
+        {
+            return env.functions[(int)up](env, L);
+        }
+        catch
+        {
+            return 0;
+        }
+        finally
+        {
+            lim->ScriptRunning = script;
+        }
+    }
+
+    /// <summary>
+    /// The entry the error trampoline calls: a failure pushes its message, with the position of the calling script
+    /// line as an error raised there would have, and answers -1; the trampoline raises it once this frame is gone.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchDirect(IntPtr L)
+    {
+        long up = lua_tointegerx(L, UpvalueIndex(1), null);
+        int envId = (int)(up >> 32);
+        LuaEnv?[] table = envs;
+        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        if (env is null || env.IsDisposed)
+        {
+            return Raise(L, "Lua environment is disposed");
+        }
+        LuaLimitState* lim = env.limits;
+        int script = lim->ScriptRunning;
+        lim->ScriptRunning = 0;
+        try
+        {
+            return env.functions[(int)up](env, L);
+        }
+        catch (LuaScriptException e)
+        {
+            return Raise(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            lim->ScriptRunning = script;
+        }
+    }
+
+    private static int Raise(IntPtr L, string message)
+    {
+        try
+        {
+            luaL_where(L, 1);
+            string where = LuaNative.ToString(L, -1) ?? "";
+            lua_pop(L, 1);
+            PushString(L, where + message);
+            return -1;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private static IntPtr directEntry = -1;
+
+    /// <summary>The error trampoline around <see cref="DispatchDirect"/>; zero where functions keep their Lua wrapper.</summary>
+    private static IntPtr DirectEntry
+    {
+        get
+        {
+            if (directEntry == -1)
+            {
+                directEntry = LuaErrorTrampoline.Build((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchDirect);
+            }
+            return directEntry;
         }
     }
 
@@ -230,14 +418,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void PushRawFunction(IntPtr L, LuaCFunction f)
     {
         lua_pushinteger(L, NewFunctionId(f));
-        lua_pushcclosure(L, &Dispatch, 1);
+        lua_pushcclosure(L, &DispatchRaw, 1);
     }
 
     /// <summary>Pushes a C# function wrapped so that its failures become Lua errors.</summary>
     internal void PushFunction(IntPtr L, LuaCFunction f)
     {
+        IntPtr direct = DirectEntry;
+        if (direct != IntPtr.Zero)
+        {
+            lua_pushinteger(L, NewFunctionId(f));
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)direct, 1);
+            return;
+        }
         PushHelper(L, "wrap");
-        PushRawFunction(L, f);
+        lua_pushinteger(L, NewFunctionId(f));
+        lua_pushcclosure(L, &Dispatch, 1);
         if (lua_pcall(L, 1, 1, 0) != 0)
         {
             throw new LuaScriptException("wrap failed: " + LuaNative.ToString(L, -1));
@@ -257,9 +453,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             int top = lua_gettop(L);
-            if (LoadBuffer(L, StripBom(chunk), chunkName, "t") != 0)
+            int status = LoadBuffer(L, StripBom(chunk), chunkName, "t");
+            if (status != 0)
             {
-                string msg = ToDisplayString(L, -1);
+                string msg = ErrorText(L, status);
                 lua_settop(L, top);
                 throw new LuaScriptException(msg);
             }
@@ -369,8 +566,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
         EnterCall();
         try
         {
-            // Finalizers of script objects run inside the collection.
-            lua_gc(MainState, GcCollect, 0);
+            // Finalizers of script objects run inside the collection: it is a protected script call like any other.
+            IntPtr L = MainState;
+            int top = lua_gettop(L);
+            lua_rawgeti(L, RegistryIndex, collectRef);
+            try
+            {
+                ProtectedCall(L, 0, 0);
+            }
+            catch (LuaScriptException e)
+            {
+                Engine.Log.Error("Lua 垃圾回收出错 (collection failed): " + e.Message);
+            }
+            if (!IsDisposed)
+            {
+                lua_settop(L, top);
+            }
         }
         finally
         {
@@ -409,11 +620,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CloseState();
     }
 
-    internal void EnterCall() => callDepth++;
+    /// <summary>Every call from the host into the state; the outermost one starts a fresh instruction budget.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EnterCall()
+    {
+        if (callDepth++ == 0)
+        {
+            instructionsUsed = 0;
+            callSerial++;
+        }
+    }
 
     internal void LeaveCall()
     {
-        if (--callDepth == 0 && closePending)
+        if (--callDepth == 0 && (watched || closePending))
+        {
+            EndWatch();
+        }
+        if (callDepth == 0 && closePending)
         {
             closePending = false;
             CloseState();
@@ -424,7 +648,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         try
         {
-            lua.Close();
+            StopWatching();
+            lua_close(MainState);
         }
         finally
         {
@@ -437,6 +662,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             liveRefs.Clear();
             functions.Clear();
             MainState = IntPtr.Zero;
+            FreeLimits();
         }
     }
 }

@@ -8,4 +8,23 @@ public sealed class LuaEnvOptions
     /// loading, so a script cannot read arbitrary files through it.
     /// </summary>
     public string? SchemaRoot { get; set; }
+
+    /// <summary>
+    /// Lua instructions one call from the host into the scripts may run (everything it calls included) before it
+    /// fails with an error naming this limit; 0 for none. Far above what any frame of a real game runs.
+    /// </summary>
+    public long InstructionLimit { get; set; } = 100_000_000;
+
+    /// <summary>
+    /// How long (milliseconds) a host call may run before its instructions start to be counted. A count hook slows
+    /// every Lua instruction, so it is armed only for a call that has outlived this; ordinary calls never pay for
+    /// it. 0 counts from the first instruction of every call (tests use it for exact limits).
+    /// </summary>
+    public int InstructionWatchDelay { get; set; } = 100;
+
+    /// <summary>
+    /// Bytes the state may hold. Past it an allocation made by script code fails with a memory error that the
+    /// script (or the host call that ran it) sees; the host's own work on the state is never refused. 0 for none.
+    /// </summary>
+    public long MemoryLimit { get; set; } = 512L * 1024 * 1024;
 }

@@ -74,6 +74,8 @@ internal sealed class LuaMethodGroup
 
     public Type Owner { get; }
 
+    internal IReadOnlyList<LuaOverload> Overloads => overloads;
+
     public int Invoke(LuaEnv env, IntPtr L)
     {
         int argc = lua_gettop(L);

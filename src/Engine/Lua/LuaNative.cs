@@ -14,6 +14,9 @@ internal static unsafe partial class LuaNative
     private const string Lib = "lua54";
 
     public const int RegistryIndex = -1001000;
+
+    /// <summary>Stack slots Lua keeps free for C code (LUA_MINSTACK).</summary>
+    public const int MinStack = 20;
     public const int RidxGlobals = 2;
     public const int MultRet = -1;
 
@@ -30,6 +33,9 @@ internal static unsafe partial class LuaNative
 
     public const int GcCollect = 2;
     public const int GcCount = 3;
+
+    public const int ErrMem = 4;
+    public const int MaskCount = 8;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => RegistryIndex - i;
@@ -97,6 +103,21 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial IntPtr lua_pushlightuserdata(IntPtr L, IntPtr p);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_gethookcount(IntPtr L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_gethookmask(IntPtr L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_tothread(IntPtr L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_gethook(IntPtr L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+
     // Everything below may allocate (and so run a finalizer that calls back into managed code) or run Lua code.
 
     [LibraryImport(Lib)]
@@ -146,6 +167,43 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Lib)]
     public static partial int lua_gc(IntPtr L, int what, int arg);
+
+    [LibraryImport(Lib)]
+    public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_close(IntPtr L);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_where(IntPtr L, int level);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
+
+    private static IntPtr library;
+
+    /// <summary>An exported function of the Lua library by name (the library openers).</summary>
+    public static IntPtr Export(string name)
+    {
+        if (library == IntPtr.Zero)
+        {
+            library = NativeLibrary.Load(Lib, typeof(LuaNative).Assembly, null);
+        }
+        return NativeLibrary.GetExport(library, name);
+    }
+
+    /// <summary>Opens one standard library through its opener; <paramref name="global"/> also sets the global of its name.</summary>
+    public static void RequireLibrary(IntPtr L, string name, string opener, bool global)
+    {
+        byte[] n = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = n)
+        {
+            luaL_requiref(L, p, Export(opener), global ? 1 : 0);
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

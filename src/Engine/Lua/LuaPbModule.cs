@@ -395,6 +395,12 @@ internal sealed class LuaPbModule
                     byte[] entry = input.ReadBytes().ToByteArray();
                     RawGetField(L, t, f.Name);
                     DecodeMapEntry(L, entry, f.MessageType, depth);
+                    // A nil or NaN key would raise inside the raw store, over this frame.
+                    if (lua_type(L, -2) == TNil ||
+                        (lua_type(L, -2) == TNumber && lua_isinteger(L, -2) == 0 && double.IsNaN(LuaMarshal.ToDouble(L, -2))))
+                    {
+                        throw new LuaScriptException($"pb.decode: map '{f.FullName}' has an entry whose key is nil or NaN");
+                    }
                     lua_rawset(L, -3);
                     lua_pop(L, 1);
                 }

@@ -46,7 +46,7 @@ internal sealed class LuaTypeBinding
         {
             foreach (MethodInfo m in ext.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {
-                if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m, config))
+                if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m, config) || m.IsDefined(typeof(LuaHiddenAttribute), false))
                 {
                     continue;
                 }
@@ -93,7 +93,7 @@ internal sealed class LuaTypeBinding
             {
                 (isStatic ? StaticGetters : InstanceGetters).TryAdd(p.Name, Lazy(() => LuaThunkCompiler.Getter(p)));
             }
-            if (p.SetMethod is { IsPublic: true })
+            if (p.SetMethod is { IsPublic: true } && !p.IsDefined(typeof(LuaReadOnlyAttribute), true))
             {
                 (isStatic ? StaticSetters : InstanceSetters).TryAdd(p.Name, Lazy(() => LuaThunkCompiler.Setter(p)));
             }
@@ -105,7 +105,7 @@ internal sealed class LuaTypeBinding
                 continue;
             }
             (f.IsStatic ? StaticGetters : InstanceGetters).TryAdd(f.Name, Lazy(() => LuaThunkCompiler.Getter(f)));
-            if (!f.IsInitOnly && !f.IsLiteral)
+            if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(LuaReadOnlyAttribute), true))
             {
                 (f.IsStatic ? StaticSetters : InstanceSetters).TryAdd(f.Name, Lazy(() => LuaThunkCompiler.Setter(f)));
             }
@@ -115,7 +115,7 @@ internal sealed class LuaTypeBinding
             var ctors = new List<LuaOverload>();
             foreach (ConstructorInfo c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
             {
-                if (!Bindable(c, config))
+                if (!Bindable(c, config) || c.IsDefined(typeof(LuaHiddenAttribute), false))
                 {
                     continue;
                 }
@@ -189,9 +189,10 @@ internal sealed class LuaTypeBinding
 
     private static void AddOverload(Dictionary<string, List<LuaOverload>> into, MethodInfo m, Func<LuaThunk> thunk, bool selfFirst)
     {
-        if (!into.TryGetValue(m.Name, out var list))
+        string name = (m.GetCustomAttributes(typeof(LuaNameAttribute), false).FirstOrDefault() as LuaNameAttribute)?.Name ?? m.Name;
+        if (!into.TryGetValue(name, out var list))
         {
-            into[m.Name] = list = [];
+            into[name] = list = [];
         }
         var o = MakeOverload(m, thunk, selfFirst);
         // A method that hides one of a base class keeps only the most derived signature.
@@ -231,7 +232,7 @@ internal sealed class LuaTypeBinding
         {
             return false;
         }
-        if (m.IsDefined(typeof(ObsoleteAttribute), true))
+        if (m.IsDefined(typeof(ObsoleteAttribute), true) || m.IsDefined(typeof(LuaHiddenAttribute), true))
         {
             return false;
         }

@@ -10,6 +10,7 @@ namespace Game.Core;
 public static class LumSingle
 {
     /// <summary>Owner-id counter for timer groups; the ids handed out start at 1 (0 means no owner).</summary>
+    [Engine.Lua.LuaReadOnly]
     public static ulong Guid;
 
     /// <summary>The root behaviour's persistent scene object; its liveness also says the game is still up.</summary>

@@ -29,6 +29,7 @@ public static class ZbTools
     }
 
     /// <summary>MD5 of a file as 32 lower-case hex digits; the empty text when there is no such file.</summary>
+    [Engine.Lua.LuaHidden]
     public static string Md5File(string path)
     {
         if (!File.Exists(path))
@@ -44,6 +45,53 @@ public static class ZbTools
         {
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// The scripts' form of <see cref="Md5File"/>. Scripts come from downloads, so they may hash only regular files
+    /// inside the game's own folders (streaming assets, persistent data); anything else (a path elsewhere, a link
+    /// leading out, a folder, a device) answers "" as a missing file does.
+    /// </summary>
+    [Engine.Lua.LuaName("Md5File")]
+    public static string Md5FileForScripts(string path)
+    {
+        string? full = GameFilePath(path);
+        return full is null ? "" : Md5File(full);
+    }
+
+    private static string? GameFilePath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            return null;
+        }
+        try
+        {
+            var file = new FileInfo(Path.GetFullPath(path));
+            if (!file.Exists || file.Attributes.HasFlag(FileAttributes.Directory) || file.Attributes.HasFlag(FileAttributes.Device))
+            {
+                return null;
+            }
+            string real = file.LinkTarget is null ? file.FullName : Path.GetFullPath(file.ResolveLinkTarget(true)!.FullName);
+            string[] roots = [Application.StreamingAssetsPath, Application.PersistentDataPath];
+            foreach (string root in roots)
+            {
+                if (string.IsNullOrEmpty(root))
+                {
+                    continue;
+                }
+                string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+                if (real.StartsWith(prefix, StringComparison.Ordinal) && file.FullName.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    return real;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        return null;
     }
 
     public static string AesEncrypt(string key, string value) => LumDataAes.AesEncrypt(value, key);

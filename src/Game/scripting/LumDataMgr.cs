@@ -41,6 +41,12 @@ public sealed class LumDataMgr : LumSingleton<LumDataMgr>
     {
         base.OnInit();
         LuaEnv env = LumLuaMgr.Instance.Env ?? throw new InvalidOperationException("no script environment");
+        if (!LumLuaMgr.Instance.IsStarted)
+        {
+            // Torn down (and perhaps rebuilt without a start) while "Game" started: its loader is not there yet.
+            Log.Error("DataMgr 未启动：脚本环境尚未启动 (DataMgr not started: the script environment has not been started)");
+            return;
+        }
         env.DoString("require 'DataMgr'", "chunk");
         var factory = env.GetGlobal("DataMgr.New") as LuaFunction;
         dataMgr = factory?.Call<LuaTable>() is { } table ? table.Cast<IData>() : null;

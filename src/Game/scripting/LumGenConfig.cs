@@ -1,14 +1,18 @@
 using System.Reflection;
+using Engine.Animation;
 using Engine.Lua;
+using Engine.Tween;
 using Engine.UI;
 
 namespace Game.Scripting;
 
 /// <summary>
-/// What the scripts may reach. The lists name the engine and library types and the system's own classes that
-/// carry bindings; <see cref="BuildBindingConfig"/> turns them into the allow-list of the binding layer. Names
-/// are resolved against the engine and system assemblies, so a class of the contract that is not built yet is
-/// simply not exported until it exists.
+/// What the scripts may reach. The lists hold the engine and library types and name the system's own classes that
+/// carry bindings; <see cref="BuildBindingConfig"/> turns them into the allow-list of the binding layer. Engine
+/// types are listed as types; the system's classes by name, because several of them are still being built: a name
+/// resolves once its class exists, and until then it is on <see cref="NotBuiltYet"/>. Members scripts must not
+/// reach or write carry <see cref="LuaHiddenAttribute"/> or <see cref="LuaReadOnlyAttribute"/>; the generated
+/// reference (docs/ScriptApi.md) shows the result.
 /// </summary>
 public static class LumGenConfig
 {
@@ -38,37 +42,79 @@ public static class LumGenConfig
 
     // The engine side of the contract, in the order of the binding list: the base object, vectors, the scene
     // and interface components, the tween library and the interface enumerations.
-    private static readonly string[] EngineCallHost =
+    private static readonly Type[] EngineCallHost =
     [
-        "EngineObject", "Vector3", "Vector2", "Vector4", "Behaviour", "Button", "Color", "Component",
-        "ContentSizeFitter", "Log", "GameObject", "Image", "Slider", "CanvasGroup", "LayoutElement", "UIBehaviour",
-        "PointerEventData", "RectMask2D", "RectTransform", "ScrollRect", "Text", "InputField", "Dropdown",
-        "Animator", "Transform", "UIEvent", "VerticalLayoutGroup", "LayoutRebuilder",
-        "HorizontalLayoutGroup", "RectF",
-        "Tweens", "Tween", "Tweener", "Sequence", "TweenParams", "TweenExtensions", "Ease", "LoopType", "PathMode",
-        "PathType", "RotateMode", "ScrambleMode", "AxisConstraint", "AutoPlay", "LogBehaviour", "TweenType",
-        "UpdateType",
-        "TextAnchor", "ImageType", "FillMethod", "HorizontalWrapMode", "VerticalWrapMode", "EventTriggerType",
+        typeof(EngineObject), typeof(Vector3), typeof(Vector2), typeof(Vector4), typeof(Behaviour), typeof(Button),
+        typeof(Color), typeof(Component), typeof(ContentSizeFitter), typeof(Log), typeof(GameObject), typeof(Image),
+        typeof(Slider), typeof(CanvasGroup), typeof(LayoutElement), typeof(UIBehaviour), typeof(PointerEventData),
+        typeof(RectMask2D), typeof(RectTransform), typeof(ScrollRect), typeof(Text), typeof(InputField),
+        typeof(Dropdown), typeof(Animator), typeof(Transform), typeof(UIEvent), typeof(VerticalLayoutGroup),
+        typeof(LayoutRebuilder), typeof(HorizontalLayoutGroup), typeof(RectF),
+        typeof(Tweens), typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(TweenParams), typeof(TweenExtensions),
+        typeof(Ease), typeof(LoopType), typeof(PathMode), typeof(PathType), typeof(RotateMode), typeof(ScrambleMode),
+        typeof(AxisConstraint), typeof(AutoPlay), typeof(LogBehaviour), typeof(TweenType), typeof(UpdateType),
+        typeof(TextAnchor), typeof(Image.Type), typeof(Image.FillMethod), typeof(HorizontalWrapMode),
+        typeof(VerticalWrapMode), typeof(EventTriggerType),
     ];
 
-    private static readonly string[] EngineReflectionUse =
+    // Engine types the original reached by reflection; the ones this engine does not have yet follow by name.
+    private static readonly Type[] EngineReflectionUse =
     [
-        "Time", "LensFlare", "Quaternion", "ToggleGroup", "MeshCollider", "AudioListener", "AnimationClip",
-        "AnimationCurve", "MaskableGraphic", "SkinnedMeshRenderer", "RectTransformUtility",
+        typeof(Time), typeof(Quaternion), typeof(ToggleGroup), typeof(MaskableGraphic), typeof(RectTransformUtility),
+    ];
+
+    private static readonly string[] EngineReflectionUseToCome =
+    [
+        "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
     ];
 
     private static readonly string[] ScriptInterfaces = ["LumLuaMgr+IGame", "LumDataMgr+IData", "LumViewMgr+IUIMgr"];
 
+    /// <summary>
+    /// Names of the lists above whose classes are not built yet. A name that resolves must leave this list, and a
+    /// name that does not resolve must be on it (a test holds both), so a typo cannot pass for an unbuilt class.
+    /// </summary>
+    public static readonly string[] NotBuiltYet =
+    [
+        // engine: 3D rendering, physics, audio listener and animation assets the 2D client does not have yet
+        "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
+        // battle presentation
+        "LumMixAndMatchSkinAgent",
+        // views
+        "LumViewMgr", "LumViewMgr+IUIMgr",
+        // guide
+        "LumGuideLogic", "LumGuideMgr",
+        // widgets
+        "LumEmojiText",
+    ];
+
     private static LuaBindingConfig? built;
+
+    /// <summary>Every name of the binding lists with the type it resolves to (null when it does not).</summary>
+    internal static IEnumerable<(string Name, Type? Type)> ListedNames()
+    {
+        Assembly engine = typeof(EngineObject).Assembly;
+        Assembly numerics = typeof(Vector3).Assembly;
+        Assembly game = typeof(LumGenConfig).Assembly;
+        foreach (Type t in EngineCallHost.Concat(EngineReflectionUse))
+        {
+            yield return (t.DeclaringType is { } outer ? outer.Name + "+" + t.Name : t.Name, t);
+        }
+        foreach (string name in EngineReflectionUseToCome)
+        {
+            yield return (name, FindType(engine, name) ?? numerics.GetType("System.Numerics." + name));
+        }
+        foreach (string name in ScriptInterfaces.Concat(OwnClasses))
+        {
+            yield return (name, FindType(game, name));
+        }
+    }
 
     static LumGenConfig()
     {
         Assembly engine = typeof(EngineObject).Assembly;
         Assembly numerics = typeof(Vector3).Assembly;
-        foreach (string name in EngineCallHost)
-        {
-            AddResolved(LuaCallHost, name, engine, numerics);
-        }
+        LuaCallHost.AddRange(EngineCallHost);
         // The interface events a script listens to: the dropdown's (an index) and those of the toolkit's other
         // callbacks (a toggle's bool, an input field's text, a slider's value, a scroll position).
         LuaCallHost.Add(typeof(UIEvent<int>));
@@ -78,7 +124,8 @@ public static class LumGenConfig
         LuaCallHost.Add(typeof(UIEvent<Vector2>));
         LuaCallHost.Add(typeof(Action<string>));
         LuaCallHost.Add(typeof(List<int>));
-        foreach (string name in EngineReflectionUse)
+        ReflectionUseHost.AddRange(EngineReflectionUse);
+        foreach (string name in EngineReflectionUseToCome)
         {
             AddResolved(ReflectionUseHost, name, engine, numerics);
         }
@@ -97,8 +144,6 @@ public static class LumGenConfig
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);
-        // Empties the whole service registry: a test and teardown helper, not part of the registry's script surface.
-        BlackList.Add(["Game.Core.LumSingle", "ClearMap"]);
     }
 
     /// <summary>The binding configuration every script environment is built from (made once).</summary>

@@ -29,6 +29,14 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
     private IGame? game;
     private float fullTime;
     private LuaEnv? luaEnv;
+    private LuaEnv? startedEnv;
+
+    /// <summary>
+    /// The limits every new script environment gets: instructions per host call, bytes of script memory and the
+    /// delay before a call's instructions are counted. The defaults are far above what the game's scripts use;
+    /// tests lower them.
+    /// </summary>
+    public static LuaEnvOptions Limits { get; } = new();
 
     public LumLuaMgr()
     {
@@ -43,8 +51,17 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
 
     internal float FullTime => fullTime;
 
+    /// <summary>True when the current environment has had its start: its loader added and "Game" required.</summary>
+    public bool IsStarted => luaEnv is not null && ReferenceEquals(luaEnv, startedEnv) && !luaEnv.IsDisposed;
+
     private static LuaEnv NewEnv() =>
-        new(LumGenConfig.BuildBindingConfig(), new LuaEnvOptions { SchemaRoot = Application.PersistentDataPath });
+        new(LumGenConfig.BuildBindingConfig(), new LuaEnvOptions
+        {
+            SchemaRoot = Application.PersistentDataPath,
+            InstructionLimit = Limits.InstructionLimit,
+            InstructionWatchDelay = Limits.InstructionWatchDelay,
+            MemoryLimit = Limits.MemoryLimit,
+        });
 
     public override void OnInit()
     {
@@ -58,7 +75,12 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
     {
         LuaEnv env = luaEnv ?? throw new InvalidOperationException("the script environment was torn down; OnNewLuaEnv first");
         env.AddLoader(Loader);
+        startedEnv = env;
         env.DoString("require 'Game'", "chunk");
+        if (Replaced(env))
+        {
+            return;
+        }
         var factory = env.GetGlobal("Game.New") as LuaFunction;
         game = factory?.Call<LuaTable>() is { } table ? table.Cast<IGame>() : null;
         if (game is null)
@@ -67,7 +89,25 @@ public sealed class LumLuaMgr : LumSingleton<LumLuaMgr>
             return;
         }
         game.OnInit(false);
+        if (Replaced(env))
+        {
+            return;
+        }
         OnGcCollect();
+    }
+
+    /// <summary>
+    /// A script may tear the environment down in the middle of its own start (raising the update's teardown, say);
+    /// the start of the old environment then ends here, and whoever rebuilt the scripts starts the new one.
+    /// </summary>
+    private bool Replaced(LuaEnv env)
+    {
+        if (ReferenceEquals(env, luaEnv) && !env.IsDisposed)
+        {
+            return false;
+        }
+        Log.Error("脚本环境在启动中被销毁 (the script environment was torn down during its start); the start of the old one ends");
+        return true;
     }
 
     public void OnNewLuaEnv()

@@ -20,6 +20,8 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("package.loadlib")]
     [InlineData("debug.getregistry")]
     [InlineData("debug.setmetatable")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.gethook")]
     [InlineData("Hidden")]
     [InlineData("Calc.GetType")]
     [InlineData("Calc.MakeHidden().Secret")]

@@ -34,7 +34,7 @@ public sealed class LumGenConfigTests
         {
             Assert.Equal("table", env.DoString($"return type({name})")[0]);
         }
-        Assert.Equal(true, env.DoString("return LumSingle.ClearMap == nil and LumSingle.GetManager ~= nil")[0]);
+        Assert.Equal(true, env.DoString("return LumSingle.ClearMap ~= nil and LumSingle.GetManager ~= nil")[0]);
         Assert.Equal("function", env.DoString("return type(GameObject.Instantiate)")[0]);
     }
 

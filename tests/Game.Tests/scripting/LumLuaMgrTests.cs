@@ -152,6 +152,35 @@ public sealed class LumLuaMgrTests : IDisposable
         Assert.Equal(true, f.Eval("return gameStarted"));
     }
 
+    [Theory]
+    [InlineData("function g:OnInit() gameStarted = true; LumLuaUtils.Dispatch(4002, nil) end")]
+    [InlineData("setmetatable({}, { __gc = function() LumLuaUtils.Dispatch(4002, nil) end })")]
+    public void Teardown_from_inside_the_start_or_a_finalizer_of_the_host_collection_is_contained(string line)
+    {
+        using var log = new LogRecorder("torn down during its start");
+        f.Module("Game", ScriptHostFixture.MinimalGame.Replace("return Game", line + "\nreturn Game")).Module("DataMgr", "DataMgr = { New = function() return nil end }");
+        Action<object?> teardown = _ =>
+        {
+            Mgr.OnDestroy();
+            Mgr.OnNewLuaEnv();
+        };
+        LumEventDispatcher.AddListener(4002u, teardown);
+        try
+        {
+            Mgr.OnInit();
+            LumDataMgr.Instance.OnInit();
+        }
+        finally
+        {
+            LumEventDispatcher.RemoveListener(4002u, teardown);
+        }
+        Assert.False(Mgr.IsStarted);
+        // the rebuilt environment starts as usual
+        Mgr.OnInit();
+        Assert.True(Mgr.IsStarted);
+        Assert.Equal(true, f.Eval("return gameStarted"));
+    }
+
     [Fact]
     public void Failing_script_teardown_still_disposes_the_environment()
     {
@@ -242,7 +271,7 @@ public sealed class LumLuaMgrTests : IDisposable
     [InlineData("debug.getupvalue")]
     [InlineData("package.loadlib")]
     [InlineData("require('/etc/passwd')")]
-    [InlineData("LumSingle.ClearMap")]
+    [InlineData("Time.SetFrameForTests")]
     [InlineData("Log.Snapshot().Count")]
     [InlineData("Log.Snapshot().GetType")]
     [InlineData("GameObject('x').Transform.Children.Count")]

@@ -55,10 +55,12 @@ public class LumCountdown : Behaviour
     /// <summary>A fractional time counts from the next whole second (2.1 counts from 3).</summary>
     public void OnStartCountdown(int model, float time, Action? call) => StartOn(GlobalTimers, model, WholeSeconds(time), call);
 
-    /// <summary>Counts on the given battle clock.</summary>
-    public void OnBattleCountdown(int model, int time, LumTimerMgr? battleTimers, Action? call) => StartOn(battleTimers, model, time, call);
+    /// <summary>Counts on a battle's own clock, which stands still while the battle is not stepped.</summary>
+    public void OnBattleCountdown(int model, int time, Game.Battle.LumBattleAgent? agent, Action? call) => StartOn(agent?.TimerMgr, model, time, call);
 
-    public void OnBattleCountdown(int model, float time, LumTimerMgr? battleTimers, Action? call) => StartOn(battleTimers, model, WholeSeconds(time), call);
+    public void OnBattleCountdown(int model, float time, Game.Battle.LumBattleAgent? agent, Action? call) => StartOn(agent?.TimerMgr, model, WholeSeconds(time), call);
+
+    internal void OnBattleCountdown(int model, int time, LumTimerMgr? battleTimers, Action? call) => StartOn(battleTimers, model, time, call);
 
     internal static int WholeSeconds(float time) => (int)Math.Ceiling(time);
 

@@ -1,0 +1,5 @@
+namespace Engine.Lua;
+
+/// <summary>A field or property that scripts may read but not write.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class LuaReadOnlyAttribute : Attribute;
