@@ -39,5 +39,7 @@ public sealed class GameBoot
         Core.OnGameStart();
         Core.OnStartCore();
         Core.OnInitView();
+        // The launch flow closes the launch view once the game view is up; until it exists, the boot does.
+        EngineObject.Destroy(Core.LaunchView);
     }
 }

@@ -94,6 +94,8 @@ public static class LumGenConfig
         HostCallLua.Add(typeof(LumLuaUtils.AddLoopTimerCallback));
         HostCallLua.Add(typeof(LumLuaMgr.GameNew));
         HostCallLua.Add(typeof(LumDataMgr.DataNew));
+        HostCallLua.Add(typeof(LumViewMgr.UIMgrNew));
+        HostCallLua.Add(typeof(LumViewMgr.LoadCallback));
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);

@@ -76,6 +76,8 @@ public sealed class LumGameCore : Behaviour
     private void OnInitCore()
     {
         LumEventDispatcher.OnInit();
+        _ = LumViewMgr.Instance;
+        LumSingle.GetSingle<LumGuideMgr>();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
         LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
@@ -170,15 +172,17 @@ public sealed class LumGameCore : Behaviour
         LumEventDispatcher.Dispatch(LumEventType.GameDependencies);
     }
 
-    /// <summary>Starts the scripts: "Game", then "DataMgr"; the view module joins with the view manager.</summary>
+    /// <summary>The layer tree, the scripts ("Game", "DataMgr", "UIMgr"), view 2001 and the guide.</summary>
     public void OnInitView()
     {
         // Health bars, floating numbers and underlines exist before any script or view can ask for one.
         LumSingle.GetSingle<LumBloodPool>()?.OnInit();
         LumSingle.GetSingle<LumDamagePool>()?.OnInit();
         LumSingle.GetSingle<LumEmojiLinePool>()?.OnInit();
-        LumLuaMgr.Instance.OnInit();
-        LumDataMgr.Instance.OnInit();
+        LumViewMgr.Instance.OnInit(Transform);
+        LumViewMgr.Instance.OnInitLua();
+        LumViewMgr.Instance.Show(ViewID.LoginView);
+        LumSingle.GetSingle<LumGuideMgr>()?.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
     }
 
