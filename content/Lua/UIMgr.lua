@@ -85,6 +85,7 @@ end
 function ui:Init()
   -- The back key closes the topmost view that may be left on its own; the login view stays.
   self.onExit = function(msg)
+    print("[UIMgr] heard InitiativeExit")
     local top = views():GetActiveWindow()
     if top ~= 0 and top ~= LoginView and views():IsInitiativeExit(top) then
       views():Hide(top)
