@@ -29,7 +29,7 @@ handlers[LoginView] = {
     onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
     onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
     views():AddRetainCount(id)
-    LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 1.5, 0)
+    LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)
   end,
   OnFinish = function(self, id)
     if not self.bulletinShown then
@@ -51,7 +51,7 @@ handlers[BulletinPopup] = {
   end,
 }
 
--- The wait view gets the delay (ms) after which its spinner appears; the dim blocks input at once.
+-- The wait view gets the delay (ms) after which its dim and spinner appear; the loading mask blocks input at once.
 handlers[SyncWaitView] = {
   OnInit = function(self, id, trans) self.spinner = trans:Find("Spinner") end,
   OnShow = function(self, id, preID, args)

@@ -1,0 +1,120 @@
+using ContentBuilder;
+using Engine.Assets;
+using Game.Assets.Config;
+using Engine.UI;
+using Game.Core;
+using Game.Interface;
+using Game.Scripting;
+using Game.Shell;
+using Game.Tests.Core;
+
+namespace Game.Tests.Interface;
+
+/// <summary>
+/// The sample's views as the player meets them: the login view 2001 opens through the scripts behind the wait
+/// view, its bulletin popup closes with a tap, a button opens the second view and the back key closes it.
+/// </summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class SampleViewsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sample-views-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> errors = [];
+    private readonly EngineHost host;
+
+    public SampleViewsTests()
+    {
+        LumSingle.ClearMap();
+        LumViewMgr.ResetForTests();
+        Config_View.CleanData();
+        var streaming = Path.Combine(dir, "streaming");
+        BundleBuilder.BuildIfStale(RepositoryPaths.Content, streaming);
+        host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data"), PrefsFile = null });
+        Log.Written += OnLog;
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (level is LogLevel.Error or LogLevel.Exception)
+        {
+            errors.Add(text);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        LumViewMgr.Instance.OnDestroy();
+        LumLuaMgr.Instance.OnDestroy();
+        LumLuaMgr.Instance.OnNewLuaEnv();
+        LumViewMgr.ResetForTests();
+        Config_View.CleanData();
+        host.Dispose();
+        LumSingle.ClearMap();
+        LumEventDispatcher.ResetForTests();
+    }
+
+    private static LumViewMgr Views => LumViewMgr.Instance;
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            host.Step();
+        }
+    }
+
+    private void Tap(int viewId, string path)
+    {
+        var rt = (RectTransform)Views.GetViewTransform(viewId)!.Find(path)!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        var p = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        host.Input.SetPointer(p, true);
+        host.Step();
+        host.Input.SetPointer(p, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_login_view_opens_behind_the_wait_view_then_a_button_opens_the_second_view_and_back_closes_it()
+    {
+        Screen.SetResolution(1080, 1920);
+        var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
+        host.Step();
+        core.OnGameStart();
+        core.OnStartCore();
+        core.OnInitView();
+        EngineObject.Destroy(core.LaunchView);
+
+        // The login view holds itself while it "fetches the server list": the wait view blocks input meanwhile.
+        Frames(30);
+        Assert.True(Views.GetViewActive(997001));
+        Assert.True(Views.LoadingMask!.BlocksRaycasts);
+        Assert.False(Views.GetViewActive(2001));
+
+        Frames(200);
+        Assert.True(Views.GetViewActive(2001));
+        Assert.True(Views.GetViewActive(8001));
+        Assert.False(Views.GetViewActive(997001));
+        Assert.Equal(0, Views.LoadingNum);
+        Assert.True(Views.GetViewSorting(8001) > Views.GetViewSorting(2001));
+
+        Tap(8001, "Panel/BtnClose");
+        Assert.False(Views.GetViewActive(8001));
+
+        Tap(2001, "BtnOpen");
+        Frames(5);
+        Assert.True(Views.GetViewActive(5001));
+        Assert.Equal(5001, Views.Stack[^1]);
+
+        host.Input.TapKey(KeyCode.Escape);
+        Frames(2);
+        Assert.False(Views.GetViewActive(5001));
+        Assert.True(Views.GetViewActive(2001));
+        // The back key leaves the login view itself alone.
+        host.Input.TapKey(KeyCode.Escape);
+        Frames(2);
+        Assert.True(Views.GetViewActive(2001));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
