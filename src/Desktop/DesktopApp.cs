@@ -150,6 +150,13 @@ public sealed class DesktopApp(DesktopOptions options)
                     host.SetFocus(focused);
                 }
                 RaylibInput.Poll(host.Input, Screen.Height);
+                foreach (var tap in options.Taps)
+                {
+                    if (frame + 1 == tap.Frame || frame == tap.Frame)
+                    {
+                        host.Input.SetPointer(new System.Numerics.Vector2(tap.X, Screen.Height - tap.Y), frame + 1 == tap.Frame);
+                    }
+                }
                 Raylib.BeginDrawing();
                 host.Step();
                 Engine.Audio.AudioSystem.Update();

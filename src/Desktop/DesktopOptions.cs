@@ -11,6 +11,9 @@ public sealed class DesktopOptions
 
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Scripted taps for unattended runs: window position (pixels from the top left) and the frame of the press.</summary>
+    public List<(float X, float Y, int Frame)> Taps { get; } = [];
+
     /// <summary>Where preferences and persistent data go; never the user's home in tests.</summary>
     public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientCore");
 
@@ -95,6 +98,9 @@ public sealed class DesktopOptions
                 case "--gallery":
                     o.Scene = "gallery";
                     break;
+                case "--tap":
+                    o.Taps.Add(ParseTap(Next(), a));
+                    break;
                 case "--help" or "-h":
                     throw new HelpRequestedException();
                 default:
@@ -106,6 +112,19 @@ public sealed class DesktopOptions
             throw new ArgumentException("--screenshot-frame lies after the last frame given by --frames.");
         }
         return o;
+    }
+
+    private static (float X, float Y, int Frame) ParseTap(string s, string option)
+    {
+        var at = s.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+        {
+            throw new ArgumentException($"{option} takes X,Y@FRAME, for example 270,480@120.");
+        }
+        return (x, y, ParseInt(at[1], option));
     }
 
     private static int ParseInt(string s, string option) =>
@@ -122,6 +141,7 @@ public sealed class DesktopOptions
           --size WxH             window size (default 540x960)
           --headless             no window: run the frame loop only
           --gallery              show the interface toolkit gallery
+          --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
           --scene gallery-effect the gallery drawn through a camera image effect
         """;
 }
