@@ -23,18 +23,20 @@ end
 local handlers = {}
 
 -- The login view pretends to fetch the server list on its first load, so the wait view shows meanwhile;
--- once up it opens the bulletin popup the first time.
+-- once up it runs the first-run guide, then opens the bulletin popup.
 handlers[LoginView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
     onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
+    -- The battle view belongs to the battle; until it stands the button opens the second view.
+    onClick(trans, "BtnBattle", function() print("[UIMgr] battle"); views():Show(SecondView) end)
     views():AddRetainCount(id)
     LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)
   end,
   OnFinish = function(self, id)
     if not self.bulletinShown then
       self.bulletinShown = true
-      views():Show(BulletinPopup)
+      require('SampleGuide').Start(function() views():Show(BulletinPopup) end)
     end
   end,
 }

@@ -4,6 +4,7 @@ using Game.Assets.Config;
 using Engine.UI;
 using Game.Core;
 using Game.Interface;
+using Game.Interface.Guide;
 using Game.Scripting;
 using Game.Shell;
 using Game.Tests.Core;
@@ -38,6 +39,7 @@ public sealed class SampleViewsTests : IDisposable
         {
             errors.Add(text);
         }
+
     }
 
     public void Dispose()
@@ -63,12 +65,19 @@ public sealed class SampleViewsTests : IDisposable
         }
     }
 
-    private void Tap(int viewId, string path)
+    private void Tap(int viewId, string path) => Tap((RectTransform)Views.GetViewTransform(viewId)!.Find(path)!);
+
+    private void Tap(RectTransform rt) => Tap(Centre(rt));
+
+    private static Vector2 Centre(RectTransform rt)
     {
-        var rt = (RectTransform)Views.GetViewTransform(viewId)!.Find(path)!;
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
-        var p = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    private void Tap(Vector2 p)
+    {
         host.Input.SetPointer(p, true);
         host.Step();
         host.Input.SetPointer(p, false);
@@ -76,7 +85,7 @@ public sealed class SampleViewsTests : IDisposable
     }
 
     [Fact]
-    public void The_login_view_opens_behind_the_wait_view_then_a_button_opens_the_second_view_and_back_closes_it()
+    public void The_login_view_opens_behind_the_wait_view_runs_the_first_run_guide_then_a_button_opens_the_second_view_and_back_closes_it()
     {
         Screen.SetResolution(1080, 1920);
         var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
@@ -91,16 +100,56 @@ public sealed class SampleViewsTests : IDisposable
         Assert.True(Views.GetViewActive(997001));
         Assert.True(Views.LoadingMask!.BlocksRaycasts);
         Assert.False(Views.GetViewActive(2001));
+        var battle = (RectTransform)Views.GetViewTransform(2001)!.Find("BtnBattle")!;
 
         Frames(200);
         Assert.True(Views.GetViewActive(2001));
-        Assert.True(Views.GetViewActive(8001));
         Assert.False(Views.GetViewActive(997001));
         Assert.Equal(0, Views.LoadingNum);
-        Assert.True(Views.GetViewSorting(8001) > Views.GetViewSorting(2001));
 
+        // The first-run guide: the screen dims, the battle button is lifted above the dim with a finger on it.
+        var guide = LumSingle.GetSingle<LumGuideMgr>()!;
+        Frames(90);
+        Assert.True(guide.IsActiveMaskRaycasts);
+        Assert.Same(guide.OverlayData.ViewVessel, battle.Parent);
+        Assert.True(guide.NodeMap.ContainsKey(1));
+        Assert.NotNull(guide.GetGuideData(1)!.GesturesNode);
+
+        // A tap beside the hole reaches nothing; a tap on the button goes through and finishes the step.
+        var open = (RectTransform)Views.GetViewTransform(2001)!.Find("BtnOpen")!;
+        Tap(open);
+        Frames(5);
+        Assert.False(Views.GetViewActive(5001));
+        Assert.True(guide.NodeMap.ContainsKey(1));
+        Tap(battle);
+        Frames(5);
+        Assert.Same(Views.GetViewTransform(2001), battle.Parent);
+        Assert.True(Views.GetViewActive(5001));
+        Assert.Equal(LumGuideMgr.GuideStateType.Complete, guide.GetGuideData(1)!.StateType);
+
+        // The story types out its text beside the portrait; a tap on the dialog then completes it.
+        var story = guide.StoryData;
+        Assert.Equal(2, story.Guide);
+        Assert.True(EngineObject.IsLive(story.ResObj));
+        Frames(10);
+        var typed = story.TxtTips!.TextValue;
+        Assert.NotEmpty(typed);
+        Assert.True(typed.Length < story.TipsDes!.TextValue.Length);
+        Frames(200);
+        Assert.Equal(story.TipsDes.TextValue, story.TxtTips.TextValue);
+        Tap(new Vector2(540, 960));
+        Frames(5);
+        Assert.Equal(LumGuideMgr.GuideStateType.Complete, guide.GetGuideData(2)!.StateType);
+        Assert.False(guide.IsActiveMaskRaycasts);
+
+        // Then the bulletin popup, above the views.
+        Assert.True(Views.GetViewActive(8001));
+        Assert.True(Views.GetViewSorting(8001) > Views.GetViewSorting(5001));
         Tap(8001, "Panel/BtnClose");
         Assert.False(Views.GetViewActive(8001));
+        host.Input.TapKey(KeyCode.Escape);
+        Frames(2);
+        Assert.False(Views.GetViewActive(5001));
 
         Tap(2001, "BtnOpen");
         Frames(5);

@@ -300,12 +300,13 @@ public partial class LumGuideMgr
             return;
         }
         TipsQueue.Enqueue(tips);
-        SetGroup(tips.ViewGroup, 0f, false);
+        // Back under its own root first, so that the fade reaches the panel's canvas too.
         if (EngineObject.IsLive(tips.TipsView))
         {
             tips.Back!.SetParent(tips.TipsView!.Transform, false);
             tips.Back.LocalPosition = Vector3.Zero;
         }
+        SetGroup(tips.ViewGroup, 0f, false);
     }
 
     private void OnGenerateGestures(GuideData d, int viewId, int sorting, Transform? root)

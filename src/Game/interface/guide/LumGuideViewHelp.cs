@@ -43,8 +43,10 @@ public class LumGuideViewHelp
             return;
         }
         MaskMap[guideId] = new ViewMaskData { type = type, delay = delay, viewId = viewId, guideId = guideId, path = path ?? string.Empty };
-        Associate(viewId, guideId);
-        OnLoadMaskRes(guideId, type, viewId, delay, path ?? string.Empty);
+        if (Associate(viewId, guideId))
+        {
+            OnLoadMaskRes(guideId, type, viewId, delay, path ?? string.Empty);
+        }
     }
 
     public void OnEnableEffect(int guideId, int type, int viewId, int effectId, string? root)
@@ -54,20 +56,25 @@ public class LumGuideViewHelp
             return;
         }
         ExtendMap[guideId] = new ViewExtendData { type = type, viewId = viewId, guideId = guideId, root = root ?? string.Empty, effectId = effectId };
-        Associate(viewId, guideId);
-        OnLoadEffectRes(guideId, viewId, effectId, root ?? string.Empty);
+        if (Associate(viewId, guideId))
+        {
+            OnLoadEffectRes(guideId, viewId, effectId, root ?? string.Empty);
+        }
     }
 
     /// <summary>
-    /// Marks the view as served only when it stands now: a request made while the view is still loading is
-    /// carried out when that view finishes showing, instead of being dropped.
+    /// Marks the view as served, and answers true, only when it stands now: a request made while the view is
+    /// still loading (or hidden) waits and is carried out when that view finishes showing, instead of being
+    /// dropped for good.
     /// </summary>
-    private void Associate(int viewId, int guideId)
+    private bool Associate(int viewId, int guideId)
     {
-        if (Views.GetViewActive(viewId))
+        if (!Views.GetViewActive(viewId))
         {
-            AssociationView[viewId] = guideId;
+            return false;
         }
+        AssociationView[viewId] = guideId;
+        return true;
     }
 
     private static void OnLoadMaskRes(int guideId, int type, int viewId, int delay, string path)
