@@ -324,48 +324,38 @@ public class LumEmojiText : Text, IPointerClickHandler
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
+        vh.Clear();
         if (Font is null)
         {
             return;
         }
-        var r = GetPixelAdjustedRect();
-        var gen = CachedTextGenerator;
-        gen.Populate(TextValue, GetGenerationSettings(r.Size));
-        var unitsPerPixel = 1f / PixelsPerUnit;
-        var verts = gen.Verts;
-        vh.Clear();
-        Span<UIVertex> quad = stackalloc UIVertex[4];
-        for (var i = 0; i + 3 < verts.Count; i += 4)
-        {
-            for (var k = 0; k < 4; k++)
-            {
-                var v = verts[i + k];
-                v.Position *= unitsPerPixel;
-                quad[k] = v;
-            }
-            if (emojiDic.TryGetValue(i / 4, out var e))
-            {
-                // Top-left, top-right, bottom-right, bottom-left: a square of the glyph's height on its left edge.
-                var h = quad[1].Position.Y - quad[2].Position.Y;
-                var left = quad[0].Position.X;
-                quad[1].Position.X = left + h;
-                quad[2].Position.X = left + h;
-                var s = e.size / 64f;
-                quad[3].Uv1 = new Vector4(e.x + s, e.y + s, 0, 0);
-                quad[2].Uv1 = new Vector4(e.x + e.size - s, e.y + s, 0, 0);
-                quad[1].Uv1 = new Vector4(e.x + e.size - s, e.y + e.size - s, 0, 0);
-                quad[0].Uv1 = new Vector4(e.x + s, e.y + e.size - s, 0, 0);
-                Span<UIVertex> ordered = [quad[3], quad[2], quad[1], quad[0]];
-                vh.AddUIVertexQuad(ordered);
-                continue;
-            }
-            vh.AddUIVertexQuad(quad);
-        }
+        base.OnPopulateMesh(vh);
         PlaceLinkBoxes(vh);
         if (under && IsActiveAndEnabled)
         {
             StartCoroutine(OnUnderLine());
         }
+    }
+
+    /// <summary>An emoji's glyph becomes a square of the glyph's height on its left edge, reading the atlas.</summary>
+    protected override void AddGlyphQuad(VertexHelper vh, Span<UIVertex> quad, int glyphIndex)
+    {
+        if (!emojiDic.TryGetValue(glyphIndex, out var e))
+        {
+            vh.AddUIVertexQuad(quad);
+            return;
+        }
+        var h = quad[1].Position.Y - quad[2].Position.Y;
+        var left = quad[0].Position.X;
+        quad[1].Position.X = left + h;
+        quad[2].Position.X = left + h;
+        var s = e.size / 64f;
+        quad[3].Uv1 = new Vector4(e.x + s, e.y + s, 0, 0);
+        quad[2].Uv1 = new Vector4(e.x + e.size - s, e.y + s, 0, 0);
+        quad[1].Uv1 = new Vector4(e.x + e.size - s, e.y + e.size - s, 0, 0);
+        quad[0].Uv1 = new Vector4(e.x + s, e.y + e.size - s, 0, 0);
+        Span<UIVertex> ordered = [quad[3], quad[2], quad[1], quad[0]];
+        vh.AddUIVertexQuad(ordered);
     }
 
     private void PlaceLinkBoxes(VertexHelper vh)

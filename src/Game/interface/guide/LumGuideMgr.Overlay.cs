@@ -434,36 +434,39 @@ public partial class LumGuideMgr
         // is the view's own and stays where it is.
     }
 
-    /// <summary>A press on the touch view: the waiting nodes are walked on a snapshot, as callbacks change the map.</summary>
+    /// <summary>A press on the touch view.</summary>
     public void OnDownTouchIgnore(Vector2 screenPoint, Camera? camera)
     {
-        if (!IsEnable)
+        if (IsEnable)
         {
-            return;
-        }
-        foreach (var kv in SnapshotNodes())
-        {
-            if (OnDownTouchComplete(kv.Key, screenPoint, camera) && nodeMap.ContainsKey(kv.Key))
-            {
-                kv.Value.DownComplete?.Invoke(kv.Key, kv.Value);
-            }
+            WalkNodes(screenPoint, camera, OnDownTouchComplete, static n => n.DownComplete);
         }
     }
 
+    /// <summary>A release on the touch view; a view's own finger under the point hides too.</summary>
     public void OnUpTouchIgnore(Vector2 screenPoint, Camera? camera)
     {
         if (!IsEnable)
         {
             return;
         }
+        WalkNodes(screenPoint, camera, OnUpTouchComplete, static n => n.UpComplete);
+        gesturesMgr?.OnCheckSystemUp(screenPoint, camera);
+    }
+
+    /// <summary>
+    /// The waiting nodes in the map's order, walked on a snapshot: a tap result changes the map while it runs,
+    /// and a node another callback already took out is skipped.
+    /// </summary>
+    private void WalkNodes(Vector2 screenPoint, Camera? camera, Func<int, Vector2, Camera?, bool> hit, Func<GuideNodeData, Action<int, GuideNodeData>?> result)
+    {
         foreach (var kv in SnapshotNodes())
         {
-            if (OnUpTouchComplete(kv.Key, screenPoint, camera) && nodeMap.ContainsKey(kv.Key))
+            if (nodeMap.ContainsKey(kv.Key) && hit(kv.Key, screenPoint, camera))
             {
-                kv.Value.UpComplete?.Invoke(kv.Key, kv.Value);
+                result(kv.Value)?.Invoke(kv.Key, kv.Value);
             }
         }
-        gesturesMgr?.OnCheckSystemUp(screenPoint, camera);
     }
 
     private KeyValuePair<int, GuideNodeData>[] SnapshotNodes()
