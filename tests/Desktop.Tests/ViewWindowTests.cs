@@ -43,6 +43,15 @@ public class ViewWindowTests
         return (Screenshot.Load(path), r.Output);
     }
 
+    [Fact]
+    public void Tap_options_give_a_window_position_and_a_frame_and_refuse_anything_else()
+    {
+        var o = DesktopOptions.Parse(["--tap", "270,720.5@300", "--tap", "1,2@3"]);
+        Assert.Equal([(270f, 720.5f, 300), (1f, 2f, 3)], o.Taps);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--tap", "270@300"]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--tap", "a,b@1"]));
+    }
+
     [SkippableFact]
     public void The_wait_view_the_guide_with_its_hole_and_finger_the_story_and_the_popup_draw_in_turn()
     {

@@ -379,7 +379,7 @@ public sealed partial class LumViewMgr
             return;
         }
         ShowOrHideView(node, status);
-        if (status && !node.IsLock && EngineObject.IsLive(node.ViewAnimator))
+        if (status && EngineObject.IsLive(node.ViewAnimator))
         {
             node.ViewAnimator!.Play("show", 0, 0.05f);
             node.ViewAnimator.Update(Time.DeltaTime);
