@@ -16,12 +16,7 @@ public sealed class LumEmojiTableTests : IDisposable
     public LumEmojiTableTests()
     {
         LumEmojiText.ResetEmojiTableForTests();
-        var loaded = false;
-        LumSingle.GetSingle<LumExplorerMgr>()!.LoadAll<TextAsset>("Data", () => loaded = true, true, true);
-        for (var i = 0; i < 20 && !loaded; i++)
-        {
-            f.Frames();
-        }
+        f.LoadTextBundle("Data");
     }
 
     public void Dispose()

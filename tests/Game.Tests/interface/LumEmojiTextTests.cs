@@ -20,13 +20,7 @@ public sealed class LumEmojiTextTests : IDisposable
     public LumEmojiTextTests()
     {
         LumEmojiText.ResetEmojiTableForTests();
-        var explorer = LumSingle.GetSingle<LumExplorerMgr>()!;
-        var loaded = false;
-        explorer.LoadAll<TextAsset>("Data", () => loaded = true, true, true);
-        for (var i = 0; i < 20 && !loaded; i++)
-        {
-            f.Frames();
-        }
+        f.LoadTextBundle("Data");
         LumSingle.GetSingle<LumEmojiLinePool>()!.OnInit();
         var go = new GameObject("Chat");
         var rt = go.AddComponent<RectTransform>();

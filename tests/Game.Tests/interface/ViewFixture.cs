@@ -189,6 +189,18 @@ internal sealed class ViewFixture : IDisposable
         Assert.True(done);
     }
 
+    /// <summary>Loads every text asset of a bundle (as the start-up does for "Data"), stepping until it is in.</summary>
+    public void LoadTextBundle(string bundle)
+    {
+        var loaded = false;
+        LumSingle.GetSingle<LumExplorerMgr>()!.LoadAll<TextAsset>(bundle, () => loaded = true, true, true);
+        for (var i = 0; i < 20 && !loaded; i++)
+        {
+            Frames();
+        }
+        Assert.True(loaded);
+    }
+
     public List<string> Calls()
     {
         var t = (Engine.Lua.LuaTable)Env.GetGlobal("calls")!;
