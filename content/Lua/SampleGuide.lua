@@ -11,11 +11,14 @@ local Story = 2
 local Finger = 203001
 local Portrait = 9101
 
+-- Stored once the guide has run, so later starts go straight on.
+local DoneKey = "SampleGuideDone"
+
 local function guide() return LumSingle.GetManager(LumGuideMgr) end
 
 function SampleGuide.Start(onDone)
   local g = guide()
-  if g == nil then
+  if g == nil or LumCoreSetting.GetPlayerInt(DoneKey) == 1 then
     if onDone then onDone() end
     return
   end
@@ -35,6 +38,7 @@ function SampleGuide.Start(onDone)
       LumLuaUtils.RemoveListener(GuideFinish, finished)
       LumLuaUtils.RemoveListener(GuideComplete, completed)
       g:OnCloseView()
+      LumCoreSetting.SetPlayerInt(DoneKey, 1)
       print("[Guide] done")
       if onDone then onDone() end
     end

@@ -7,6 +7,7 @@ using Game.Interface;
 using Game.Interface.Guide;
 using Game.Scripting;
 using Game.Shell;
+using Game.Shell.Platform;
 using Game.Tests.Core;
 
 namespace Game.Tests.Interface;
@@ -141,6 +142,7 @@ public sealed class SampleViewsTests : IDisposable
         Frames(5);
         Assert.Equal(LumGuideMgr.GuideStateType.Complete, guide.GetGuideData(2)!.StateType);
         Assert.False(guide.IsActiveMaskRaycasts);
+        Assert.Equal(1, LumCoreSetting.GetPlayerInt("SampleGuideDone"));
 
         // Then the bulletin popup, above the views.
         Assert.True(Views.GetViewActive(8001));
