@@ -1,7 +1,76 @@
 -- The script view manager: the host's view manager calls these at fixed points of a view's life.
+-- Each view id may have a handler table with the same operations; the manager forwards to it.
 UIMgr = {}
 
 local InitiativeExit = 10005
+
+local LoginView = 2001
+local SecondView = 5001
+local BulletinPopup = 8001
+local SyncWaitView = 997001
+
+local function views() return LumViewMgr.Instance end
+
+local function onClick(trans, path, fn)
+  local node = trans:Find(path)
+  if node == nil then
+    print("[UIMgr] missing button " .. path)
+    return
+  end
+  node:GetComponent("Button").OnClick:AddListener(fn)
+end
+
+local handlers = {}
+
+-- The login view pretends to fetch the server list on its first load, so the wait view shows meanwhile;
+-- once up it runs the first-run guide, then opens the bulletin popup.
+handlers[LoginView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
+    onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
+    -- The battle view belongs to the battle; until it stands the button opens the second view.
+    onClick(trans, "BtnBattle", function() print("[UIMgr] battle"); views():Show(SecondView) end)
+    views():AddRetainCount(id)
+    LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)
+  end,
+  OnFinish = function(self, id)
+    if not self.bulletinShown then
+      self.bulletinShown = true
+      require('SampleGuide').Start(function() views():Show(BulletinPopup) end)
+    end
+  end,
+}
+
+handlers[SecondView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "BtnBack", function() views():Hide(SecondView) end)
+  end,
+}
+
+handlers[BulletinPopup] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "Panel/BtnClose", function() views():Hide(BulletinPopup) end)
+  end,
+}
+
+-- The wait view gets the delay (ms) after which its dim and spinner appear; the loading mask blocks input at once.
+handlers[SyncWaitView] = {
+  OnInit = function(self, id, trans) self.spinner = trans:Find("Spinner") end,
+  OnShow = function(self, id, preID, args)
+    local delay = (args ~= nil and args.Length > 0 and args[0]) or 0
+    if self.spinner == nil then return end
+    self.spinner.GameObject:SetActive(false)
+    if self.timer then LumLuaUtils.RemoveTimer(self.timer) end
+    self.timer = LumLuaUtils.AddOnceTimer(function()
+      self.timer = nil
+      if self.spinner ~= nil then self.spinner.GameObject:SetActive(true) end
+    end, delay / 1000, 0)
+  end,
+  OnHide = function(self, id)
+    if self.timer then LumLuaUtils.RemoveTimer(self.timer); self.timer = nil end
+  end,
+  UnloadFree = function(self, id) self.spinner = nil end,
+}
 
 local ui = {}
 ui.__index = ui
@@ -10,16 +79,34 @@ function UIMgr.New()
   return setmetatable({ views = {} }, ui)
 end
 
+local function forward(name, id, ...)
+  local h = handlers[id]
+  if h and h[name] then return h[name](h, id, ...) end
+end
+
 function ui:Init()
+  -- The back key closes the topmost view that may be left on its own; the login view stays.
   self.onExit = function(msg)
     print("[UIMgr] heard InitiativeExit")
+    local top = views():GetActiveWindow()
+    if top ~= 0 and top ~= LoginView and views():IsInitiativeExit(top) then
+      views():Hide(top)
+    end
   end
   LumLuaUtils.AddListener(InitiativeExit, self.onExit)
   print("[UIMgr] started")
 end
 
-function ui:OnInit(id, trans) self.views[id] = { trans = trans } end
-function ui:OnFinish(id) end
+function ui:OnInit(id, trans)
+  self.views[id] = { trans = trans }
+  forward("OnInit", id, trans)
+end
+
+function ui:OnFinish(id)
+  forward("OnFinish", id)
+  print("[UIMgr] shown " .. id)
+end
+
 function ui:OnDestroy()
   if self.onExit then
     LumLuaUtils.RemoveListener(InitiativeExit, self.onExit)
@@ -27,11 +114,15 @@ function ui:OnDestroy()
   end
   self.views = {}
 end
-function ui:OnSimpleUnLock(id, state) end
-function ui:OnShow(id, preID, args) end
-function ui:OnHide(id) end
-function ui:UnloadFree(id) self.views[id] = nil end
-function ui:CallLuaFuncFloat(id, luaFuncName, args) end
-function ui:CallLuaFunc(id, luaFuncName, args) end
+
+function ui:OnSimpleUnLock(id, state) forward("OnSimpleUnLock", id, state) end
+function ui:OnShow(id, preID, args) forward("OnShow", id, preID, args) end
+function ui:OnHide(id) forward("OnHide", id) end
+function ui:UnloadFree(id)
+  forward("UnloadFree", id)
+  self.views[id] = nil
+end
+function ui:CallLuaFuncFloat(id, luaFuncName, args) forward(luaFuncName, id, args) end
+function ui:CallLuaFunc(id, luaFuncName, args) forward(luaFuncName, id, args) end
 
 return UIMgr

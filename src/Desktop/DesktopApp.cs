@@ -184,6 +184,14 @@ public sealed class DesktopApp(DesktopOptions options)
             {
                 RaylibInput.Poll(host.Input, Screen.Height);
             }
+            // Scripted taps (--tap) press in their frame and release in the next.
+            foreach (var tap in options.Taps)
+            {
+                if (frame + 1 == tap.Frame || frame == tap.Frame)
+                {
+                    host.Input.SetPointer(new System.Numerics.Vector2(tap.X, Screen.Height - tap.Y), frame + 1 == tap.Frame);
+                }
+            }
         };
         host.FrameEnded += boot.AfterFrame;
         host.FrameEnded += () =>

@@ -11,6 +11,9 @@ public sealed class DesktopOptions
 
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Scripted taps for unattended runs: window position (pixels from the top left) and the frame of the press.</summary>
+    public List<(float X, float Y, int Frame)> Taps { get; } = [];
+
     /// <summary>Where preferences and persistent data go; never the user's home in tests.</summary>
     public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientCore");
 
@@ -110,6 +113,9 @@ public sealed class DesktopOptions
                 case "--gallery":
                     o.Scene = "gallery";
                     break;
+                case "--tap":
+                    o.Taps.Add(ParseTap(Next(), a));
+                    break;
                 case "--help" or "-h":
                     throw new HelpRequestedException();
                 default:
@@ -134,6 +140,19 @@ public sealed class DesktopOptions
     private static string NonEmpty(string s, string option) =>
         s.Trim().Length > 0 ? s : throw new ArgumentException($"Option {option} needs a non-empty value.");
 
+    private static (float X, float Y, int Frame) ParseTap(string s, string option)
+    {
+        var at = s.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y))
+        {
+            throw new ArgumentException($"{option} takes X,Y@FRAME, for example 270,480@120.");
+        }
+        return (x, y, ParseInt(at[1], option));
+    }
+
     private static int ParseInt(string s, string option) =>
         int.TryParse(s, out var v) && v >= 0 ? v : throw new ArgumentException($"Option {option} takes a whole number, not '{s}'.");
 
@@ -150,6 +169,7 @@ public sealed class DesktopOptions
           --gallery              show the interface toolkit gallery (same as --scene gallery)
           --scene NAME           gallery, or gallery-effect (the gallery drawn through a camera image effect),
                                  lists (the recycling lists), klotski, tiles or draw (the mini-games)
+          --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
           --help                 this text
         Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,
           4 content not built or root object missing, 5 game scripts failed to start, 6 screenshot not written.

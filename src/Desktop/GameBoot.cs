@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Game.Interface;
 using Game.Shell;
 
 namespace Desktop;
@@ -38,6 +39,12 @@ public sealed class GameBoot
     /// <summary>Called after every frame; starts the game once the launch view stands.</summary>
     public void AfterFrame()
     {
+        if (started && Core is not null && EngineObject.IsLive(Core.LaunchView) && LumViewMgr.Instance.GetViewActive((int)ViewID.LoginView))
+        {
+            // The launch flow closes the launch view once the game view is up; until it exists, the boot does.
+            EngineObject.Destroy(Core.LaunchView);
+            return;
+        }
         if (started || Core is null || EngineObject.IsNull(Core.LaunchView))
         {
             return;

@@ -10,3 +10,4 @@ global using Game.Shell.Platform;
 global using Game.Assets;
 global using Game.Shell;
 global using Game.Assets.Pools;
+global using Game.Interface.Guide;

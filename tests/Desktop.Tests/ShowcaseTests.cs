@@ -22,15 +22,16 @@ public class ShowcaseTests
             $"fill early {GreenAlongSlider(Screenshot.Load(early))}, late {GreenAlongSlider(Screenshot.Load(late))}");
     }
 
-    // Green samples along the slider's row (canvas y -70: 35 window pixels below the middle).
+    // Green samples along the slider's row (canvas y -670: 335 window pixels below the middle).
     private static int GreenAlongSlider(Screenshot img)
     {
-        int y = img.Height / 2 + 35;
+        int y = img.Height / 2 + 335;
         int green = 0;
         for (var x = 0; x < img.Width; x++)
         {
             var (r, g, b) = img.Pixel(x, y);
-            if (g > 170 && r < 150 && b < 170)
+            // Greener than it is red or blue, also under the loading mask's dimming.
+            if (g > 90 && g > r + 30 && g > b + 10)
             {
                 green++;
             }

@@ -77,9 +77,44 @@ def bar(x, y, w=64, h=8):
     return (255, 255, 255, 255 * coverage(d))
 
 
+def finger(x, y, s=96):
+    """A pointing hand: a round palm with one finger up, white with a dark rim."""
+    px, py = x + 0.5, y + 0.5
+    palm = math.hypot(px - s * 0.55, py - s * 0.68) - s * 0.24
+    dx = max(abs(px - s * 0.42) - s * 0.02, 0.0)
+    dy = max(abs(py - s * 0.36) - s * 0.22, 0.0)
+    digit = math.hypot(dx, dy) - s * 0.09
+    d = min(palm, digit)
+    rim = coverage(d)
+    fill = coverage(d + 4)
+    col = mix((60, 40, 20), (255, 248, 235), fill)
+    return (col[0], col[1], col[2], 255 * rim)
+
+
+def portrait(x, y, w=160, h=200):
+    """A guide character: a hooded head and shoulders in warm colours."""
+    px, py = x + 0.5, y + 0.5
+    head = math.hypot(px - w / 2, py - h * 0.36) - w * 0.24
+    hood = math.hypot(px - w / 2, py - h * 0.34) - w * 0.33
+    body = math.hypot((px - w / 2) / 1.4, py - h * 1.02) - w * 0.42
+    eye_l = math.hypot(px - w * 0.41, py - h * 0.37) - w * 0.035
+    eye_r = math.hypot(px - w * 0.59, py - h * 0.37) - w * 0.035
+    col = (0, 0, 0)
+    a = 0.0
+    for d, c in ((body, (70, 110, 190)), (hood, (200, 80, 60)), (head, (250, 214, 178))):
+        cov = coverage(d)
+        col = mix(col, c, cov) if a > 0 else (c if cov > 0 else col)
+        a = max(a, cov)
+    col = mix(col, (40, 30, 60), max(coverage(eye_l), coverage(eye_r)))
+    return (col[0], col[1], col[2], 255 * a)
+
+
 if __name__ == "__main__":
     launch = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Launch", "view")
     write_png(os.path.join(launch, "launch_bg.png"), 270, 480, launch_bg)
     write_png(os.path.join(launch, "launch_logo.png"), 256, 256, launch_logo)
     write_png(os.path.join(ROOT, "content", "Explorer", "View", "Com", "UpRes", "View", "upres_bar.png"), 64, 8, bar)
+    guide = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Guide", "Art")
+    write_png(os.path.join(guide, "guide_finger.png"), 96, 96, finger)
+    write_png(os.path.join(guide, "guide_portrait.png"), 160, 200, portrait)
     print("pictures written")

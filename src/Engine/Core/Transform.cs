@@ -260,7 +260,15 @@ public class Transform : Component
             KeepWorld(worldMatrix, worldRot, newParent);
         }
         MarkDirty();
-        OnParentChanged();
+        KeptWorldOnReparent = worldPositionStays;
+        try
+        {
+            OnParentChanged();
+        }
+        finally
+        {
+            KeptWorldOnReparent = false;
+        }
         var nowActive = go.ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -420,6 +428,12 @@ public class Transform : Component
     protected virtual void OnTransformChanged()
     {
     }
+
+    /// <summary>
+    /// True while <see cref="OnParentChanged"/> runs for a reparenting that kept the world placement, even when
+    /// the new local position happens to equal the old one.
+    /// </summary>
+    protected bool KeptWorldOnReparent { get; private set; }
 
     /// <summary>Parent or sibling position changed.</summary>
     protected virtual void OnParentChanged()

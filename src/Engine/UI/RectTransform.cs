@@ -333,7 +333,7 @@ public class RectTransform : Transform
         // Reparenting that kept the world placement moved the local position: the anchored position is re-read
         // against the new parent's rectangle. Reparenting that kept the local values keeps the anchored
         // position, anchors and size, and the rect is placed in the new parent by them.
-        if (movedAtVersion == Version)
+        if (movedAtVersion == Version || KeptWorldOnReparent)
         {
             var local = LocalPosition;
             appliedLocal = new Vector2(local.X, local.Y);

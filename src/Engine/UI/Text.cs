@@ -163,9 +163,15 @@ public class Text : MaskableGraphic, ILayoutElement
                 v.Position *= unitsPerPixel;
                 quad[k] = v;
             }
-            vh.AddUIVertexQuad(quad);
+            AddGlyphQuad(vh, quad, i / 4);
         }
     }
+
+    /// <summary>
+    /// Adds one glyph quad (top-left, top-right, bottom-right, bottom-left, already in units) to the mesh; a text
+    /// that draws some glyphs differently changes them here.
+    /// </summary>
+    protected virtual void AddGlyphQuad(VertexHelper vh, Span<UIVertex> quad, int glyphIndex) => vh.AddUIVertexQuad(quad);
 
     public virtual float MinWidth => 0;
 

@@ -11,6 +11,9 @@ public abstract class LumSingleton<T>
 
     public static T Instance => instance ??= new T();
 
+    /// <summary>Forgets the instance, so the next read makes a fresh one; for tests that need a clean manager.</summary>
+    internal static void ResetForTests() => instance = null;
+
     public virtual void OnInit()
     {
     }

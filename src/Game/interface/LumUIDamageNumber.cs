@@ -81,7 +81,7 @@ public class LumUIDamageNumber
         if (EngineObject.IsLive(own) && EngineObject.IsLive(node))
         {
             var p = own!.Position + new Vector3(0f, InitOffset, 0f);
-            if (LumViewCameras.ViewCamera is { } cam)
+            if (LumViewMgr.Instance.ViewCamera is { } cam)
             {
                 p = cam.ViewportToWorldPoint(cam.WorldToViewportPoint(p));
             }

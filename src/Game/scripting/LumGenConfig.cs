@@ -80,12 +80,6 @@ public static class LumGenConfig
         "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
         // battle presentation
         "LumMixAndMatchSkinAgent",
-        // views
-        "LumViewMgr", "LumViewMgr+IUIMgr",
-        // guide
-        "LumGuideLogic", "LumGuideMgr",
-        // widgets
-        "LumEmojiText",
     ];
 
     private static LuaBindingConfig? built;
@@ -141,6 +135,8 @@ public static class LumGenConfig
         HostCallLua.Add(typeof(LumLuaUtils.AddLoopTimerCallback));
         HostCallLua.Add(typeof(LumLuaMgr.GameNew));
         HostCallLua.Add(typeof(LumDataMgr.DataNew));
+        HostCallLua.Add(typeof(LumViewMgr.UIMgrNew));
+        HostCallLua.Add(typeof(LumViewMgr.LoadCallback));
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);

@@ -79,6 +79,8 @@ public sealed class LumGameCore : Behaviour
     private void OnInitCore()
     {
         LumEventDispatcher.OnInit();
+        _ = LumViewMgr.Instance;
+        LumSingle.GetSingle<LumGuideMgr>();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
         ClientCore = LumSingle.GetSingle<LumClientCore>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
@@ -177,15 +179,17 @@ public sealed class LumGameCore : Behaviour
         LumEventDispatcher.Dispatch(LumEventType.GameDependencies);
     }
 
-    /// <summary>Starts the scripts: "Game", then "DataMgr"; the view module joins with the view manager.</summary>
+    /// <summary>The layer tree, the scripts ("Game", "DataMgr", "UIMgr"), view 2001 and the guide.</summary>
     public void OnInitView()
     {
         // Health bars, floating numbers and underlines exist before any script or view can ask for one.
         LumSingle.GetSingle<LumBloodPool>()?.OnInit();
         LumSingle.GetSingle<LumDamagePool>()?.OnInit();
         LumSingle.GetSingle<LumEmojiLinePool>()?.OnInit();
-        LumLuaMgr.Instance.OnInit();
-        LumDataMgr.Instance.OnInit();
+        LumViewMgr.Instance.OnInit(Transform);
+        LumViewMgr.Instance.OnInitLua();
+        LumViewMgr.Instance.Show(ViewID.LoginView);
+        LumSingle.GetSingle<LumGuideMgr>()?.OnInit();
         BattleController?.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
     }

@@ -60,6 +60,22 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void ReparentingThatKeepsTheWorldPlacementKeepsItWhenTheLocalPositionHappensToStayTheSame()
+    {
+        using var scene = new UiScene();
+        // Two parents of different size at the same origin: the local position does not change, but the anchors
+        // now refer to another rectangle, so the anchored position must be read again.
+        var small = UiScene.Rect("small", scene.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 600), Vector2.Zero);
+        var large = UiScene.Rect("large", scene.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var child = UiScene.Rect("c", small, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(100, 50), new Vector2(200, -150));
+        var world = child.Position;
+        child.SetParent(large, true);
+        Assert.Equal(world, child.Position);
+        large.SizeDelta = new Vector2(-10, 0);
+        Assert.Equal(world.Y, child.Position.Y, 3);
+    }
+
+    [Fact]
     public void ScreenPointMapsToLocalPointAndContainment()
     {
         using var scene = new UiScene();

@@ -24,7 +24,7 @@ public class AdjustMatchMode : Behaviour
         {
             adjustor = standard / device;
         }
-        LumViewCameras.Adjustor = adjustor;
+        LumViewMgr.Instance.Adjustor = adjustor;
         var scaler = GetComponent<CanvasScaler>();
         if (scaler is not null)
         {

@@ -11,7 +11,7 @@ public class LumSafeArea : Behaviour
 
     protected override void Start()
     {
-        canvasScaler = LumViewCameras.CanvasScaler;
+        canvasScaler = LumViewMgr.Instance.CanvasScaler;
         if (EngineObject.IsLive(log))
         {
             log!.TextValue = Describe();

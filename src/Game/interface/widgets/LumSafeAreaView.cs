@@ -16,7 +16,7 @@ public class LumSafeAreaView : Behaviour
     {
         var full = SafeAreaUtils.Get();
         var safe = Screen.SafeArea;
-        CanvasScaler = LumViewCameras.CanvasScaler;
+        CanvasScaler = LumViewMgr.Instance.CanvasScaler;
         var referenceHeight = CanvasScaler?.ReferenceResolution.Y ?? 1920f;
         bottomUnits = 0f;
         topUnits = full.Height > 0 ? (full.Height - (safe.Y + safe.Height)) / full.Height * referenceHeight : 0f;

@@ -17,7 +17,7 @@ public class LumTouchCheck : LumEmptyRaycast
     {
         DownAction = downAction;
         UpAction = upAction;
-        ViewCamera = LumViewCameras.ViewCamera;
+        ViewCamera = LumViewMgr.Instance.ViewCamera;
     }
 
     public override bool Raycast(Vector2 screenPoint, Camera? eventCamera)

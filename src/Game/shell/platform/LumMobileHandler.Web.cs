@@ -12,12 +12,12 @@ public sealed partial class LumMobileHandler
     internal static int RequestTimeoutSeconds = 30;
 
     /// <summary>
-    /// How the wait view is shown and hidden; the view manager puts its ShowEx and Hide here. While requests
-    /// overlap, the view is shown by the first and hidden by the last.
+    /// How the wait view is shown and hidden: through the view manager (tests put recorders here). While
+    /// requests overlap, the view is shown by the first and hidden by the last.
     /// </summary>
-    internal static Action<int>? ShowWaitView;
+    internal static Action<int>? ShowWaitView = static id => Game.Interface.LumViewMgr.Instance.Show(id);
 
-    internal static Action<int>? HideWaitView;
+    internal static Action<int>? HideWaitView = static id => Game.Interface.LumViewMgr.Instance.Hide(id);
 
     private int requestsRunning;
 
