@@ -21,9 +21,6 @@ public class TimerBenchmarks
 
         /// <summary>Every timer repeats every ten ticks, staggered: a tenth are due on each tick.</summary>
         TenthDue,
-
-        /// <summary>Every timer fires on every tick.</summary>
-        AllDue,
     }
 
     private struct Countdown
@@ -54,9 +51,6 @@ public class TimerBenchmarks
             var owner = (ulong)(i % 50);
             switch (Case)
             {
-                case Load.AllDue:
-                    mgr.AddIntsTimer(keep, 0, 0, 0, owner);
-                    break;
                 case Load.TenthDue:
                     mgr.AddIntsTimer(keep, (i % 10) * 17, 170, 0, owner);
                     break;

@@ -115,13 +115,12 @@ public class LumTimerMgr
         {
             return;
         }
-        var links = map.linkSlots;
-        var values = map.valueSlots;
+        var all = map.slots;
         for (var i = 0; i < map.touchedSlots; i++)
         {
-            if (links[i].HashCode < 0 && values[i].owen == owner)
+            if (all[i].HashCode < 0 && all[i].Value.owen == owner)
             {
-                rTimers.Enqueue(values[i]);
+                rTimers.Enqueue(all[i].Value);
             }
         }
         while (rTimers.TryDequeue(out var timer))
@@ -148,7 +147,7 @@ public class LumTimerMgr
     {
         var delta = FrameMilliseconds();
         var now = clock;
-        EnsureDueRoom(map.linkSlots.Length);
+        EnsureDueRoom(map.slots.Length);
         TakeDue(now);
         if (delta >= 0)
         {
@@ -441,15 +440,14 @@ public class LumTimerMgr
     /// <summary>Sets every timer live now back by <paramref name="ms"/> milliseconds (a negative frame delta).</summary>
     private void ShiftLiveTimers(long ms)
     {
-        var links = map.linkSlots;
-        var values = map.valueSlots;
+        var all = map.slots;
         for (var i = 0; i < map.touchedSlots; i++)
         {
-            if (links[i].HashCode >= 0)
+            if (all[i].HashCode >= 0)
             {
                 continue;
             }
-            var t = values[i];
+            var t = all[i].Value;
             t.origin += ms;
             if (t.bucket >= 0)
             {

@@ -66,11 +66,12 @@ public class LumTimerMgrScheduleTests
                 return;
             }
             var group = new List<Rec>();
-            for (var i = 0; i < map.touchedSlots; i++)
+            map.Begin();
+            while (map.Next())
             {
-                if (map.linkSlots[i].HashCode < 0 && map.valueSlots[i].Owner == owner)
+                if (map.Value.Owner == owner)
                 {
-                    group.Add(map.valueSlots[i]);
+                    group.Add(map.Value);
                 }
             }
             foreach (var r in group)
@@ -82,12 +83,10 @@ public class LumTimerMgrScheduleTests
         public void Tick()
         {
             var snapshot = new List<(Rec Rec, int Id)>();
-            for (var i = 0; i < map.touchedSlots; i++)
+            map.Begin();
+            while (map.Next())
             {
-                if (map.linkSlots[i].HashCode < 0)
-                {
-                    snapshot.Add((map.valueSlots[i], map.valueSlots[i].Index));
-                }
+                snapshot.Add((map.Value, map.Value.Index));
             }
             var delta = LumTimerMgr.FrameMilliseconds();
             foreach (var (rec, id) in snapshot)
