@@ -35,6 +35,8 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     private int count;
     private int threshold;
     internal int generation;
+
+    // -1 whenever no walk is active, so Key and Value need only test it against touchedSlots.
     private int iteratorIndex = -1;
     private bool iteratorState;
 
@@ -220,7 +222,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         get
         {
             var i = iteratorIndex;
-            if (!iteratorState || (uint)i >= (uint)touchedSlots)
+            if ((uint)i >= (uint)touchedSlots)
             {
                 ThrowCursor("Key");
             }
@@ -234,7 +236,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         get
         {
             var i = iteratorIndex;
-            if (!iteratorState || (uint)i >= (uint)touchedSlots)
+            if ((uint)i >= (uint)touchedSlots)
             {
                 ThrowCursor("Value");
             }
