@@ -48,10 +48,14 @@ public class LumTimerMgr
         public int Id;
     }
 
-    // Wheel of Levels × 64 buckets: level l holds timers whose due reading first differs from the wheel's reading
-    // in bits 6l to 6l+5; level 0 is one millisecond per bucket. Eleven levels cover every 64-bit reading.
-    private const int Levels = 11;
-    private const int Ready = Levels * 64;
+    // The wheel: a timer waits on the level of the highest bit in which its due reading differs from the wheel's.
+    // Level 0 has a bucket per millisecond over 1,024 ms, so the usual delays and intervals (up to a second) go
+    // straight to the bucket of their tick; each level above has 64 buckets, each 64 times as long, and a timer
+    // moves down one level or more whenever the wheel reaches its bucket. Ten levels cover every 64-bit reading.
+    private const int Level0Bits = 10;
+    private const int LevelBits = 6;
+    private const int Levels = 1 + ((64 - Level0Bits) / LevelBits);
+    private const int Ready = (1 << Level0Bits) + ((Levels - 1) << LevelBits);
     private const int NoBucket = -1;
     private const int DueNow = -2;
 
@@ -65,7 +69,8 @@ public class LumTimerMgr
     private readonly Map<int, Timer> map = new(200);
 
     private readonly Timer?[] heads = new Timer?[Ready + 1];
-    private readonly ulong[] occupied = new ulong[Levels];
+    // One bit per bucket, set while the bucket holds a timer.
+    private readonly ulong[] occupied = new ulong[Ready >> 6];
 
     // The reading the next tick sees; every timer added now counts from it.
     private long clock = ClockStart;
@@ -299,9 +304,17 @@ public class LumTimerMgr
         }
         else
         {
-            var level = (63 - BitOperations.LeadingZeroCount((ulong)(d ^ wheelTime))) / 6;
-            b = (level << 6) | (int)((d >> (level * 6)) & 63);
-            occupied[level] |= 1UL << (b & 63);
+            var high = 63 - BitOperations.LeadingZeroCount((ulong)(d ^ wheelTime));
+            if (high < Level0Bits)
+            {
+                b = (int)(d & ((1 << Level0Bits) - 1));
+            }
+            else
+            {
+                var level = 1 + ((high - Level0Bits) / LevelBits);
+                b = LevelStart(level) + (int)((d >> LevelShift(level)) & 63);
+            }
+            occupied[b >> 6] |= 1UL << (b & 63);
         }
         var head = heads[b];
         timer.prev = null;
@@ -357,41 +370,25 @@ public class LumTimerMgr
             // reading, so it is not taken again.
             for (var level = 0; level < Levels; level++)
             {
-                var mask = occupied[level];
-                if (mask == 0)
+                var shift = LevelShift(level);
+                var width = level == 0 ? Level0Bits : LevelBits;
+                var size = 1 << width;
+                var start = LevelStart(level);
+                var top = shift + width;
+                if (top >= 64 || (from >> top) == (now >> top))
                 {
-                    continue;
-                }
-                var shift = level * 6;
-                if ((from >> (shift + 6)) == (now >> (shift + 6)))
-                {
-                    var a = (int)((from >> shift) & 63);
-                    var z = (int)((now >> shift) & 63);
                     // Buckets after the old reading's, up to and including the new one's.
-                    mask &= ((2UL << z) - 1) & ~((2UL << a) - 1);
-                }
-                // Otherwise the readings differ above this level: everything in it is due.
-                while (mask != 0)
-                {
-                    var slot = BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    var b = (level << 6) | slot;
-                    var t = heads[b];
-                    heads[b] = null;
-                    occupied[level] &= ~(1UL << slot);
-                    while (t is not null)
+                    var a = (int)((from >> shift) & (size - 1));
+                    var z = (int)((now >> shift) & (size - 1));
+                    if (z > a)
                     {
-                        var next = t.next;
-                        if (t.due <= now)
-                        {
-                            MarkDue(t, now);
-                        }
-                        else
-                        {
-                            Insert(t);
-                        }
-                        t = next;
+                        TakeBuckets(start + a + 1, start + z, now);
                     }
+                }
+                else
+                {
+                    // The readings differ above this level: everything in it is due.
+                    TakeBuckets(start, start + size - 1, now);
                 }
             }
         }
@@ -400,6 +397,48 @@ public class LumTimerMgr
             var next = ready.next;
             MarkDue(ready, now);
             ready = next;
+        }
+    }
+
+    private static int LevelShift(int level) => level == 0 ? 0 : Level0Bits + ((level - 1) * LevelBits);
+
+    private static int LevelStart(int level) => level == 0 ? 0 : (1 << Level0Bits) + ((level - 1) << LevelBits);
+
+    /// <summary>Empties buckets <paramref name="first"/> to <paramref name="last"/>: due timers to the tick, the rest lower down.</summary>
+    private void TakeBuckets(int first, int last, long now)
+    {
+        for (var w = first >> 6; w <= last >> 6; w++)
+        {
+            var mask = occupied[w];
+            if (mask == 0)
+            {
+                continue;
+            }
+            var lo = Math.Max(first - (w << 6), 0);
+            var hi = Math.Min(last - (w << 6), 63);
+            mask &= (hi == 63 ? ulong.MaxValue : (2UL << hi) - 1) & ~((1UL << lo) - 1);
+            while (mask != 0)
+            {
+                var bit = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var b = (w << 6) | bit;
+                var t = heads[b];
+                heads[b] = null;
+                occupied[w] &= ~(1UL << bit);
+                while (t is not null)
+                {
+                    var next = t.next;
+                    if (t.due <= now)
+                    {
+                        MarkDue(t, now);
+                    }
+                    else
+                    {
+                        Insert(t);
+                    }
+                    t = next;
+                }
+            }
         }
     }
 

@@ -150,11 +150,13 @@ public class LumTimerMgrScheduleTests
         private readonly LumTimerMgr? mgr;
         private readonly SteppingModel? model;
         private readonly int seed;
+        private readonly long scale;
         private readonly Dictionary<int, int> firesByTag = [];
         private int tagCounter;
 
-        public Driver(bool useManager, int seed)
+        public Driver(bool useManager, int seed, long scale)
         {
+            this.scale = scale;
             if (useManager)
             {
                 mgr = new LumTimerMgr();
@@ -172,6 +174,9 @@ public class LumTimerMgrScheduleTests
 
         public int Add(long delay, long interval, long duration, ulong owner)
         {
+            delay *= scale;
+            interval *= scale;
+            duration *= scale;
             var tag = ++tagCounter;
             Func<bool> cb = () => Fire(tag);
             var id = mgr is not null ? mgr.AddIntsTimer(cb, delay, interval, duration, owner) : model!.Add(cb, delay, interval, duration, owner);
@@ -264,17 +269,17 @@ public class LumTimerMgrScheduleTests
 
     private static readonly float[] Frames = [1f / 60f, 1f / 60f, 0.0125f, 0f, 1f / 30f, 0.25f, 1f / 60f, 0.0135f, 2f];
 
-    private static List<string> Script(bool useManager, int seed, bool backwards)
+    private static List<string> Script(bool useManager, int seed, bool backwards, long scale)
     {
         Time.SetFrameForTests(1f / 60f);
-        var d = new Driver(useManager, seed);
+        var d = new Driver(useManager, seed, scale);
         var ids = new List<int>();
         for (var i = 0; i < 40; i++)
         {
             var h = Driver.Mix(seed, -1, i);
             ids.Add(d.Add((long)(h % 5) * 25 - (h % 7 == 0 ? 30 : 0), (h >> 4) % 3 == 0 ? 0 : (long)((h >> 8) % 90), (h >> 12) % 4 == 0 ? (long)((h >> 14) % 400) : 0, (h >> 20) % 4));
         }
-        for (var tick = 0; tick < 240; tick++)
+        for (var tick = 0; tick < (scale == 1 ? 240 : 2000); tick++)
         {
             var h = Driver.Mix(seed, -2, tick);
             var frame = Frames[h % (uint)Frames.Length];
@@ -301,17 +306,22 @@ public class LumTimerMgrScheduleTests
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    [InlineData(6, true)]
-    public void FiresExactlyAsSteppingEveryTimerWould(int seed, bool backwards)
+    [InlineData(1, false, 1)]
+    [InlineData(2, false, 1)]
+    [InlineData(3, false, 1)]
+    [InlineData(4, false, 1)]
+    [InlineData(5, true, 1)]
+    [InlineData(6, true, 1)]
+    [InlineData(7, false, 37)]
+    [InlineData(8, true, 211)]
+    [InlineData(9, false, 997)]
+    public void FiresExactlyAsSteppingEveryTimerWould(int seed, bool backwards, long scale)
     {
-        var expected = Script(false, seed, backwards);
-        var actual = Script(true, seed, backwards);
-        Assert.True(expected.Count > 300, "the script should fire plenty of timers");
+        // Scaled up, delays and intervals reach from a tick to minutes, across every kind of wait.
+        var expected = Script(false, seed, backwards, scale);
+        var actual = Script(true, seed, backwards, scale);
+        var fires = expected.Count(l => l.StartsWith("fire ", StringComparison.Ordinal));
+        Assert.True(fires > 60, $"the script should fire plenty of timers, fired {fires}");
         for (var i = 0; i < Math.Min(expected.Count, actual.Count); i++)
         {
             Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");
