@@ -115,7 +115,7 @@ public class UiBenchmarks
     public void Cleanup() => host.Dispose();
 
     /// <summary>Nothing changed: the frame refills the draw list from cached meshes.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int StaticFrame()
     {
         UISystem.BuildDrawList(list);
