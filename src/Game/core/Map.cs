@@ -95,6 +95,26 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
 
     public bool TryGetValue(TKey key, out TValue value)
     {
+        if (typeof(TKey).IsValueType && hcp is null)
+        {
+            // Numeric keys (ids) with the default comparer: the probe with the comparer's calls inlined and the
+            // value read from the slot it found.
+            var hashCode = EqualityComparer<TKey>.Default.GetHashCode(key) | HASH_FLAG;
+            var all = slots;
+            var cur = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), Bucket(hashCode, table.Length)) - 1;
+            while ((uint)cur < (uint)all.Length)
+            {
+                ref var s = ref all[cur];
+                if (s.HashCode == hashCode && EqualityComparer<TKey>.Default.Equals(s.Key, key))
+                {
+                    value = s.Value;
+                    return true;
+                }
+                cur = s.Next;
+            }
+            value = default!;
+            return false;
+        }
         var slot = FindSlot(key);
         if (slot >= 0)
         {
