@@ -4,36 +4,81 @@ using Game.Core;
 
 namespace Benchmarks;
 
-/// <summary>One tick of a timer manager carrying 10,000 live timers.</summary>
+/// <summary>
+/// One tick of a timer manager carrying 1,000 to 100,000 live timers, against the cheapest tick there could be:
+/// a walk over as many structs, counting each one's remaining time down.
+/// </summary>
 [MemoryDiagnoser]
 public class TimerBenchmarks
 {
+    // Far beyond any run's length (some 35 years), so the waiting timers wait for the whole benchmark.
+    private const long Never = 1L << 40;
+
+    public enum Load
+    {
+        /// <summary>A third repeat every 100-499 ms (a few percent due per tick), the rest wait.</summary>
+        MostlyWaiting,
+
+        /// <summary>Every timer repeats every ten ticks, staggered: a tenth are due on each tick.</summary>
+        TenthDue,
+    }
+
+    private struct Countdown
+    {
+        public long Remaining;
+        public long Interval;
+    }
+
     private LumTimerMgr mgr = null!;
+    private Countdown[] walk = null!;
     private int fired;
 
-    [Params(false, true)]
-    public bool AllDue;
+    [Params(1_000, 10_000, 100_000)]
+    public int Timers;
+
+    [Params(Load.MostlyWaiting, Load.TenthDue)]
+    public Load Case;
 
     [GlobalSetup]
     public void Setup()
     {
         Time.SetFrameForTests(1f / 60f);
         mgr = new LumTimerMgr();
+        walk = new Countdown[Timers];
         Func<bool> keep = () => { fired++; return true; };
-        for (var i = 0; i < 10_000; i++)
+        for (var i = 0; i < Timers; i++)
         {
-            // Either every timer fires each tick, or a realistic mix: most wait on a delay or an interval.
-            if (AllDue)
+            var owner = (ulong)(i % 50);
+            switch (Case)
             {
-                mgr.AddIntsTimer(keep, 0, 0, 0, (ulong)(i % 50));
+                case Load.TenthDue:
+                    mgr.AddIntsTimer(keep, (i % 10) * 17, 170, 0, owner);
+                    break;
+                default:
+                    mgr.AddIntsTimer(keep, i % 3 == 0 ? 0 : Never, 100 + (i % 400), 0, owner);
+                    break;
             }
-            else
-            {
-                mgr.AddIntsTimer(keep, i % 3 == 0 ? 0 : 1_000_000, 100 + (i % 400), 0, (ulong)(i % 50));
-            }
+            walk[i] = new Countdown { Remaining = 100 + (i % 400), Interval = 100 + (i % 400) };
         }
     }
 
     [Benchmark]
     public void Tick() => mgr.OnUpdate();
+
+    /// <summary>The floor: one pass over every timer's state, as a tick that visits every timer must make.</summary>
+    [Benchmark(Baseline = true)]
+    public int StructWalk()
+    {
+        var n = 0;
+        foreach (ref var c in walk.AsSpan())
+        {
+            c.Remaining -= 17;
+            if (c.Remaining <= 0)
+            {
+                c.Remaining += c.Interval;
+                n++;
+            }
+        }
+        return n;
+    }
 }

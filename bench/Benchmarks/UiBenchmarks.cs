@@ -8,9 +8,10 @@ using System.Numerics;
 namespace Benchmarks;
 
 /// <summary>
-/// A screen of 500 images and 100 text labels in 20 vertical lists (layout groups with size fitters) on a
-/// 1080 × 1920 canvas: the per-frame cost of a static screen (draw list only), and of a screen whose layout and
-/// meshes are all dirty (layout, mesh generation and draw list).
+/// A screen of 500 or 2,000 images and a fifth as many text labels in vertical lists of 25 (layout groups with
+/// size fitters) on a 1080 × 1920 canvas: the per-frame cost of a static screen (draw list only), with the pointer
+/// over it (raycasts), and of a screen whose layout and meshes are all dirty (layout, mesh generation and draw
+/// list). Each cost should grow with the number of graphics, no faster.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
@@ -22,6 +23,9 @@ public class UiBenchmarks
     private RectTransform root = null!;
     private EventSystem events = null!;
     private int flip;
+
+    [Params(500, 2000)]
+    public int Images;
 
     /// <summary>A font the sample content ships, found from wherever the benchmark runs.</summary>
     private static string ContentFont(string file)
@@ -66,13 +70,14 @@ public class UiBenchmarks
         host.Step();
         var texture = new Texture2D(64, 64);
         var sprite = Sprite.Create(texture, new RectF(0, 0, 64, 64), new Vector2(0.5f), 100f, new Vector4(8, 8, 8, 8));
-        for (var g = 0; g < 20; g++)
+        for (var g = 0; g < Images / 25; g++)
         {
             var col = new GameObject("List" + g).AddComponent<RectTransform>();
             col.SetParent(root, false);
             col.AnchorMin = col.AnchorMax = new Vector2(0, 1);
             col.Pivot = new Vector2(0, 1);
             col.SizeDelta = new Vector2(200, 0);
+            // Four rows of five lists fill the screen; more lists stack over them, shifted a little.
             col.AnchoredPosition = new Vector2((g % 5) * 210, -(g / 5) * 480);
             var vl = col.GameObject.AddComponent<VerticalLayoutGroup>();
             vl.Spacing = 4;
@@ -110,7 +115,7 @@ public class UiBenchmarks
     public void Cleanup() => host.Dispose();
 
     /// <summary>Nothing changed: the frame refills the draw list from cached meshes.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int StaticFrame()
     {
         UISystem.BuildDrawList(list);

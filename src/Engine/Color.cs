@@ -31,32 +31,51 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Parses "#RGB", "#RRGGBB", "#RRGGBBAA" (with or without "#") and a few colour names.</summary>
-    public static bool TryParseHtml(string? text, out Color color)
+    public static bool TryParseHtml(string? text, out Color color) => TryParseHtml(text.AsSpan(), out color);
+
+    /// <summary>
+    /// The same for a piece of a longer text (a colour tag inside a label), without making a string of it:
+    /// rich text is parsed again whenever a label is rebuilt.
+    /// </summary>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrWhiteSpace(text))
+        scoped var s = text.Trim();
+        if (s.IsEmpty)
         {
             return false;
         }
-        var s = text.Trim();
-        switch (s.ToLowerInvariant())
+        if (s.Length <= 6)
         {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = Red; return true;
-            case "green": color = Green; return true;
-            case "blue": color = Blue; return true;
-            case "yellow": color = Yellow; return true;
-            case "grey" or "gray": color = Grey; return true;
-            case "clear": color = Clear; return true;
+            Span<char> lower = stackalloc char[s.Length];
+            for (var i = 0; i < s.Length; i++)
+            {
+                lower[i] = char.ToLowerInvariant(s[i]);
+            }
+            switch (lower)
+            {
+                case "white": color = White; return true;
+                case "black": color = Black; return true;
+                case "red": color = Red; return true;
+                case "green": color = Green; return true;
+                case "blue": color = Blue; return true;
+                case "yellow": color = Yellow; return true;
+                case "grey" or "gray": color = Grey; return true;
+                case "clear": color = Clear; return true;
+            }
         }
-        if (s.StartsWith('#'))
+        if (s.Length > 0 && s[0] == '#')
         {
             s = s[1..];
         }
+        Span<char> doubled = stackalloc char[8];
         if (s.Length is 3 or 4)
         {
-            s = string.Concat(s.Select(ch => new string(ch, 2)));
+            for (var i = 0; i < s.Length; i++)
+            {
+                doubled[2 * i] = doubled[(2 * i) + 1] = s[i];
+            }
+            s = doubled[..(s.Length * 2)];
         }
         if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
         {

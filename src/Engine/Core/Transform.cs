@@ -7,13 +7,20 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    private readonly ChildList children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private Matrix4x4 world = Matrix4x4.Identity;
     private bool worldDirty = true;
+
+    // Hit tests ask every graphic for its world rotation and inverse each frame; both follow the world matrix's
+    // dirty marking and are recomputed only after a change here or above.
+    private Quaternion worldRotation;
+    private bool worldRotationValid;
+    private Matrix4x4 worldInverse;
+    private bool worldInverseValid;
 
     /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
     public int Version { get; private set; }
@@ -100,7 +107,15 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (!worldRotationValid)
+            {
+                worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                worldRotationValid = true;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -163,18 +178,28 @@ public class Transform : Component
     {
         get
         {
-            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv))
+            if (!worldInverseValid)
             {
-                return inv;
+                worldInverse = ComputeWorldToLocal();
+                worldInverseValid = true;
             }
-            // A zero scale on some axis (scripts flatten interface objects to z = 0) leaves no inverse. Undo each
-            // level with the zero axis dropped instead, so points still map onto the object's plane and hit tests
-            // keep working rather than turning into NaN.
-            var own = Matrix4x4.CreateTranslation(-localPosition)
-                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
-                * Matrix4x4.CreateScale(SafeInverse(localScale));
-            return parent is null ? own : parent.WorldToLocalMatrix * own;
+            return worldInverse;
         }
+    }
+
+    private Matrix4x4 ComputeWorldToLocal()
+    {
+        if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv))
+        {
+            return inv;
+        }
+        // A zero scale on some axis (scripts flatten interface objects to z = 0) leaves no inverse. Undo each
+        // level with the zero axis dropped instead, so points still map onto the object's plane and hit tests
+        // keep working rather than turning into NaN.
+        var own = Matrix4x4.CreateTranslation(-localPosition)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
+            * Matrix4x4.CreateScale(SafeInverse(localScale));
+        return parent is null ? own : parent.WorldToLocalMatrix * own;
     }
 
     private static Vector3 SafeInverse(Vector3 s) => new(SafeInverse(s.X), SafeInverse(s.Y), SafeInverse(s.Z));
@@ -411,6 +436,8 @@ public class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        worldRotationValid = false;
+        worldInverseValid = false;
         if (worldDirty && children.Count == 0)
         {
             OnTransformChanged();

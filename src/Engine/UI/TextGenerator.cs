@@ -220,8 +220,7 @@ public sealed class TextGenerator
         }
         if (inner.StartsWith("color="))
         {
-            var v = inner[6..].Trim('"').ToString();
-            if (Color.TryParseHtml(v, out var col))
+            if (Color.TryParseHtml(inner[6..].Trim('"'), out var col))
             {
                 colorStack.Add(col);
                 return true;

@@ -42,6 +42,9 @@ public static class UISystem
     [ThreadStatic]
     private static DrawList? buildingList;
 
+    // One graphic's vertices as drawn, before they are laid out by index; reused by every graphic.
+    private static DrawVertex[] placedVertices = new DrawVertex[64];
+
     public static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
     /// <summary>Graphics in drawing order (bottom first) as of the last walk.</summary>
@@ -360,11 +363,18 @@ public static class UISystem
         var plain = tr == 1f && tg == 1f && tb == 1f && alpha == 1f;
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
-        for (var i = 0; i < n; i++)
+        // Each vertex is placed and tinted once (a quad's corners serve two triangles), then laid out per index.
+        var vc = mesh.VertexCount;
+        if (placedVertices.Length < vc)
         {
-            ref readonly var v = ref verts[idx[i]];
+            placedVertices = new DrawVertex[Math.Max(vc, placedVertices.Length * 2)];
+        }
+        var placed = placedVertices;
+        for (var i = 0; i < vc; i++)
+        {
+            ref readonly var v = ref verts[i];
             var p = Vector3.Transform(v.Position, m);
-            ref var d = ref span[i];
+            ref var d = ref placed[i];
             d.X = p.X;
             d.Y = p.Y;
             d.U = v.Uv0.X;
@@ -372,6 +382,10 @@ public static class UISystem
             d.U1 = v.Uv1.X;
             d.V1 = v.Uv1.Y;
             d.Color = plain ? v.Color : new Color32((byte)(v.Color.R * tr), (byte)(v.Color.G * tg), (byte)(v.Color.B * tb), (byte)((v.Color.A * alpha) + 0.5f));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            span[i] = placed[idx[i]];
         }
     }
 

@@ -353,7 +353,13 @@ public sealed partial class LumExplorerMgr
         {
             return true;
         }
-        var request = asyncCreateMap.Dequeue();
+        StartCreation(asyncCreateMap.Dequeue());
+        return true;
+    }
+
+    // Apart from the per-frame step, so the closure over the request is made only when there is one: the
+    // step runs every frame, almost always with nothing queued.
+    private void StartCreation(AsyncCreateInfo request) =>
         Load<GameObject>(request.Path, template =>
         {
             GameObject? instance = null;
@@ -363,8 +369,6 @@ public sealed partial class LumExplorerMgr
             }
             Invoke(request.Action, instance);
         }, true);
-        return true;
-    }
 
     /// <summary>Runs the shader warm-up; nothing calls it (the root object warms up itself).</summary>
     public void OnStart() => OnLoadShaderVariant();

@@ -1,9 +1,15 @@
+using System.Numerics;
+
 namespace Game.Core;
 
 /// <summary>
 /// Millisecond timers driven by whoever owns the manager: the global one is ticked once per frame, each
 /// battle agent ticks its own as often as the battle is stepped. Time is the engine's scaled frame delta,
 /// rounded to whole milliseconds per tick, so a timer never runs on a clock of its own.
+/// <para>A tick costs what its due timers cost, not what all live timers cost: every timer live at the start of
+/// a tick advances by the same delta, so a timer's count is kept as the distance from a shared clock, and each
+/// timer waits in a timing wheel until the tick on which its run can do anything (fire or run out). The due
+/// ones then run in the map's slot order, exactly as if every live timer had been stepped in turn.</para>
 /// </summary>
 public class LumTimerMgr
 {
@@ -11,6 +17,8 @@ public class LumTimerMgr
     public sealed class Timer
     {
         public int index;
+
+        /// <summary>Milliseconds counted since the add, as of the timer's last run (it is kept as <see cref="origin"/> between runs).</summary>
         public long time;
         public long count;
         public long delay;
@@ -18,22 +26,63 @@ public class LumTimerMgr
         public long interval;
         public long duration;
         public Func<bool>? action;
+
+        // The shared clock's reading at which this timer's count was 0.
+        internal long origin;
+
+        // The clock reading of the first tick whose run can fire or end this timer.
+        internal long due;
+
+        // The timer's slot in the live map; slots never move while the entry lives.
+        internal int slot;
+
+        // Wheel bucket, the ready list, due in the running tick, or in none (removed).
+        internal int bucket = NoBucket;
+        internal Timer? prev;
+        internal Timer? next;
     }
 
-    // The snapshot remembers the id each record had when it was taken: a record freed during the tick and
-    // handed to a timer added later in that tick must not run a second time for the new timer.
     private struct Pending
     {
-        public Timer Record;
+        public Timer? Record;
         public int Id;
     }
+
+    // The wheel: a timer waits on the level of the highest bit in which its due reading differs from the wheel's.
+    // Level 0 has a bucket per millisecond over 1,024 ms, so the usual delays and intervals (up to a second) go
+    // straight to the bucket of their tick; each level above has 64 buckets, each 64 times as long, and a timer
+    // moves down one level or more whenever the wheel reaches its bucket. Ten levels cover every 64-bit reading.
+    private const int Level0Bits = 10;
+    private const int LevelBits = 6;
+    private const int Levels = 1 + ((64 - Level0Bits) / LevelBits);
+    private const int Ready = (1 << Level0Bits) + ((Levels - 1) << LevelBits);
+    private const int NoBucket = -1;
+    private const int DueNow = -2;
+
+    // Readings start high so that a negative delta (time scaled backwards in a test) keeps every reading positive.
+    private const long ClockStart = 1L << 52;
 
     private int count;
     private bool result;
     private readonly Queue<Timer> rTimers = new(20);
-    private Pending[] xTimers = new Pending[200];
     private readonly Queue<Timer> pool = new(200);
     private readonly Map<int, Timer> map = new(200);
+
+    private readonly Timer?[] heads = new Timer?[Ready + 1];
+    // One bit per bucket, set while the bucket holds a timer.
+    private readonly ulong[] occupied = new ulong[Ready >> 6];
+
+    // The reading the next tick sees; every timer added now counts from it.
+    private long clock = ClockStart;
+
+    // Everything in the wheel is due after this reading; the ready list holds what is due at or before it.
+    private long wheelTime = ClockStart;
+
+    // The running tick's due timers by map slot, so they run in slot order without sorting.
+    private Pending[] dueBySlot = new Pending[200];
+    private ulong[] dueBits = new ulong[4];
+    private int dueLow = int.MaxValue;
+    private int dueHigh = -1;
 
     /// <summary>Number of live timers.</summary>
     public int Count => map.Count;
@@ -60,6 +109,8 @@ public class LumTimerMgr
         }
         timer.action = null;
         map.Remove(id);
+        Unlink(timer);
+        timer.bucket = NoBucket;
         pool.Enqueue(timer);
     }
 
@@ -69,18 +120,19 @@ public class LumTimerMgr
         {
             return;
         }
-        var links = map.linkSlots;
-        var values = map.valueSlots;
+        var all = map.slots;
         for (var i = 0; i < map.touchedSlots; i++)
         {
-            if (links[i].HashCode < 0 && values[i].owen == owner)
+            if (all[i].HashCode < 0 && all[i].Value.owen == owner)
             {
-                rTimers.Enqueue(values[i]);
+                rTimers.Enqueue(all[i].Value);
             }
         }
         while (rTimers.TryDequeue(out var timer))
         {
             timer.action = null;
+            Unlink(timer);
+            timer.bucket = NoBucket;
             pool.Enqueue(timer);
             map.Remove(timer.index);
         }
@@ -98,37 +150,42 @@ public class LumTimerMgr
     /// <summary>One tick: every timer live at its start runs once, in the map's slot order.</summary>
     public void OnUpdate()
     {
-        // Walk the slots directly rather than with the map's cursor: a callback may remove an owner group,
-        // which walks the same map.
-        var links = map.linkSlots;
-        var values = map.valueSlots;
-        var touched = map.touchedSlots;
-        if (xTimers.Length < map.Count)
-        {
-            xTimers = new Pending[Math.Max(map.Count, xTimers.Length * 2)];
-        }
-        var snapshot = xTimers;
-        var n = 0;
-        for (var i = 0; i < touched; i++)
-        {
-            if (links[i].HashCode < 0)
-            {
-                var timer = values[i];
-                snapshot[n].Record = timer;
-                snapshot[n].Id = timer.index;
-                n++;
-            }
-        }
         var delta = FrameMilliseconds();
-        for (var i = 0; i < n; i++)
+        var now = clock;
+        EnsureDueRoom(map.slots.Length);
+        TakeDue(now);
+        if (delta >= 0)
         {
-            var timer = snapshot[i].Record;
-            snapshot[i].Record = null!;
-            if (timer.index == snapshot[i].Id)
+            clock = now + delta;
+        }
+        else
+        {
+            // Only timers live at the start of the tick go back in time; those a callback adds count from the
+            // unchanged reading. Moving their origins forward keeps the clock itself from running backwards.
+            ShiftLiveTimers(-(long)delta);
+        }
+        var bits = dueBits;
+        var bySlot = dueBySlot;
+        for (var w = dueLow; w <= dueHigh; w++)
+        {
+            while (bits[w] != 0)
             {
-                Run(timer, snapshot[i].Id, delta);
+                var b = BitOperations.TrailingZeroCount(bits[w]);
+                bits[w] &= bits[w] - 1;
+                var s = (w << 6) | b;
+                var timer = bySlot[s].Record!;
+                var id = bySlot[s].Id;
+                bySlot[s].Record = null;
+                // Skip a timer removed earlier in this tick (its run could do nothing) and a record that now
+                // serves a timer added since (the tick's timers were chosen at its start).
+                if (timer.index == id && timer.bucket == DueNow && Run(timer, id))
+                {
+                    Schedule(timer);
+                }
             }
         }
+        dueLow = int.MaxValue;
+        dueHigh = -1;
     }
 
     /// <summary>The scaled frame delta in whole milliseconds, ties to even (12.5 is 12, 13.5 is 14).</summary>
@@ -154,11 +211,20 @@ public class LumTimerMgr
         timer.interval = interval;
         timer.duration = duration;
         map[id] = timer;
-        return Run(timer, id, FrameMilliseconds()) ? id : -1;
+        timer.slot = map.FindSlot(id);
+        timer.bucket = DueNow;
+        var delta = FrameMilliseconds();
+        if (!Run(timer, id))
+        {
+            return -1;
+        }
+        timer.origin = clock - delta;
+        Schedule(timer);
+        return id;
     }
 
-    /// <summary>One run of one timer; false when the timer ended.</summary>
-    private bool Run(Timer timer, int id, int delta)
+    /// <summary>One run of one timer at its current <see cref="Timer.time"/>; false when the timer ended.</summary>
+    private bool Run(Timer timer, int id)
     {
         if (timer.time >= timer.delay)
         {
@@ -184,7 +250,7 @@ public class LumTimerMgr
                     RemoveTimer(id);
                     return false;
                 }
-                if (timer.index != id || timer.action is null)
+                if (timer.index != id || timer.action is null || timer.bucket != DueNow)
                 {
                     // The callback removed its own timer (and the record may already serve a new one).
                     return false;
@@ -200,7 +266,234 @@ public class LumTimerMgr
                 return false;
             }
         }
-        timer.time += delta;
         return true;
+    }
+
+    /// <summary>Puts a running timer back to wait for the first tick on which its run can fire or end it.</summary>
+    private void Schedule(Timer timer)
+    {
+        // Mirrors the run's tests: due once time >= delay and time - delay >= interval × (count - 1); ended once
+        // time >= delay and time > duration. Before that a run only advances the count.
+        var step = timer.interval * (timer.count - 1);
+        var fireAt = step <= 0 ? timer.delay : AddClamped(timer.delay, step);
+        if (timer.duration >= 1)
+        {
+            fireAt = Math.Min(fireAt, Math.Max(timer.delay, AddClamped(timer.duration, 1)));
+        }
+        timer.due = AddClamped(timer.origin, fireAt);
+        Insert(timer);
+    }
+
+    private static long AddClamped(long a, long b)
+    {
+        var r = a + b;
+        if (((a ^ r) & (b ^ r)) < 0)
+        {
+            return b > 0 ? long.MaxValue : long.MinValue;
+        }
+        return r;
+    }
+
+    private void Insert(Timer timer)
+    {
+        var d = timer.due;
+        int b;
+        if (d <= wheelTime)
+        {
+            b = Ready;
+        }
+        else
+        {
+            var high = 63 - BitOperations.LeadingZeroCount((ulong)(d ^ wheelTime));
+            if (high < Level0Bits)
+            {
+                b = (int)(d & ((1 << Level0Bits) - 1));
+            }
+            else
+            {
+                var level = 1 + ((high - Level0Bits) / LevelBits);
+                b = LevelStart(level) + (int)((d >> LevelShift(level)) & 63);
+            }
+            occupied[b >> 6] |= 1UL << (b & 63);
+        }
+        var head = heads[b];
+        timer.prev = null;
+        timer.next = head;
+        if (head is not null)
+        {
+            head.prev = timer;
+        }
+        heads[b] = timer;
+        timer.bucket = b;
+    }
+
+    private void Unlink(Timer timer)
+    {
+        var b = timer.bucket;
+        if (b < 0)
+        {
+            return;
+        }
+        var prev = timer.prev;
+        var next = timer.next;
+        if (prev is null)
+        {
+            heads[b] = next;
+            if (next is null && b < Ready)
+            {
+                occupied[b >> 6] &= ~(1UL << (b & 63));
+            }
+        }
+        else
+        {
+            prev.next = next;
+        }
+        if (next is not null)
+        {
+            next.prev = prev;
+        }
+        timer.prev = null;
+        timer.next = null;
+        timer.bucket = NoBucket;
+    }
+
+    /// <summary>Moves every timer due at reading <paramref name="now"/> into the tick's due set and the wheel on to it.</summary>
+    private void TakeDue(long now)
+    {
+        var ready = heads[Ready];
+        heads[Ready] = null;
+        var from = wheelTime;
+        if (now > from)
+        {
+            wheelTime = now;
+            // Lowest level first: a timer that moves down lands in a level already taken, placed against the new
+            // reading, so it is not taken again.
+            for (var level = 0; level < Levels; level++)
+            {
+                var shift = LevelShift(level);
+                var width = level == 0 ? Level0Bits : LevelBits;
+                var size = 1 << width;
+                var start = LevelStart(level);
+                var top = shift + width;
+                if (top >= 64 || (from >> top) == (now >> top))
+                {
+                    // Buckets after the old reading's, up to and including the new one's.
+                    var a = (int)((from >> shift) & (size - 1));
+                    var z = (int)((now >> shift) & (size - 1));
+                    if (z > a)
+                    {
+                        TakeBuckets(start + a + 1, start + z, now);
+                    }
+                }
+                else
+                {
+                    // The readings differ above this level: everything in it is due.
+                    TakeBuckets(start, start + size - 1, now);
+                }
+            }
+        }
+        while (ready is not null)
+        {
+            var next = ready.next;
+            MarkDue(ready, now);
+            ready = next;
+        }
+    }
+
+    private static int LevelShift(int level) => level == 0 ? 0 : Level0Bits + ((level - 1) * LevelBits);
+
+    private static int LevelStart(int level) => level == 0 ? 0 : (1 << Level0Bits) + ((level - 1) << LevelBits);
+
+    /// <summary>Empties buckets <paramref name="first"/> to <paramref name="last"/>: due timers to the tick, the rest lower down.</summary>
+    private void TakeBuckets(int first, int last, long now)
+    {
+        for (var w = first >> 6; w <= last >> 6; w++)
+        {
+            var mask = occupied[w];
+            if (mask == 0)
+            {
+                continue;
+            }
+            var lo = Math.Max(first - (w << 6), 0);
+            var hi = Math.Min(last - (w << 6), 63);
+            mask &= (hi == 63 ? ulong.MaxValue : (2UL << hi) - 1) & ~((1UL << lo) - 1);
+            while (mask != 0)
+            {
+                var bit = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var b = (w << 6) | bit;
+                var t = heads[b];
+                heads[b] = null;
+                occupied[w] &= ~(1UL << bit);
+                while (t is not null)
+                {
+                    var next = t.next;
+                    if (t.due <= now)
+                    {
+                        MarkDue(t, now);
+                    }
+                    else
+                    {
+                        Insert(t);
+                    }
+                    t = next;
+                }
+            }
+        }
+    }
+
+    private void MarkDue(Timer t, long now)
+    {
+        t.prev = null;
+        t.next = null;
+        t.bucket = DueNow;
+        t.time = now - t.origin;
+        var s = t.slot;
+        dueBySlot[s].Record = t;
+        dueBySlot[s].Id = t.index;
+        var w = s >> 6;
+        dueBits[w] |= 1UL << (s & 63);
+        if (w < dueLow)
+        {
+            dueLow = w;
+        }
+        if (w > dueHigh)
+        {
+            dueHigh = w;
+        }
+    }
+
+    private void EnsureDueRoom(int slots)
+    {
+        if (dueBySlot.Length < slots)
+        {
+            Array.Resize(ref dueBySlot, slots);
+        }
+        var words = (slots + 63) >> 6;
+        if (dueBits.Length < words)
+        {
+            Array.Resize(ref dueBits, words);
+        }
+    }
+
+    /// <summary>Sets every timer live now back by <paramref name="ms"/> milliseconds (a negative frame delta).</summary>
+    private void ShiftLiveTimers(long ms)
+    {
+        var all = map.slots;
+        for (var i = 0; i < map.touchedSlots; i++)
+        {
+            if (all[i].HashCode >= 0)
+            {
+                continue;
+            }
+            var t = all[i].Value;
+            t.origin += ms;
+            if (t.bucket >= 0)
+            {
+                Unlink(t);
+                t.due = AddClamped(t.due, ms);
+                Insert(t);
+            }
+        }
     }
 }

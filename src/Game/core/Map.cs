@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -20,9 +21,8 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
 
     // 1 + first slot of each bucket's chain; 0 marks an empty bucket.
     internal int[] table = null!;
-    internal Link[] linkSlots = null!;
-    internal TKey[] keySlots = null!;
-    internal TValue[] valueSlots = null!;
+    // One record per slot (link, key and value together), so a probe touches one cache line rather than three.
+    internal Slot[] slots = null!;
 
     // Null means the type's default comparer; keeping it null lets the JIT inline value-type equality.
     private readonly IEqualityComparer<TKey>? hcp;
@@ -35,6 +35,8 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     private int count;
     private int threshold;
     internal int generation;
+
+    // -1 whenever no walk is active, so Key and Value need only test it against touchedSlots.
     private int iteratorIndex = -1;
     private bool iteratorState;
 
@@ -65,6 +67,16 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
 
     public int Count => count;
 
+    /// <summary>A slot: its link in a bucket chain (or the free chain), and the entry it holds.</summary>
+    internal struct Slot
+    {
+        // The key's hash with the top bit set while occupied (so negative); 0 while free.
+        public int HashCode;
+        public int Next;
+        public TKey Key;
+        public TValue Value;
+    }
+
     public TValue this[TKey key]
     {
         get
@@ -74,7 +86,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             {
                 throw new KeyNotFoundException();
             }
-            return valueSlots[slot];
+            return slots[slot].Value;
         }
         set => Insert(key, value, replace: true);
     }
@@ -83,10 +95,30 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
 
     public bool TryGetValue(TKey key, out TValue value)
     {
+        if (typeof(TKey).IsValueType && hcp is null)
+        {
+            // Numeric keys (ids) with the default comparer: the probe with the comparer's calls inlined and the
+            // value read from the slot it found.
+            var hashCode = EqualityComparer<TKey>.Default.GetHashCode(key) | HASH_FLAG;
+            var all = slots;
+            var cur = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), Bucket(hashCode, table.Length)) - 1;
+            while ((uint)cur < (uint)all.Length)
+            {
+                ref var s = ref all[cur];
+                if (s.HashCode == hashCode && EqualityComparer<TKey>.Default.Equals(s.Key, key))
+                {
+                    value = s.Value;
+                    return true;
+                }
+                cur = s.Next;
+            }
+            value = default!;
+            return false;
+        }
         var slot = FindSlot(key);
         if (slot >= 0)
         {
-            value = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(valueSlots), slot);
+            value = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), slot).Value;
             return true;
         }
         value = default!;
@@ -100,9 +132,9 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         var cmp = EqualityComparer<TValue>.Default;
         for (var i = 0; i < table.Length; i++)
         {
-            for (var cur = table[i] - 1; cur != NO_SLOT; cur = linkSlots[cur].Next)
+            for (var cur = table[i] - 1; cur != NO_SLOT; cur = slots[cur].Next)
             {
-                if (cmp.Equals(valueSlots[cur], value))
+                if (cmp.Equals(slots[cur].Value, value))
                 {
                     return true;
                 }
@@ -127,12 +159,12 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         var prev = NO_SLOT;
         do
         {
-            if (linkSlots[cur].HashCode == hashCode && KeysEqual(keySlots[cur], key))
+            if (slots[cur].HashCode == hashCode && KeysEqual(slots[cur].Key, key))
             {
                 break;
             }
             prev = cur;
-            cur = linkSlots[cur].Next;
+            cur = slots[cur].Next;
         }
         while (cur != NO_SLOT);
         if (cur == NO_SLOT)
@@ -142,17 +174,17 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         count--;
         if (prev == NO_SLOT)
         {
-            table[index] = linkSlots[cur].Next + 1;
+            table[index] = slots[cur].Next + 1;
         }
         else
         {
-            linkSlots[prev].Next = linkSlots[cur].Next;
+            slots[prev].Next = slots[cur].Next;
         }
-        linkSlots[cur].Next = emptySlot;
+        slots[cur].Next = emptySlot;
         emptySlot = cur;
-        linkSlots[cur].HashCode = 0;
-        keySlots[cur] = default!;
-        valueSlots[cur] = default!;
+        slots[cur].HashCode = 0;
+        slots[cur].Key = default!;
+        slots[cur].Value = default!;
         generation++;
         return true;
     }
@@ -162,9 +194,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         count = 0;
         Array.Clear(table);
         // Slots from touchedSlots on were never used since the last clear and hold default values already.
-        Array.Clear(keySlots, 0, touchedSlots);
-        Array.Clear(valueSlots, 0, touchedSlots);
-        Array.Clear(linkSlots, 0, touchedSlots);
+        Array.Clear(slots, 0, touchedSlots);
         emptySlot = NO_SLOT;
         touchedSlots = 0;
         generation++;
@@ -185,55 +215,63 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         iteratorState = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next()
     {
-        if (!iteratorState)
+        if (iteratorState)
         {
-            return false;
-        }
-        for (var i = iteratorIndex + 1; i < touchedSlots; i++)
-        {
-            if (linkSlots[i].HashCode < 0)
+            var all = slots;
+            var end = Math.Min(touchedSlots, all.Length);
+            for (var i = iteratorIndex + 1; i < end; i++)
             {
-                iteratorIndex = i;
-                return true;
+                if (all[i].HashCode < 0)
+                {
+                    iteratorIndex = i;
+                    return true;
+                }
             }
+            iteratorIndex = -1;
+            iteratorState = false;
         }
-        iteratorIndex = -1;
-        iteratorState = false;
         return false;
     }
 
     public TKey Key
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (!iteratorState)
+            var i = iteratorIndex;
+            if ((uint)i >= (uint)touchedSlots)
             {
-                throw new InvalidOperationException("Key must access in iterator");
+                ThrowCursor("Key");
             }
-            if (iteratorIndex < 0 || iteratorIndex >= touchedSlots)
-            {
-                throw new IndexOutOfRangeException("iterator invalid");
-            }
-            return keySlots[iteratorIndex];
+            return slots[i].Key;
         }
     }
 
     public TValue Value
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (!iteratorState)
+            var i = iteratorIndex;
+            if ((uint)i >= (uint)touchedSlots)
             {
-                throw new InvalidOperationException("Value must access in iterator");
+                ThrowCursor("Value");
             }
-            if (iteratorIndex < 0 || iteratorIndex >= touchedSlots)
-            {
-                throw new IndexOutOfRangeException("iterator invalid");
-            }
-            return valueSlots[iteratorIndex];
+            return slots[i].Value;
         }
+    }
+
+    [DoesNotReturn]
+    private void ThrowCursor(string what)
+    {
+        if (!iteratorState)
+        {
+            throw new InvalidOperationException(what + " must access in iterator");
+        }
+        throw new IndexOutOfRangeException("iterator invalid");
     }
 
     // ---- standard enumeration ----
@@ -255,19 +293,18 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             throw new ArgumentNullException(nameof(key));
         }
         var hashCode = Hash(key) | HASH_FLAG;
-        var links = linkSlots;
-        // The slot arrays always have the table's length and a bucket index is always below it, so the
-        // bounds are known without the checks.
-        ref var keys = ref MemoryMarshal.GetArrayDataReference(keySlots);
+        var all = slots;
+        // The slot array always has the table's length and a bucket index is always below it, so the bucket
+        // read needs no check.
         var cur = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), Bucket(hashCode, table.Length)) - 1;
-        while ((uint)cur < (uint)links.Length)
+        while ((uint)cur < (uint)all.Length)
         {
-            ref var link = ref links[cur];
-            if (link.HashCode == hashCode && KeysEqual(Unsafe.Add(ref keys, cur), key))
+            ref var slot = ref all[cur];
+            if (slot.HashCode == hashCode && KeysEqual(slot.Key, key))
             {
                 return cur;
             }
-            cur = link.Next;
+            cur = slot.Next;
         }
         return NO_SLOT;
     }
@@ -283,17 +320,16 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         var index = Bucket(hashCode, table.Length);
         var cur = table[index] - 1;
         var prev = NO_SLOT;
-        var links = linkSlots;
-        ref var keys = ref MemoryMarshal.GetArrayDataReference(keySlots);
-        while ((uint)cur < (uint)links.Length)
+        var all = slots;
+        while ((uint)cur < (uint)all.Length)
         {
-            ref var link = ref links[cur];
-            if (link.HashCode == hashCode && KeysEqual(Unsafe.Add(ref keys, cur), key))
+            ref var slot = ref all[cur];
+            if (slot.HashCode == hashCode && KeysEqual(slot.Key, key))
             {
                 break;
             }
             prev = cur;
-            cur = link.Next;
+            cur = slot.Next;
         }
 
         if (cur != NO_SLOT)
@@ -305,11 +341,11 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             // Move to the front of its chain; the slot itself, and with it the walk order, stays put.
             if (prev != NO_SLOT)
             {
-                linkSlots[prev].Next = linkSlots[cur].Next;
-                linkSlots[cur].Next = table[index] - 1;
+                slots[prev].Next = slots[cur].Next;
+                slots[cur].Next = table[index] - 1;
                 table[index] = cur + 1;
             }
-            valueSlots[cur] = value;
+            slots[cur].Value = value;
             generation++;
             return false;
         }
@@ -327,14 +363,14 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         }
         else
         {
-            emptySlot = linkSlots[cur].Next;
+            emptySlot = slots[cur].Next;
         }
 
-        linkSlots[cur].HashCode = hashCode;
-        linkSlots[cur].Next = table[index] - 1;
+        slots[cur].HashCode = hashCode;
+        slots[cur].Next = table[index] - 1;
         table[index] = cur + 1;
-        keySlots[cur] = key;
-        valueSlots[cur] = value;
+        slots[cur].Key = key;
+        slots[cur].Value = value;
         generation++;
         return true;
     }
@@ -370,9 +406,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     {
         table = new int[size];
         fastModMultiplier = (ulong.MaxValue / (uint)size) + 1;
-        linkSlots = new Link[size];
-        keySlots = new TKey[size];
-        valueSlots = new TValue[size];
+        slots = new Slot[size];
         emptySlot = NO_SLOT;
         touchedSlots = 0;
         threshold = (int)(table.Length * DEFAULT_LOAD_FACTOR);
@@ -387,30 +421,24 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     {
         var newSize = HashPrimeNumbers.ToPrime((table.Length << 1) | 1);
         var newTable = new int[newSize];
-        var newLinks = new Link[newSize];
+        var newSlots = new Slot[newSize];
+        Array.Copy(slots, newSlots, touchedSlots);
         var newMultiplier = (ulong.MaxValue / (uint)newSize) + 1;
         for (var i = 0; i < table.Length; i++)
         {
-            for (var cur = table[i] - 1; cur != NO_SLOT; cur = linkSlots[cur].Next)
+            for (var cur = table[i] - 1; cur != NO_SLOT; cur = slots[cur].Next)
             {
                 // The stored hash is the key's hash with the top bit set, which the bucket ignores anyway, so it
                 // places the slot exactly as hashing the key again would.
-                var hashCode = newLinks[cur].HashCode = linkSlots[cur].HashCode;
+                var hashCode = slots[cur].HashCode;
                 var index = (int)FastMod((uint)(hashCode & int.MaxValue), (uint)newSize, newMultiplier);
-                newLinks[cur].Next = newTable[index] - 1;
+                newSlots[cur].Next = newTable[index] - 1;
                 newTable[index] = cur + 1;
             }
         }
         table = newTable;
         fastModMultiplier = newMultiplier;
-        linkSlots = newLinks;
-
-        var newKeys = new TKey[newSize];
-        var newValues = new TValue[newSize];
-        Array.Copy(keySlots, newKeys, touchedSlots);
-        Array.Copy(valueSlots, newValues, touchedSlots);
-        keySlots = newKeys;
-        valueSlots = newValues;
+        slots = newSlots;
         threshold = (int)(newSize * DEFAULT_LOAD_FACTOR);
     }
 
@@ -460,9 +488,9 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             while (next < map.touchedSlots)
             {
                 var cur = next++;
-                if (map.linkSlots[cur].HashCode < 0)
+                if (map.slots[cur].HashCode < 0)
                 {
-                    current = new KeyValuePair<TKey, TValue>(map.keySlots[cur], map.valueSlots[cur]);
+                    current = new KeyValuePair<TKey, TValue>(map.slots[cur].Key, map.slots[cur].Value);
                     return true;
                 }
             }
@@ -524,9 +552,9 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             CheckCopy(array, index, mapContainer.Count);
             for (var i = 0; i < mapContainer.touchedSlots; i++)
             {
-                if (mapContainer.linkSlots[i].HashCode < 0)
+                if (mapContainer.slots[i].HashCode < 0)
                 {
-                    array[index++] = mapContainer.keySlots[i];
+                    array[index++] = mapContainer.slots[i].Key;
                 }
             }
         }
@@ -554,9 +582,9 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             CheckCopy(array, index, mapContainer.Count);
             for (var i = 0; i < mapContainer.touchedSlots; i++)
             {
-                if (mapContainer.linkSlots[i].HashCode < 0)
+                if (mapContainer.slots[i].HashCode < 0)
                 {
-                    array[index++] = mapContainer.valueSlots[i];
+                    array[index++] = mapContainer.slots[i].Value;
                 }
             }
         }

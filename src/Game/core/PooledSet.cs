@@ -38,13 +38,12 @@ public sealed class PooledSet<T> : IReadOnlyCollection<T>
             Array.Resize(ref array, slots.Count);
         }
         var n = 0;
-        var links = slots.linkSlots;
-        var keys = slots.keySlots;
+        var all = slots.slots;
         for (var i = 0; i < slots.touchedSlots; i++)
         {
-            if (links[i].HashCode < 0)
+            if (all[i].HashCode < 0)
             {
-                array[n++] = keys[i];
+                array[n++] = all[i].Key;
             }
         }
         return n;

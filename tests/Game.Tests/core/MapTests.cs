@@ -362,6 +362,70 @@ public class MapTests
         Assert.Equal(reference.Count, map.Count());
     }
 
+    /// <summary>
+    /// Walk order against a plain model of the slots: a new key takes the most recently freed slot, else the next
+    /// unused one, and growth moves nothing. Keys 64 apart collide in small tables, so chains are long.
+    /// </summary>
+    [Theory]
+    [InlineData(11, 0)]
+    [InlineData(12, 10)]
+    [InlineData(13, 200)]
+    public void WalkOrderFollowsSlotsThroughRemovalsReuseAndGrowth(int seed, int capacity)
+    {
+        var rng = new Random(seed);
+        var map = new Map<long, object>(capacity);
+        var slots = new List<long?>();
+        var free = new Stack<int>();
+        var values = new Dictionary<long, object>();
+        var grew = 0;
+        for (var step = 0; step < 3000; step++)
+        {
+            var key = (long)rng.Next(400) * 64 - 9000;
+            var before = map.Capacity;
+            if (rng.Next(5) < 2)
+            {
+                var i = slots.IndexOf(key);
+                Assert.Equal(i >= 0, map.Remove(key));
+                if (i >= 0)
+                {
+                    slots[i] = null;
+                    free.Push(i);
+                    values.Remove(key);
+                }
+            }
+            else
+            {
+                var value = new object();
+                if (!values.ContainsKey(key))
+                {
+                    if (free.Count > 0)
+                    {
+                        slots[free.Pop()] = key;
+                    }
+                    else
+                    {
+                        slots.Add(key);
+                    }
+                }
+                values[key] = value;
+                map[key] = value;
+            }
+            grew += map.Capacity > before ? 1 : 0;
+            if (step % 97 == 0 || map.Capacity > before)
+            {
+                var walked = new List<long>();
+                map.Begin();
+                while (map.Next())
+                {
+                    walked.Add(map.Key);
+                    Assert.Same(values[map.Key], map.Value);
+                }
+                Assert.Equal(slots.Where(k => k is not null).Select(k => k!.Value), walked);
+            }
+        }
+        Assert.True(grew >= 1, "the script should grow the table");
+    }
+
     [Fact]
     public void TextKeysOfEveryLengthAreFoundByContent()
     {
