@@ -16,6 +16,7 @@ public sealed class LumGameCore : Behaviour
     public string Version = "0.3.15";
     public LumTimerMgr? TimerAgent;
     public LumExplorerMgr? ExplorerMgr;
+    public LumBattleController? BattleController;
 
     public static LumGameCore? Instance { get; private set; }
 
@@ -78,6 +79,7 @@ public sealed class LumGameCore : Behaviour
         LumEventDispatcher.OnInit();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
+        BattleController = LumSingle.GetSingle<LumBattleController>();
         LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
         var pools = LumSingle.GetSingle<LumPoolMgr>();
         pools?.OnInit<LumEffectPool>();
@@ -167,6 +169,7 @@ public sealed class LumGameCore : Behaviour
     public void OnStartCore()
     {
         ExplorerMgr?.OnLoadShaderVariant();
+        LumCircularData.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameDependencies);
     }
 
@@ -179,6 +182,7 @@ public sealed class LumGameCore : Behaviour
         LumSingle.GetSingle<LumEmojiLinePool>()?.OnInit();
         LumLuaMgr.Instance.OnInit();
         LumDataMgr.Instance.OnInit();
+        BattleController?.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameInitSucceed);
     }
 
@@ -187,6 +191,7 @@ public sealed class LumGameCore : Behaviour
         OnGameFps();
         TimerAgent?.OnUpdate();
         ExplorerMgr?.OnCreateAsset();
+        BattleController?.OnUpdate();
         if (Input.BackPressed)
         {
             // Raised with an empty payload, so the scripts' one-argument listeners receive it.
@@ -194,6 +199,8 @@ public sealed class LumGameCore : Behaviour
             LumEventDispatcher.Dispatch(LumEventType.InitiativeExit, null);
         }
     }
+
+    protected internal override void LateUpdate() => BattleController?.OnLateUpdate();
 
     private void OnGameFps()
     {

@@ -25,7 +25,7 @@ public class LumMonsterPool : LumEnginePool
             unit.OnActive();
         }
         base.Push(id, obj);
-        if (obj is LumUnit { IsAlive: true } live)
+        if (obj is LumUnit live && EngineObject.IsLive(live))
         {
             mObjSet.Add(live.GameObject);
         }

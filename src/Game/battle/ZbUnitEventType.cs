@@ -1,0 +1,38 @@
+namespace Game.Battle;
+
+/// <summary>Events of the per-unit bus; each fixes the arguments its listeners take after the unit.</summary>
+public enum ZbUnitEventType : uint
+{
+    None = 0,
+    CheckSkillBuff = 1,
+    CheckDamageBuff = 2,
+    CheckAttackBuff = 3,
+    CheckMasterBuff = 4,
+    CheckAttachMaster = 5,
+    CheckCureMaster = 6,
+    CheckRebornBuff = 7,
+    CheckDeathBuff = 8,
+    CheckCalculateBuff = 9,
+    CheckBeAttackBuff = 10,
+    CheckBeBallisticAttack = 11,
+    BanAll = 12,
+    StartMove = 13,
+    CastSkill = 14,
+    BeginAutomatic = 15,
+    ChangeState = 16,
+    ChangeRenderState = 17,
+    HitTarget = 18,
+    LoaderSkill = 19,
+    HurtSettle = 20,
+    CheckBuffDoHurt = 21,
+    CollidedSides = 22,
+    HideBloodView = 23,
+    Illumination = 24,
+    CheckBallisticHarm = 25,
+    CheckBuffState = 26,
+    UpdateMagicExtra = 27,
+    UpRichStarFinish = 28,
+    UpPetPosition = 29,
+    BeAttackDamage = 30,
+    UpdateMagicExtraValue = 31,
+}

@@ -1,0 +1,35 @@
+namespace Game.Battle;
+
+/// <summary>The state argument of a unit's ChangeState event and of the buff removal rules.</summary>
+public enum ZbUnitState
+{
+    State_Active = -2,
+    State_Unknown = -1,
+    State_Idle = 0,
+    State_Run = 1,
+    State_Attack = 2,
+    State_AttackTower = 3,
+    State_Skill = 4,
+    State_Defend = 5,
+    State_Hit = 6,
+    State_Die = 7,
+    State_Respawn = 8,
+    State_FadeAway = 9,
+    State_BackAway = 10,
+    State_Hurt = 11,
+    State_Roll = 12,
+    State_Dizzy = 13,
+    State_QTE = 14,
+    State_Vertigo = 15,
+    State_Purification = 16,
+    State_UseItem = 17,
+    State_IgnoreDamage = 18,
+    State_StopRun = 19,
+    State_PlayAction = 20,
+    State_Delete = 21,
+    State_SkillHarm = 22,
+    State_SuckBlood = 23,
+    State_BeSuckBlood = 24,
+    State_ExitAttack = 25,
+    State_SkillHit = 26,
+}

@@ -1,0 +1,102 @@
+using Game.Abilities;
+using Game.Assets.Config;
+using Game.Battle;
+using Game.Core;
+using Game.Tests.Assets.Pools;
+
+namespace Game.Tests.Battle;
+
+/// <summary>
+/// A frame-stepped battle: a host at 60 fps, the registry root ticking the global timers and stepping the battle
+/// controller in its frame and after-frame steps, fresh unit stores and bus, and one bound agent in battle.
+/// </summary>
+public sealed class BattleFixture : IDisposable
+{
+    private sealed class BattleDriver : Behaviour
+    {
+        protected override void Update() => LumSingle.GetSingle<LumBattleController>()!.OnUpdate();
+
+        protected override void LateUpdate() => LumSingle.GetSingle<LumBattleController>()!.OnLateUpdate();
+    }
+
+    public BattleFixture()
+    {
+        Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f });
+        Time.SetFrameForTests(1f / 60f);
+        LumSingle.ClearMap();
+        Root = new GameObject("GameCore");
+        LumSingle.root = Root;
+        Root.AddComponent<TimerDriver>();
+        Config_Constant.CleanData();
+        Config_UnitsSkill.CleanData();
+        Config_UnitsSkillBasis.CleanData();
+        LumUnitDispatcher.ResetForTests();
+        LumCircularData.ResetForTests();
+        LumCustomComponentPool.dataMap!.Clear();
+        Controller = LumSingle.GetSingle<LumBattleController>()!;
+        Controller.OnInit();
+        Root.AddComponent<BattleDriver>();
+        Agent = new GameObject("agent").AddComponent<LumBattleAgent>();
+        Controller.OnBindingAgent(Agent);
+        Agent.IngBattle = true;
+    }
+
+    public EngineHost Host { get; }
+
+    public GameObject Root { get; }
+
+    public LumBattleController Controller { get; }
+
+    public LumBattleAgent Agent { get; }
+
+    public static void SetConstant(LumConstantType type, int value) =>
+        Config_Constant.SetData(new Config_Constant { UIDData = (int)type, ValueData = value });
+
+    /// <summary>A unit with the battle's eight components, reset and in the unit table.</summary>
+    public LumUnit Spawn(long id, int location, Vector3 position, LumAttributeTable? table = null, bool components = true)
+    {
+        var unit = new GameObject("unit" + id).AddComponent<LumUnit>();
+        unit.Transform.Position = position;
+        unit.OnInit(id, false, location, Agent, null);
+        if (components)
+        {
+            AddBattleComponents(unit);
+        }
+        unit.OnReset();
+        Agent.m_Entities[id] = unit;
+        if (table is not null)
+        {
+            unit.EntityAgent!.OnInitAttribute(table);
+        }
+        else
+        {
+            unit.InitMaxHp = 1000;
+            unit.Hp = 1000;
+        }
+        return unit;
+    }
+
+    public static void AddBattleComponents(LumUnit unit)
+    {
+        unit.AddCustomComponent<LumBuffMgr>();
+        unit.AddCustomComponent<LumLifeMgr>();
+        unit.AddCustomComponent<LumMagicMgr>();
+        unit.AddCustomComponent<LumSkillMgr>();
+        unit.AddCustomComponent<LumAutoAttack>();
+        unit.AddCustomComponent<LumAnimatorMgr>();
+        unit.AddCustomComponent<LumEntityExcess>();
+    }
+
+    public void Frames(int n) => Host.StepFrames(n);
+
+    public void Dispose()
+    {
+        Config_Constant.CleanData();
+        Config_UnitsSkill.CleanData();
+        Config_UnitsSkillBasis.CleanData();
+        Host.Dispose();
+        LumSingle.ClearMap();
+        LumUnitDispatcher.ResetForTests();
+        LumCircularData.ResetForTests();
+    }
+}
