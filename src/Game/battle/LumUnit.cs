@@ -96,7 +96,7 @@ public partial class LumUnit : Behaviour, ILumCampUnit
 
     // ---- creation and life cycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rootObject = GameObject;
         mTransform = Transform;
@@ -106,7 +106,7 @@ public partial class LumUnit : Behaviour, ILumCampUnit
         BuildSearchFilters();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         OnActive();
         GenerateSlot = false;

@@ -200,7 +200,7 @@ public sealed class LumGameCore : Behaviour
         }
     }
 
-    protected internal override void LateUpdate() => BattleController?.OnLateUpdate();
+    protected override void LateUpdate() => BattleController?.OnLateUpdate();
 
     private void OnGameFps()
     {
