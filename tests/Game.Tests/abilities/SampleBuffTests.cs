@@ -1,4 +1,3 @@
-using ContentBuilder.Config;
 using Game.Abilities;
 using Game.Assets.Config;
 using Game.Battle;
@@ -14,19 +13,7 @@ public sealed class SampleBuffTests : IDisposable
 
     public SampleBuffTests()
     {
-        var folder = Path.Combine(RepositoryPaths.Content, "Explorer", "Serializer");
-        ConfigFixtures.ResetAll();
-        var assets = ConfigTableCompiler.CompileFolder(folder).ToDictionary(c => c.AssetName);
-        ConfigTableSource.Loader = name =>
-        {
-            if (!assets.TryGetValue(name, out var c))
-            {
-                return null;
-            }
-            var asset = ConfigFixtures.Read(ConfigTables.All.Single(t => t.AssetName == name), c.Bytes);
-            asset.Deserializer();
-            return asset;
-        };
+        ConfigFixtures.ServeFolder(Path.Combine(RepositoryPaths.Content, "Explorer", "Serializer"));
         fx = new AbilityFixture();
         fx.Owner.InitMaxHp = 10000;
         fx.Owner.Hp = 10000;
