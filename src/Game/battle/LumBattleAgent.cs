@@ -35,6 +35,9 @@ public class LumBattleAgent : Behaviour
     public int Threshold = 1;
     public bool IngBattle;
 
+    /// <summary>Milliseconds this battle has been stepped: the clock its own timers run on.</summary>
+    public long BattleTime;
+
     /// <summary>One hit number waiting to be shown over a unit.</summary>
     public struct HitResultMsg
     {
@@ -104,6 +107,7 @@ public class LumBattleAgent : Behaviour
     private void OnSelfUpdate()
     {
         timerMgr?.OnUpdate();
+        BattleTime += LumTimerMgr.FrameMilliseconds();
         TakeSnapshot();
         while (Queue.TryDequeue(out var unit))
         {

@@ -31,6 +31,23 @@ internal static class ConfigFixtures
     public static object[] Rows(ZbBaseDataSerializer asset) =>
         ((Array)asset.GetType().GetField("mDatas")!.GetValue(asset)!).Cast<object>().ToArray();
 
+    /// <summary>Empties every table and serves the tables built from a folder of authoring files, loaded on first use.</summary>
+    public static void ServeFolder(string folder)
+    {
+        ResetAll();
+        var assets = ConfigTableCompiler.CompileFolder(folder).ToDictionary(c => c.AssetName);
+        ConfigTableSource.Loader = name =>
+        {
+            if (!assets.TryGetValue(name, out var c))
+            {
+                return null;
+            }
+            var asset = Read(ConfigTables.All.Single(t => t.AssetName == name), c.Bytes);
+            asset.Deserializer();
+            return asset;
+        };
+    }
+
     /// <summary>Empties every table and unhooks any loader so one test's rows never leak into the next.</summary>
     public static void ResetAll()
     {

@@ -11,21 +11,7 @@ public sealed class ConfigSampleContentTests : IDisposable
     private static readonly string Folder = Path.Combine(
         RepositoryPaths.Content, "Explorer", "Serializer");
 
-    public ConfigSampleContentTests()
-    {
-        ConfigFixtures.ResetAll();
-        var assets = ConfigTableCompiler.CompileFolder(Folder).ToDictionary(c => c.AssetName);
-        ConfigTableSource.Loader = name =>
-        {
-            if (!assets.TryGetValue(name, out var c))
-            {
-                return null;
-            }
-            var asset = ConfigFixtures.Read(ConfigTables.All.Single(t => t.AssetName == name), c.Bytes);
-            asset.Deserializer();
-            return asset;
-        };
-    }
+    public ConfigSampleContentTests() => ConfigFixtures.ServeFolder(Folder);
 
     public void Dispose() => ConfigFixtures.ResetAll();
 
