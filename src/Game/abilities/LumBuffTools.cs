@@ -8,6 +8,16 @@ public class LumBuffTools
 {
     public enum ExtraType
     {
+        SkillCooling = 5,
+        SkillBefore = 6,
+        ReplaceHitBuff = 7,
+        ExtraBallistic = 9,
+        BallisticSurvival = 10,
+        ExtraDamageCoefficient = 11,
+        BallisticSurvivalCoefficient = 12,
+        SkillDuration = 13,
+        SkillAnimSpeed = 14,
+        ExtraBallisticNum = 15,
         BoostingHeal = 22,
         MasterSkillValue = 28,
     }

@@ -38,6 +38,9 @@ public class LumTimerMgr
     /// <summary>Number of live timers.</summary>
     public int Count => map.Count;
 
+    /// <summary>Milliseconds this manager has advanced over all its ticks: the clock its timers run on.</summary>
+    public long Clock { get; private set; }
+
     public int AddTimer(Func<bool>? callback, double delay, float interval, float duration, ulong owner) =>
         Add(callback, (long)(delay * 1000.0), (long)(interval * 1000f), (long)(duration * 1000f), owner);
 
@@ -120,6 +123,8 @@ public class LumTimerMgr
             }
         }
         var delta = FrameMilliseconds();
+        // Advanced before the run, so that a timer's elapsed time and the clock agree inside its callback.
+        Clock += delta;
         for (var i = 0; i < n; i++)
         {
             var timer = snapshot[i].Record;
