@@ -66,6 +66,7 @@ public sealed class AbilityFixture : IDisposable
     {
         Frame = frame;
         Battle = new BattleFixture();
+        BattleFixture.SetConstant(LumConstantType.NoAttackBasicDamage, 100);
         Config_Bullet.CleanData();
         LumEventDispatcher.ResetForTests();
         LumEventDispatcher.OnInit();
@@ -124,6 +125,7 @@ public sealed class AbilityFixture : IDisposable
         unit.Hp = 1_000_000_000;
         unit.InitMaxMp = 1000;
         unit.Mp = 1000;
+        unit.EntityAgent!.Attribute = new ZbBattleData { MaxAttackDamage = 300, HitScore = 10000 };
         return unit;
     }
 
