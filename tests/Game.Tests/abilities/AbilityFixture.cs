@@ -66,6 +66,8 @@ public sealed class AbilityFixture : IDisposable
     {
         Frame = frame;
         Battle = new BattleFixture();
+        // Timers added between steps take their first run with this frame time too.
+        Time.SetFrameForTests(frame);
         BattleFixture.SetConstant(LumConstantType.NoAttackBasicDamage, 100);
         Config_Bullet.CleanData();
         LumEventDispatcher.ResetForTests();
