@@ -96,8 +96,10 @@ public class LumBulletEmpty : Behaviour
             return;
         }
         var caster = master;
-        var model = caster is null || EngineObject.IsNull(caster) ? null : caster.RendererTransform ?? caster.mTransform;
-        slot = model is null ? null : LumEngineTools.FindTransformByName(name, model);
+        // The unit's root holds every slot: the model's "skillSlot" and the unit's own "hitslot" and "topSlot".
+        var root = caster is null || EngineObject.IsNull(caster) ? null : caster.mTransform ?? caster.Transform;
+        // A slot the model lacks launches from the unit itself rather than from the world origin.
+        slot = root is null ? null : LumEngineTools.FindTransformByName(name, root) ?? root;
         Transform.Position = Vector3.Zero;
         Transform.SetParent(slot, false);
     }

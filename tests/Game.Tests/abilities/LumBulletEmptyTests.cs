@@ -1,4 +1,5 @@
 using Game.Abilities;
+using Game.Assets.Config;
 using Game.Battle;
 using Game.Core;
 using Game.Tests.Core;
@@ -213,5 +214,22 @@ public sealed class LumBulletEmptyTests : IDisposable
         Assert.Equal(9, hits.Count);
         fx.Steps(20);
         Assert.Equal(9, hits.Count);
+    }
+
+    [Theory]
+    [InlineData("hand", 1f)]
+    [InlineData("missing", 0f)]
+    [InlineData("", 0f)]
+    public void A_bullet_starts_at_the_named_slot_of_its_caster_or_at_the_caster_itself(string slotName, float expectedY)
+    {
+        var hand = new GameObject("hand").Transform;
+        hand.SetParent(caster.Transform, false);
+        hand.LocalPosition = new Vector3(0f, 1f, 0f);
+        caster.RestLumPosition(new Vector3(-2f, 0f, 0f));
+        AbilityFixture.Bullet(Strike, "LumZeroLineBallistic", delay: 1000, survive: 5000);
+        Config_Bullet.GetData(Strike)!.SlotData = slotName;
+        var bullet = Assert.Single(Cast().BulletEmpties!);
+        Assert.Equal(new Vector3(-2f, expectedY, 0f), bullet.Transform.Position);
+        Assert.Null(bullet.Transform.Parent);
     }
 }
