@@ -60,6 +60,17 @@ public class LumBallisticEmpty : Behaviour
         }
     }
 
+    /// <summary>The start of every homing step: a lost target ends the bullet; the bullet's transform otherwise.</summary>
+    protected Transform? BeginHomingStep()
+    {
+        if (GoneOrDead(mTarget))
+        {
+            Bullet?.PushBullet();
+            return null;
+        }
+        return EngineObject.IsLive(bulletTransform) ? bulletTransform : null;
+    }
+
     protected static bool Exists(LumUnit? unit) => unit is not null && EngineObject.IsLive(unit);
 
     protected static bool GoneOrDead(LumUnit? unit) => !Exists(unit) || !unit!.IsAlive;

@@ -53,13 +53,7 @@ public class LumBezierBallistic : LumBallisticEmpty
 
     public override void OnUpdate()
     {
-        if (GoneOrDead(mTarget))
-        {
-            Bullet?.PushBullet();
-            return;
-        }
-        var transform = bulletTransform;
-        if (EngineObject.IsNull(transform))
+        if (BeginHomingStep() is not { } transform)
         {
             return;
         }

@@ -510,29 +510,21 @@ public class LumSkillEmpty
 
     public void AddBullet(LumBulletEmpty bullet) => (BulletEmpties ??= new List<LumBulletEmpty>()).Add(bullet);
 
-    // Walked by index and re-read after each call: a bullet may leave the list while it is ticked.
-    public virtual void OnUpdate()
-    {
-        var list = BulletEmpties;
-        for (var i = 0; list is not null && i < list.Count; i++)
-        {
-            var bullet = list[i];
-            bullet?.OnUpdate();
-            if (i < list.Count && !ReferenceEquals(list[i], bullet))
-            {
-                i--;
-            }
-            list = BulletEmpties;
-        }
-    }
+    public virtual void OnUpdate() => TickBullets(static b => b.OnUpdate());
 
-    public virtual void OnLateUpdate()
+    public virtual void OnLateUpdate() => TickBullets(static b => b.OnLateUpdate());
+
+    // Walked by index and re-read after each call: a bullet may leave the list while it is ticked.
+    private void TickBullets(Action<LumBulletEmpty> tick)
     {
         var list = BulletEmpties;
         for (var i = 0; list is not null && i < list.Count; i++)
         {
             var bullet = list[i];
-            bullet?.OnLateUpdate();
+            if (bullet is not null)
+            {
+                tick(bullet);
+            }
             if (i < list.Count && !ReferenceEquals(list[i], bullet))
             {
                 i--;

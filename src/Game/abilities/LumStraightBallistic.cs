@@ -16,18 +16,12 @@ public abstract class LumStraightBallistic : LumBallisticEmpty
 
     public override void OnUpdate()
     {
-        if (GoneOrDead(mTarget))
-        {
-            Bullet?.PushBullet();
-            return;
-        }
-        var transform = bulletTransform;
-        if (EngineObject.IsNull(transform))
+        if (BeginHomingStep() is not { } transform)
         {
             return;
         }
         mTargetPos = AimPoint(mTarget!);
-        var d = mTargetPos - transform!.Position;
+        var d = mTargetPos - transform.Position;
         var dir = d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
         var step = (BulletTab?.Speed ?? 0f) * Time.DeltaTime;
         LumEngineTools.SetRotation(transform, LookRotation(dir));
