@@ -461,7 +461,16 @@ public class LumSkillEmpty
     // The keys stay in the shared table after the dispatch; the next notice overwrites them.
     private void Notice(LumEventType type, int value = 0)
     {
-        if (!SyncToNotice || luaTable is not { } table || Own is null)
+        if (!SyncToNotice || Own is null)
+        {
+            return;
+        }
+        // A script restart replaces the shared table; a skill set up before it takes the new one.
+        if (luaTable is not { IsValid: true })
+        {
+            luaTable = LumDataMgr.Instance.SkillData;
+        }
+        if (luaTable is not { IsValid: true } table)
         {
             return;
         }

@@ -242,4 +242,17 @@ public sealed class LumSkillEmptyTests : IDisposable
         Assert.Equal(1, fx.Pool.Queued(Arrow));
         Assert.Equal(others, fx.Agent.TimerMgr!.Count);
     }
+
+    [Fact]
+    public void After_a_script_restart_the_notices_go_to_the_new_table()
+    {
+        var skill = Add(LineSkill);
+        using (var old = new Engine.Lua.LuaEnv(new Engine.Lua.LuaBindingConfig()))
+        {
+            skill.luaTable = old.NewTable();
+        }
+        skill.ResetSkill();
+        Assert.Equal([new(1014, LineSkill, 0, 0)], fx.Notices);
+        Assert.Same(Game.Scripting.LumDataMgr.Instance.SkillData, skill.luaTable);
+    }
 }
