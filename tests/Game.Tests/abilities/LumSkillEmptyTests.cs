@@ -255,4 +255,24 @@ public sealed class LumSkillEmptyTests : IDisposable
         Assert.Equal([new(1014, LineSkill, 0, 0)], fx.Notices);
         Assert.Same(Game.Scripting.LumDataMgr.Instance.SkillData, skill.luaTable);
     }
+
+    [Fact]
+    public void An_extra_slot_cast_takes_a_free_slot_and_its_bullets_start_there()
+    {
+        AbilityFixture.Skill(2, bullet: Arrow, freeDelay: 0);
+        Game.Assets.Config.Config_UnitsSkill.GetData(2)!.IsExtraSlotData = true;
+        var magic = new GameObject("magic_1").Transform;
+        magic.SetParent(caster.Transform, false);
+        var busy = new GameObject("slot_a").Transform;
+        busy.SetParent(magic, false);
+        new GameObject("effect").Transform.SetParent(busy, false);
+        var free = new GameObject("slot_b").Transform;
+        free.SetParent(magic, false);
+        free.LocalPosition = new Vector3(0f, 2f, 0f);
+        caster.ExtraSlot = [busy, free];
+        var skill = Add(2);
+        skill.CastSkill(enemy);
+        Assert.Equal("magic_1/slot_b", skill.ExtraSlot);
+        Assert.Equal(new Vector3(0f, 2f, 0f), skill.BulletEmpties![0].Transform.Position);
+    }
 }
