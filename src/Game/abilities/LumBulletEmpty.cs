@@ -1,19 +1,331 @@
 namespace Game.Abilities;
 
 /// <summary>
-/// The bullet behaviour every pooled bullet model carries. Only what the bullet pool relies on is here so far:
-/// the release step run when the model goes back to its pool.
+/// The behaviour on a bullet model. It carries its own copy of the damage request of the skill that fired it,
+/// starts at a slot of the caster's model, moves and hits through one flight kind on its child "ballistic", and
+/// applies hits: damage or healing, hit buffs, and child bullets when it starts, hits and ends. It has no frame
+/// hook of its own: its skill ticks it once per battle step, and every timer runs on the caster's battle.
 /// </summary>
 public class LumBulletEmpty : Behaviour
 {
-    /// <summary>Set while the bullet flies for a skill; cleared on release.</summary>
-    public bool IsInit;
+    public Transform? bullet;
+    public Config_Bullet? bulletTab;
+    public long[]? HitBasicBuff;
+    public LumCombatBasicParam DamageParam;
+    public int BulletId;
+    public LumBallisticEmpty? ballistic;
+    public LumUnit? master;
+    public int expressionIndex = -1;
+    public Vector3 pivot;
+    public Transform? slot;
+    public bool isInit;
+    public bool isHurt;
+    public bool isCreateBullet;
+    public int delayTimer = -1;
+    public int surviveTimer = -1;
+    public int hurtTimer = -1;
+    public LumSkillEmpty? skill;
+    public int survive;
+    public bool invisible;
+
+    public int Survive => survive;
+
+    public bool IsLockTarget { get; private set; }
+
+    public Transform? mTransform => bullet;
+
+    public Vector3 Position => Transform.Position;
+
+    private LumTimerMgr? Timers => master?.BattleAgent?.TimerMgr;
+
+    /// <summary>Shows or hides the bullet's look: its first child.</summary>
+    public void SetActive(bool active)
+    {
+        if (Transform.ChildCount > 0)
+        {
+            Transform.GetChild(0).GameObject.SetActive(active);
+        }
+    }
+
+    /// <summary>Set-up of a lent bullet, by a skill's release (bound to a slot) or by a parent bullet.</summary>
+    public void OnInit(int bulletId, LumCombatBasicParam data, Vector3 pos, LumUnit? target, LumSkillEmpty? empty, bool isBindSlot)
+    {
+        isHurt = true;
+        skill = empty;
+        bullet = Transform;
+        BulletId = bulletId;
+        isCreateBullet = false;
+        DamageParam = data;
+        DamageParam.realDamage = 0f;
+        DamageParam.IsMustCritical = false;
+        DamageParam.IsMustSlay = false;
+        master = DamageParam.unit;
+        HitBasicBuff = empty?.deployBasis?.HitBuff;
+        bulletTab ??= Config_Bullet.GetData(bulletId);
+        IsLockTarget = bulletTab?.Type == ZbBulletType.TargetSingle;
+
+        BindSlot(isBindSlot);
+        pivot = pos;
+        if (bulletTab is not { PushSlot: true })
+        {
+            Transform.SetParent(null, true);
+        }
+        Transform.LocalScale = Vector3.One;
+
+        var caster = master;
+        if (caster is not null && EngineObject.IsLive(caster) && caster.isRest)
+        {
+            if (OnInit(target, pos))
+            {
+                skill?.AddBullet(this);
+            }
+        }
+        else
+        {
+            skill = null;
+            PushPool();
+        }
+    }
+
+    private void BindSlot(bool isBindSlot)
+    {
+        var name = skill is { ExtraSlot.Length: > 0 } ? skill.ExtraSlot : bulletTab?.Slot ?? string.Empty;
+        if (!isBindSlot && name.Length == 0)
+        {
+            slot = null;
+            return;
+        }
+        var caster = master;
+        // The unit's root holds every slot: the model's "skillSlot" and the unit's own "hitslot" and "topSlot".
+        var root = caster is null || EngineObject.IsNull(caster) ? null : caster.mTransform ?? caster.Transform;
+        // A slot the model lacks launches from the unit itself rather than from the world origin.
+        slot = root is null ? null : LumEngineTools.FindTransformByName(name, root) ?? root;
+        Transform.Position = Vector3.Zero;
+        Transform.SetParent(slot, false);
+    }
+
+    // The second stage; false when the activation already ended this launch.
+    private bool OnInit(LumUnit? target, Vector3 pos)
+    {
+        isInit = true;
+        delayTimer = surviveTimer = hurtTimer = -1;
+        var row = bulletTab!;
+        var tools = master?.GetCustomComponent<LumBuffMgr>()?.Tools;
+        var coefficient = tools?.OnGetExtraParam(BulletId, LumBuffTools.ExtraType.BallisticSurvivalCoefficient) ?? 0;
+        var extra = tools?.OnGetExtraParam(BulletId, LumBuffTools.ExtraType.BallisticSurvival) ?? 0;
+        survive = (int)(row.Survive + (long)Math.Round(coefficient * 0.001, MidpointRounding.ToEven) + extra);
+
+        AttachBallistic(row);
+        if (ballistic is not null)
+        {
+            ballistic.mTransform = ballistic.Transform;
+            ballistic.Reset(this, row, DamageParam.unit, target);
+            ballistic.OnReset(false);
+        }
+
+        var timers = Timers;
+        delayTimer = timers?.AddIntsTimer(() =>
+        {
+            if (isInit && master is not null && ballistic is not null)
+            {
+                ballistic.OnActive();
+            }
+            return false;
+        }, row.Delay, 0, 0, 0) ?? -1;
+        if (!isInit)
+        {
+            return false;
+        }
+        if (survive > 0)
+        {
+            surviveTimer = timers?.AddIntsTimer(() =>
+            {
+                PushBullet();
+                return false;
+            }, survive, 0, 0, 0) ?? -1;
+        }
+        if (row.NoDamageTime > 0)
+        {
+            hurtTimer = timers?.AddIntsTimer(() =>
+            {
+                isHurt = false;
+                return false;
+            }, row.NoDamageTime, 0, 0, 0) ?? -1;
+        }
+        CreateBullet(row.MakerBulletStart, target, pos);
+        return isInit;
+    }
+
+    // The flight kind is added once, by the class the row names, and reused with the model.
+    private void AttachBallistic(Config_Bullet row)
+    {
+        if (ballistic is not null && ballistic.IsAlive || string.IsNullOrEmpty(row.Ballistic))
+        {
+            return;
+        }
+        var type = ComponentTypes.Resolve(row.Ballistic);
+        // The row is content: only a flight kind may be added here, never an arbitrary component.
+        if (type is null || !typeof(LumBallisticEmpty).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Log.Error($"子弹 {row.UID} 的弹道 '{row.Ballistic}' 不是有效的弹道类型");
+            return;
+        }
+        var child = Transform.Find("ballistic");
+        if (child is null)
+        {
+            var made = new GameObject("ballistic");
+            made.Transform.SetParent(Transform, false);
+            child = made.Transform;
+        }
+        ballistic = child.GameObject.GetComponent(type) as LumBallisticEmpty ?? child.GameObject.AddComponent(type) as LumBallisticEmpty;
+    }
+
+    public void OnUpdate()
+    {
+        if (isInit && ballistic is { IsReset: true })
+        {
+            ballistic.OnUpdate();
+        }
+    }
+
+    public void OnLateUpdate()
+    {
+        if (isInit && bulletTab is { DeadDisappear: true } && (master is null || EngineObject.IsNull(master) || !master.IsAlive))
+        {
+            PushPool();
+        }
+    }
+
+    /// <summary>Whether the unit is of the kind and relation the request aims at.</summary>
+    public bool IsTarget(LumUnit? target) =>
+        target is not null && master is not null
+        && LumEngineTools.IsTarget(target, master, DamageParam.SkillTarget, DamageParam.TargetRelation, ZbUnitSelectMask.NoBullet);
+
+    /// <summary>One hit. Nothing records the units already hit: each call is a new hit.</summary>
+    public void DisposeHit(LumUnit? target, Vector3 offset, float coefficient)
+    {
+        if (!isInit || !isHurt || target is null || !target.IsAlive)
+        {
+            return;
+        }
+        var life = target.GetCustomComponent<LumLifeMgr>();
+        if (DamageParam.damageType == ZbBattleDamgeType.Cure)
+        {
+            life?.DoCure(DamageParam);
+            TargetAddBuff(target);
+        }
+        else if (life is null || bulletTab is { NoDamage: true })
+        {
+            TargetAddBuff(target);
+        }
+        else if (life.OnAttack(DamageParam, coefficient))
+        {
+            TargetAddBuff(target);
+        }
+        if (bulletTab is { Recovery: true })
+        {
+            PushBullet();
+        }
+    }
+
+    private void TargetAddBuff(LumUnit target)
+    {
+        if (!target.IsAlive)
+        {
+            return;
+        }
+        var buffs = target.GetCustomComponent<LumBuffMgr>();
+        var tools = master?.GetCustomComponent<LumBuffMgr>()?.Tools;
+        if (skill?.extra_buff is { } extra)
+        {
+            AddHitBuffs(extra, buffs, tools);
+        }
+        if (HitBasicBuff is { } basic)
+        {
+            AddHitBuffs(basic, buffs, tools);
+        }
+        if (target.GetBeBanType(ZbEBanType.All))
+        {
+            LumUnitDispatcher.Dispatch(ZbUnitEventType.ChangeState, target, ZbUnitState.State_Vertigo, master, 0L);
+        }
+        CreateBullet(bulletTab?.MakerBulletHit ?? 0, target, target.LumPosition);
+    }
+
+    private void AddHitBuffs(IEnumerable<long> ids, LumBuffMgr? buffs, LumBuffTools? tools)
+    {
+        foreach (var id in ids)
+        {
+            if (id <= 0)
+            {
+                continue;
+            }
+            var replacement = tools?.OnGetExtraParam(id, LumBuffTools.ExtraType.ReplaceHitBuff) ?? 0;
+            buffs?.AddBuff(replacement > 0 ? replacement : id, master);
+        }
+    }
+
+    /// <summary>Launches a child bullet; with <c>BattleMutex</c> a bullet makes at most one.</summary>
+    public void CreateBullet(int makerId, LumUnit? target, Vector3 pos)
+    {
+        if (makerId <= 0 || isCreateBullet && bulletTab is { BattleMutex: true })
+        {
+            return;
+        }
+        isCreateBullet = true;
+        var request = DamageParam;
+        var owner = skill;
+        LumSingle.GetSingle<LumPoolMgr>()?.Load<LumBulletPool, LumBulletEmpty>(makerId, child =>
+        {
+            if (child is null || !child.IsAlive)
+            {
+                return;
+            }
+            child.Transform.SetParent(null, true);
+            child.Transform.Position = pos;
+            child.OnInit(makerId, request, pos, target, owner, false);
+            child.GameObject.SetActive(true);
+        });
+    }
+
+    /// <summary>The end of the bullet, with its end child.</summary>
+    public void PushBullet()
+    {
+        if (EngineObject.IsNull(bullet) || !isInit)
+        {
+            return;
+        }
+        var p = Transform.Position;
+        CreateBullet(bulletTab?.MakerBulletEnd ?? 0, null, new Vector3(p.X, pivot.Y, p.Z));
+        PushPool();
+    }
+
+    /// <summary>Back to the bullet pool, out of the skill's live list.</summary>
+    public void PushPool()
+    {
+        skill?.UnBullet(this);
+        var pools = LumSingle.GetSingle<LumPoolMgr>();
+        var pool = pools?.LoadPoolMgr<LumBulletPool>();
+        if (pool is null || EngineObject.IsNull(pool.PoolTransform))
+        {
+            // No pool to take it (the game is going down): still end the launch, so nothing fires again.
+            OnCustomDisable();
+            return;
+        }
+        pools!.Push<LumBulletPool>(BulletId, this);
+    }
 
     /// <summary>Runs when the model is returned to the bullet pool.</summary>
     public virtual void OnCustomDisable()
     {
-        IsInit = false;
+        isInit = false;
+        ballistic?.OnCustomDisable();
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
+        expressionIndex = -1;
+        var timers = Timers;
+        timers?.RemoveTimer(hurtTimer);
+        timers?.RemoveTimer(delayTimer);
+        timers?.RemoveTimer(surviveTimer);
+        hurtTimer = delayTimer = surviveTimer = -1;
     }
 }

@@ -1,16 +1,18 @@
+using Engine.Lua;
+
 namespace Game.Abilities;
 
 /// <summary>
 /// One pooled skill instance of a unit. The unit's skill manager checks, casts, stops and cools it; the cast runs
-/// on the battle's own timers (interrupt point, end of the cast, cooldown), so it follows the battle's speed.
-/// The skill pool queues it under <see cref="id"/> and releases it with <see cref="PushEmpty"/>.
+/// on the battle's own timers (release, interrupt point, end of the cast, repeat fire, cooldown), so it follows
+/// the battle's speed. The skill pool queues it under <see cref="id"/> and releases it with <see cref="PushEmpty"/>.
 /// </summary>
 public class LumSkillEmpty
 {
     /// <summary>The skill id, the key under which the skill pool queues the instance.</summary>
     public int id;
 
-    /// <summary>Real time in seconds at which the running cooldown began; 0 when none.</summary>
+    /// <summary>Battle time in seconds at which the running cooldown began; 0 when none.</summary>
     public float Acitve;
     public LumSkillBasicParam BasicParam;
     public LumSkillBasicParam ExtraParam;
@@ -31,20 +33,51 @@ public class LumSkillEmpty
     public int DamageCoefficient;
     public Vector3 Offset;
     public LumSkillMgr? SkillMgr;
-    public int ElementsType;
+    public ZbSkillData SkillData;
+    public int Index = -1;
     public bool isRelease;
-    public bool IsComCooling;
-    public ulong TimerGid;
+    public List<long>? extra_buff;
+    public int extraBallistic;
+    public int extraBallisticNum;
     public ulong TimerId;
-    public int FreeDelay;
-    public int BeforeInitial;
-    public int Duration;
-    public int DurationInitial;
+    public LuaTable? luaTable;
+    public bool SyncToNotice;
+    public bool IsComCooling;
+    public string ExtraSlot = string.Empty;
+    public ulong TimerGid;
+    public int ElementsType;
 
     /// <summary>The per-cast attribute extension added to the caster's record by the damage formula.</summary>
     public ZbBattleData m_AttributeBasicsValue;
 
+    // The battle clock reading (ms) at which the running cooldown began; Acitve mirrors it in seconds.
+    private long activeClock;
+
+    public int FreeDelay { get => SkillData.FreeDelay; set => SkillData.FreeDelay = value; }
+
+    public int BeforeInitial { get => SkillData.BeforeInitial; set => SkillData.BeforeInitial = value; }
+
+    public int Duration { get => SkillData.Duration; set => SkillData.Duration = value; }
+
+    public int DurationInitial { get => SkillData.DurationInitial; set => SkillData.DurationInitial = value; }
+
+    public float SkillCd => cd;
+
+    public int InitialCooling => deployBasis?.SkillCd ?? 0;
+
+    public int SkillConsume => consume;
+
+    public Config_UnitsSkill? Deploy => deploy;
+
+    public Config_UnitsSkillBasis? DeployBasis => deployBasis;
+
+    public List<long>? BulletExtraBuff => extra_buff;
+
+    public ZbBattleData AttributeBasicsValue => m_AttributeBasicsValue;
+
     private LumBattleAgent? Agent => Own?.BattleAgent;
+
+    private long BattleClock => Agent?.TimerMgr?.Clock ?? 0;
 
     /// <summary>Sets up a taken instance for a unit; a passive skill casts at once.</summary>
     public virtual void OnInit(int idIns, LumUnit own, LumSkillMgr skillMgr)
@@ -54,9 +87,10 @@ public class LumSkillEmpty
         id = idIns;
         ElementsType = 0;
         SkillMgr = skillMgr;
-        RemoveTimers();
+        Agent?.RemoveOwenTimer(TimerGid);
         TimerId = LumLuaUtils.GetTimeGuid();
         TimerGid = LumLuaUtils.GetTimeGuid();
+        luaTable = LumDataMgr.Instance.SkillData;
         deployBasis = Config_UnitsSkillBasis.GetData(idIns);
         deploy = deployBasis is null ? null : LumSingle.GetSingle<LumBattleController>()?.OnBindingSkillDeploy(deployBasis.SkillId, own.ResId);
         IsStop = true;
@@ -64,13 +98,17 @@ public class LumSkillEmpty
         Offset = Vector3.Zero;
         IsTarget = deploy?.IsTarget ?? false;
         AttackType = deploy?.AttackType ?? ZbSkillAttackType.Normel;
+        extra_buff = new List<long>();
         AniAgent = own.GetCustomComponent<LumAnimatorMgr>();
+        SkillData = default;
         FreeDelay = deploy?.FreeDelay ?? 0;
-        BeforeInitial = deploy is { BeforeDelay: > 0 } ? deploy.BeforeDelay : FreeDelay;
+        BeforeInitial = SkillData.BeforeDelay = deploy is { BeforeDelay: > 0 } ? deploy.BeforeDelay : FreeDelay;
         Duration = DurationInitial = deploy?.Duration ?? 0;
+        // Without a unit-skill row there is nothing to cast: the skill stays idle and never releases itself.
         isRelease = deploy?.IsRelease ?? true;
         consume = deployBasis?.SkillConsume ?? 0;
         cooling = deployBasis?.SkillCd ?? 0;
+        SyncToNotice = AttackType is not (ZbSkillAttackType.Normel or ZbSkillAttackType.Special) && !own.IsLumAgent && isRelease;
         CastNoRelease();
     }
 
@@ -108,11 +146,11 @@ public class LumSkillEmpty
         CastSkill(target);
     }
 
-    /// <summary>Starts a cast: cost, state, check event, animation, cast timers and the cooldown.</summary>
+    /// <summary>Starts a cast: cost, state, check event, skill buffs, animation, cast timers, notice and cooldown.</summary>
     public virtual void CastSkill(LumUnit? target)
     {
         var own = Own;
-        if (own is null)
+        if (own is null || deploy is null)
         {
             return;
         }
@@ -120,33 +158,53 @@ public class LumSkillEmpty
         IsBreak = false;
         mTarget = target;
         IsComCooling = false;
+        extraBallisticNum = 0;
         ExtraParam = default;
         m_AttributeBasicsValue.OnRestValue();
-        if (own.EntityAgent is { } sheet && deploy is not null)
+        if (own.EntityAgent is { } sheet)
         {
             sheet.DamgeType = deploy.DamageType;
         }
         if (consume > 0)
         {
-            own.Mp = own.Mp - consume;
+            // A forced cast skips the MP test; it may empty the pool but never overdraw it.
+            own.Mp = Math.Max(0, own.Mp - consume);
         }
         LumUnitDispatcher.Dispatch(ZbUnitEventType.ChangeState, own, ZbUnitState.State_Skill, own, (long)id);
+        extra_buff ??= new List<long>();
+        extra_buff.Clear();
         LumUnitDispatcher.Dispatch(ZbUnitEventType.CheckSkillBuff, own, this);
-        DamageCoefficient = deployBasis?.DamageCoefficient ?? 0;
-        if (deployBasis?.Buff is { } buffs && own.GetCustomComponent<LumBuffMgr>() is { } buffMgr)
+        ApplyCastParameters(own);
+        PlayAnimation();
+        ExtraSlot = ChooseExtraSlot(own);
+        Index = -1;
+        StartCastTimers();
+        Notice(LumEventType.CastSkillNotice);
+        OnSkillCooling(cooling, true);
+    }
+
+    // After the check event, so that one-use entries stored by its listeners are spent by this very cast.
+    private void ApplyCastParameters(LumUnit own)
+    {
+        var basis = deployBasis;
+        DamageCoefficient = basis?.DamageCoefficient ?? 0;
+        var buffMgr = own.GetCustomComponent<LumBuffMgr>();
+        if (basis?.Buff is { } buffs && buffMgr is not null)
         {
             foreach (var buff in buffs)
             {
                 buffMgr.AddBuff(buff, null);
             }
         }
-        FreeDelay = BeforeInitial;
-        Duration = DurationInitial;
-        cooling = deployBasis?.SkillCd ?? 0;
-        AnimFactor = (own.EntityAgent?.AttackSpeed ?? 0f) * 0.0001f + 1f;
-        PlayAnimation();
-        StartCastTimers();
-        OnSkillCooling(cooling);
+        var tools = buffMgr?.Tools;
+        long Extra(LumBuffTools.ExtraType kind) => tools?.OnGetExtraParam(id, kind) ?? 0;
+        FreeDelay = (int)(BeforeInitial + Extra(LumBuffTools.ExtraType.SkillBefore));
+        extraBallistic = (int)Extra(LumBuffTools.ExtraType.ExtraBallistic);
+        extraBallisticNum = (int)Extra(LumBuffTools.ExtraType.ExtraBallisticNum);
+        DamageCoefficient += (int)Extra(LumBuffTools.ExtraType.ExtraDamageCoefficient);
+        Duration = (int)(DurationInitial + Extra(LumBuffTools.ExtraType.SkillDuration));
+        cooling = (int)((basis?.SkillCd ?? 0) + Extra(LumBuffTools.ExtraType.SkillCooling));
+        AnimFactor = (Extra(LumBuffTools.ExtraType.SkillAnimSpeed) * 0.0001f) + ((own.EntityAgent?.AttackSpeed ?? 0f) * 0.0001f + 1f);
     }
 
     private void PlayAnimation()
@@ -164,10 +222,32 @@ public class LumSkillEmpty
         }
     }
 
+    private string ChooseExtraSlot(LumUnit own)
+    {
+        if (deploy is not { IsExtraSlot: true } || own.ExtraSlot is not { Count: > 0 } slots)
+        {
+            return string.Empty;
+        }
+        var free = new List<Transform>(slots.Count);
+        foreach (var slot in slots)
+        {
+            if (EngineObject.IsLive(slot) && slot.ChildCount == 0)
+            {
+                free.Add(slot);
+            }
+        }
+        if (free.Count == 0)
+        {
+            return string.Empty;
+        }
+        var chosen = free[EngineRandom.Range(0, free.Count)];
+        return (chosen.Parent?.Name ?? string.Empty) + "/" + chosen.Name;
+    }
+
     private void StartCastTimers()
     {
         var agent = Agent;
-        if (agent is null)
+        if (agent is null || deploy is null)
         {
             return;
         }
@@ -179,7 +259,7 @@ public class LumSkillEmpty
             }
         }, FreeDelay, TimerGid);
         agent.AddOnceIntsTimer(() => IsBreak = true, FreeDelay, TimerGid);
-        var back = deploy?.BackDuration ?? 0;
+        var back = deploy.BackDuration;
         if (back >= 1)
         {
             agent.AddOnceIntsTimer(() => SkillMgr?.StopSkill(this), back, TimerGid);
@@ -188,14 +268,73 @@ public class LumSkillEmpty
         {
             agent.AddOnceIntsTimer(() => SkillMgr?.StopSkill(this), Duration + FreeDelay, TimerGid);
         }
+        var interval = deploy.FreeInterval;
+        if (interval >= 1)
+        {
+            agent.TimerMgr?.AddIntsTimer(RepeatFire, FreeDelay + interval, interval, 0, TimerGid);
+        }
     }
 
-    /// <summary>Releases the cast's bullets; the bullet code takes it from here.</summary>
+    // One tick of the repeat fire; false ends it.
+    private bool RepeatFire()
+    {
+        var own = Own;
+        if (own is null || EngineObject.IsNull(own))
+        {
+            return false;
+        }
+        if (IsTarget && own.CurrentLockTarget is { } lockTarget && !lockTarget.IsAlive)
+        {
+            SkillMgr?.StopSkill(this);
+            UnBullet();
+            return false;
+        }
+        if (IsStop)
+        {
+            return false;
+        }
+        CreateBullet();
+        return true;
+    }
+
+    /// <summary>Releases the cast's bullets: the replacement bullet of the cast, else the unit-skill row's, else the basis row's.</summary>
     protected virtual void CreateBullet()
     {
+        var bulletId = extraBallistic > 0 ? extraBallistic
+            : deploy is { BulletId: > 0 } ? deploy.BulletId
+            : deployBasis is { BulletId: > 0 } ? deployBasis.BulletId
+            : 0;
+        if (bulletId <= 0)
+        {
+            return;
+        }
+        BulletEmpties ??= new List<LumBulletEmpty>();
+        var pools = LumSingle.GetSingle<LumPoolMgr>();
+        if (pools is null)
+        {
+            return;
+        }
+        var count = 1 + Math.Max(0, extraBallisticNum);
+        for (var i = 0; i < count; i++)
+        {
+            pools.Load<LumBulletPool, LumBulletEmpty>(bulletId, bullet => OnBulletArrived(bulletId, bullet));
+        }
     }
 
-    /// <summary>Ends a running cast.</summary>
+    // A bullet may arrive at once from the pool's queue or frames later once its template has loaded: the cast
+    // point and target are read when it arrives.
+    private void OnBulletArrived(int bulletId, LumBulletEmpty? bullet)
+    {
+        if (bullet is null || !bullet.IsAlive)
+        {
+            return;
+        }
+        bullet.Transform.SetParent(null, true);
+        bullet.Transform.Position = Vector3.Zero;
+        bullet.OnInit(bulletId, GetDamageParam(), Offset, mTarget, this, true);
+    }
+
+    /// <summary>Ends a running cast; bullets already flying go on.</summary>
     public virtual void StopSkill()
     {
         if (IsStop || Own is null)
@@ -203,19 +342,11 @@ public class LumSkillEmpty
             return;
         }
         Agent?.RemoveOwenTimer(TimerGid);
+        Index = -1;
         IsStop = true;
         IsBreak = true;
         Offset = Vector3.Zero;
         AniAgent?.SetBool("BreakSkill", true);
-    }
-
-    /// <summary>Clears the cooldown and its timer.</summary>
-    public virtual void ResetSkill()
-    {
-        cd = 0;
-        Acitve = 0;
-        cooling = 0;
-        Agent?.RemoveOwenTimer(TimerId);
     }
 
     /// <summary>The self-cast of a skill that is not released by command.</summary>
@@ -237,24 +368,30 @@ public class LumSkillEmpty
         }
     }
 
-    /// <summary>Starts a cooldown of that length; when it ends a skill that may be auto-cast enters the common cooldown.</summary>
-    protected void OnSkillCooling(int length, bool chain = true)
+    // ---- cooldowns and notices ----
+
+    /// <summary>Starts a cooldown of that length; with <paramref name="chain"/> it runs into the common cooldown.</summary>
+    protected void OnSkillCooling(int length, bool chain)
     {
-        if (length <= 0 || Agent is null)
+        if (length <= 0)
         {
             return;
         }
+        Notice(LumEventType.UpSkillCoolingNotice, length);
         cd = deployBasis?.SkillCd ?? 0;
-        Acitve = Time.RealtimeSinceStartup;
-        Agent.AddOnceIntsTimer(() =>
+        MarkActive();
+        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(chain), length, TimerId);
+    }
+
+    private void OnCoolingEnd(bool chain)
+    {
+        cd = 0;
+        Acitve = 0;
+        activeClock = 0;
+        if (chain)
         {
-            cd = 0;
-            Acitve = 0;
-            if (chain)
-            {
-                ChainCommonCooling();
-            }
-        }, length, TimerId);
+            ChainCommonCooling();
+        }
     }
 
     private void ChainCommonCooling()
@@ -268,6 +405,12 @@ public class LumSkillEmpty
         OnSkillCooling(cooling, false);
     }
 
+    private void MarkActive()
+    {
+        activeClock = BattleClock;
+        Acitve = activeClock * 0.001f;
+    }
+
     /// <summary>The common cooldown after another skill's cast; a skill in its own cooldown is left alone.</summary>
     public virtual void OnComSkillCooling(int skillCooling)
     {
@@ -275,76 +418,168 @@ public class LumSkillEmpty
         {
             return;
         }
+        Notice(LumEventType.UpSkillCoolingNotice, skillCooling);
         Agent?.RemoveOwenTimer(TimerId);
-        IsComCooling = true;
-        cooling = skillCooling;
         cd = deployBasis?.SkillCd ?? 0;
-        Acitve = Time.RealtimeSinceStartup;
-        Agent?.AddOnceIntsTimer(() =>
-        {
-            cd = 0;
-            Acitve = 0;
-        }, skillCooling, TimerId);
+        MarkActive();
+        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(false), skillCooling, TimerId);
     }
 
-    /// <summary>Changes a running cooldown by <paramref name="value"/> ms, measured against real time.</summary>
+    /// <summary>
+    /// Changes a running cooldown by <paramref name="value"/> ms. The part already run is measured on the battle's
+    /// clock, the one the cooldown timer itself runs on, so the result holds at any battle speed.
+    /// </summary>
     public virtual void AlterCooling(int value)
     {
-        var elapsed = (int)Math.Round((Time.RealtimeSinceStartup - Acitve) * 1000.0, MidpointRounding.ToEven);
-        var remaining = Math.Max(0, cooling + value - elapsed);
+        var elapsed = BattleClock - activeClock;
+        var remaining = (int)Math.Max(0L, cooling + (long)value - elapsed);
         cooling = remaining;
-        Acitve = Time.RealtimeSinceStartup;
+        MarkActive();
         Agent?.RemoveOwenTimer(TimerId);
-        Agent?.AddOnceIntsTimer(() =>
-        {
-            cd = 0;
-            Acitve = 0;
-            ChainCommonCooling();
-        }, remaining, TimerId);
+        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(true), remaining, TimerId);
+        Notice(LumEventType.UpSkillCoolingNotice, cooling);
     }
 
-    public virtual void AlterSkillConsume(int value) => consume = unchecked(consume + value);
+    /// <summary>Ends any cooldown; the cast timers are left alone.</summary>
+    public virtual void ResetSkill()
+    {
+        cd = 0;
+        Acitve = 0;
+        activeClock = 0;
+        cooling = 0;
+        Notice(LumEventType.UpSkillCoolingNotice, 0);
+        Agent?.RemoveOwenTimer(TimerId);
+    }
+
+    /// <summary>Adds to the MP cost; a negative cost charges nothing and is reported as 0.</summary>
+    public virtual void AlterSkillConsume(int value)
+    {
+        consume = unchecked(consume + value);
+        Notice(LumEventType.UpSkillConsumeNotice, Math.Max(0, consume));
+    }
+
+    // The keys stay in the shared table after the dispatch; the next notice overwrites them.
+    private void Notice(LumEventType type, int value = 0)
+    {
+        if (!SyncToNotice || Own is null)
+        {
+            return;
+        }
+        // A script restart replaces the shared table; a skill set up before it takes the new one.
+        if (luaTable is not { IsValid: true })
+        {
+            luaTable = LumDataMgr.Instance.SkillData;
+        }
+        if (luaTable is not { IsValid: true } table)
+        {
+            return;
+        }
+        table["SkillId"] = (long)id;
+        table["Owner"] = Own.LumId;
+        if (type == LumEventType.UpSkillCoolingNotice)
+        {
+            table["Cooling"] = (long)value;
+        }
+        else if (type == LumEventType.UpSkillConsumeNotice)
+        {
+            table["Consume"] = (long)value;
+        }
+        LumEngineTools.Msg = table;
+        LumEventDispatcher.Dispatch(type, table);
+    }
+
+    // ---- bullets ----
 
     /// <summary>Returns every live bullet of the skill to the bullet pool.</summary>
-    public virtual void UnBullet() => BulletEmpties?.Clear();
-
-    public virtual void OnUpdate()
+    public virtual void UnBullet()
     {
+        if (EngineObject.IsNull(LumSingle.root) || BulletEmpties is not { } list)
+        {
+            return;
+        }
+        var pools = LumSingle.GetSingle<LumPoolMgr>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { } bullet && bullet.IsAlive)
+            {
+                pools?.Push<LumBulletPool>(bullet.BulletId, bullet);
+            }
+        }
+        list.Clear();
     }
 
-    public virtual void OnLateUpdate()
+    public void UnBullet(LumBulletEmpty bullet)
     {
+        if (EngineObject.IsNull(LumSingle.root))
+        {
+            return;
+        }
+        BulletEmpties?.Remove(bullet);
     }
 
-    /// <summary>The damage request of a cast: its skill, type, target kind and modifiers.</summary>
+    public void AddBullet(LumBulletEmpty bullet) => (BulletEmpties ??= new List<LumBulletEmpty>()).Add(bullet);
+
+    public virtual void OnUpdate() => TickBullets(static b => b.OnUpdate());
+
+    public virtual void OnLateUpdate() => TickBullets(static b => b.OnLateUpdate());
+
+    // Walked by index and re-read after each call: a bullet may leave the list while it is ticked.
+    private void TickBullets(Action<LumBulletEmpty> tick)
+    {
+        var list = BulletEmpties;
+        for (var i = 0; list is not null && i < list.Count; i++)
+        {
+            var bullet = list[i];
+            if (bullet is not null)
+            {
+                tick(bullet);
+            }
+            if (i < list.Count && !ReferenceEquals(list[i], bullet))
+            {
+                i--;
+            }
+            list = BulletEmpties;
+        }
+    }
+
+    /// <summary>The damage request of a cast: its skill, type, area, range, target kind and modifiers.</summary>
     public virtual LumCombatBasicParam GetDamageParam()
     {
         var p = new LumCombatBasicParam();
         p.OnRestValue();
         p.unit = Own;
         p.skillId = id;
+        p.pivot = Offset;
         p.damageType = deploy?.DamageType ?? ZbBattleDamgeType.PhysicalDamage;
-        p.skillDamage = deployBasis?.SkillDamage ?? 0;
-        p.damageCoefficient = DamageCoefficient * 0.0001f;
-        p.SkillTarget = deploy?.ReleaseTarget?.SkillTarget ?? ZbTargetType.Enemy;
-        p.TargetRelation = deploy?.ReleaseTarget?.TargetRelation ?? ZbRelationType.AllTarget;
+        p.DamageAoeRange = deployBasis?.AoeRange;
         p.skillBasicParam = BasicParam + ExtraParam;
+        p.DamageRang = (deployBasis?.SkillRange ?? 0) / 1000f;
+        p.damageCoefficient = DamageCoefficient / 10000f;
+        p.IsMustHit = AttackType != ZbSkillAttackType.Normel;
+        p.skillDamage = deployBasis?.SkillDamage ?? 0;
+        p.SkillTarget = deploy?.ReleaseTarget?.SkillTarget ?? ZbTargetType.AllTarget;
+        p.TargetRelation = deploy?.ReleaseTarget?.TargetRelation ?? ZbRelationType.AllTarget;
         return p;
-    }
-
-    private void RemoveTimers()
-    {
-        var agent = Agent;
-        agent?.RemoveOwenTimer(TimerGid);
-        agent?.RemoveOwenTimer(TimerId);
     }
 
     /// <summary>Releases the instance before it goes back to the skill pool.</summary>
     public virtual void PushEmpty()
     {
         UnBullet();
-        RemoveTimers();
+        if (deployBasis?.Buff is { Length: > 0 } buffs && Own?.GetCustomComponent<LumBuffMgr>() is { } buffMgr)
+        {
+            foreach (var buff in buffs)
+            {
+                buffMgr.RemoveBuff(buff, null);
+            }
+        }
+        extra_buff?.Clear();
+        extra_buff = null;
+        BulletEmpties?.Clear();
         BulletEmpties = null;
+        var agent = Agent;
+        agent?.RemoveOwenTimer(TimerId);
+        agent?.RemoveOwenTimer(TimerGid);
         IsStop = true;
         IsBreak = true;
     }

@@ -87,6 +87,9 @@ public class LumTimerMgr
     /// <summary>Number of live timers.</summary>
     public int Count => map.Count;
 
+    /// <summary>Milliseconds this manager has advanced over all its ticks: the clock its timers run on.</summary>
+    public long Clock { get; private set; }
+
     public int AddTimer(Func<bool>? callback, double delay, float interval, float duration, ulong owner) =>
         Add(callback, (long)(delay * 1000.0), (long)(interval * 1000f), (long)(duration * 1000f), owner);
 
@@ -154,6 +157,7 @@ public class LumTimerMgr
         var now = clock;
         EnsureDueRoom(map.slots.Length);
         TakeDue(now);
+        Clock += delta;
         if (delta >= 0)
         {
             clock = now + delta;

@@ -153,9 +153,9 @@ public sealed class PoolFrameworkTests : IDisposable
         fx.Pools.OnInit<LumBulletPool>();
         var bullet = fx.Take<LumBulletPool, LumBulletEmpty>(PoolContent.Arrow)!;
         Assert.NotNull(bullet);
-        bullet.IsInit = true;
+        bullet.isInit = true;
         fx.Pools.Push<LumBulletPool>(PoolContent.Arrow, bullet);
-        Assert.False(bullet.IsInit);
+        Assert.False(bullet.isInit);
         Assert.Same(bullet, fx.Take<LumBulletPool, LumBulletEmpty>(PoolContent.Arrow, maxFrames: 0));
         Assert.Null(fx.Take<LumBulletPool, LumBulletEmpty>(999));
     }
