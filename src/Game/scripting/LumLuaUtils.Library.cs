@@ -55,10 +55,11 @@ public static partial class LumLuaUtils
     /// <summary>Opens the update screen over the views and starts a check during play.</summary>
     public static void OnUpRes(string version)
     {
-        var root = LumSingle.root;
-        Transform? parent = root is { IsAlive: true }
-            ? root.Transform.Find("ViewRoot/Canvas/Popup") ?? root.Transform.Find("ViewRoot/Canvas") ?? root.Transform
-            : null;
+        // Slot 5 of the popup layer, so the screen stands above every view; the canvas itself before the view
+        // manager has laid out its layers.
+        var parent = Game.Interface.LumViewMgr.Instance.GetViewRoot(Game.Interface.LumViewLayer.Popup) is { ChildCount: > 5 } popup
+            ? popup.GetChild(5)
+            : LumSingle.root is { IsAlive: true } root ? root.Transform.Find("ViewRoot/Canvas") ?? root.Transform : null;
         LumUpResController.Open(parent, version);
     }
 
@@ -313,7 +314,7 @@ public static partial class LumLuaUtils
         {
             return Vector2.Zero;
         }
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(view!, Input.MousePosition, null, out var local);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(view!, Input.MousePosition, Game.Interface.LumViewMgr.Instance.ViewCamera, out var local);
         return local;
     }
 
@@ -327,8 +328,9 @@ public static partial class LumLuaUtils
         {
             return new Vector2(offsetX, offsetY);
         }
-        var screen = RectTransformUtility.WorldToScreenPoint(null, node!.Transform.Position);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, null, out var local);
+        var camera = Game.Interface.LumViewMgr.Instance.ViewCamera;
+        var screen = RectTransformUtility.WorldToScreenPoint(camera, node!.Transform.Position);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local);
         return local + new Vector2(offsetX, offsetY);
     }
 
