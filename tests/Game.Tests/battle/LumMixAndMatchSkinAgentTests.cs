@@ -1,4 +1,4 @@
-using Engine.Assets;
+using Engine.Lua;
 using Engine.Skeleton;
 using Game.Assets.Config;
 using Game.Assets.Pools;
@@ -216,5 +216,24 @@ public sealed class LumMixAndMatchSkinAgentTests : IDisposable
         Assert.Equal([1f, 0f, 4f, 0f], Shown(model));
         agent.OnUpCharacterSkin(Res, model, "hair/red");
         Assert.Equal([1f, 0f, 4f, 0f], Shown(model));
+    }
+
+    [Fact]
+    public void Scripts_swap_parts_with_a_table_and_get_a_clear_error_for_wrong_arguments()
+    {
+        var model = Lend();
+        using var env = new LuaEnv(Game.Scripting.LumGenConfig.BuildBindingConfig());
+        env.SetGlobal("agent", agent);
+        env.SetGlobal("model", model);
+        env.DoString("agent:OnUpCharacterSkin(7, model, { 'cape/none', 'cloth/green', 'hair/red' })");
+        Assert.Equal(["hair/red", "cloth/green"], Parts(model));
+        env.DoString("agent:OnRestoreSkin(7, model, 2)");
+        Assert.Equal([2f, 0f, 4f, 0f], Shown(model));
+        var wrong = Assert.ThrowsAny<Exception>(() => env.DoString("agent:OnUpCharacterSkin(7, model, true)"));
+        Assert.Contains("invalid arguments to LumMixAndMatchSkinAgent.OnUpCharacterSkin!", wrong.Message);
+        wrong = Assert.ThrowsAny<Exception>(() => env.DoString("agent:OnRestoreSkin('x')"));
+        Assert.Contains("invalid arguments to LumMixAndMatchSkinAgent.OnRestoreSkin!", wrong.Message);
+        wrong = Assert.ThrowsAny<Exception>(() => env.DoString("LumMixAndMatchSkinAgent(1)"));
+        Assert.Contains("invalid arguments to LumMixAndMatchSkinAgent constructor!", wrong.Message);
     }
 }
