@@ -41,6 +41,15 @@ public class LumSkillEmpty
     public int Duration;
     public int DurationInitial;
 
+    /// <summary>Model slot path of the current cast ("parent/name"); empty when the cast uses none.</summary>
+    public string ExtraSlot = string.Empty;
+
+    /// <summary>Handle of the cast's expression; the unit's unload at death or recycling stops it.</summary>
+    public int Index = -1;
+
+    /// <summary>The owner's expression player.</summary>
+    public LumExpressionMgr? ExpressionMgr => Own?.Expression;
+
     /// <summary>The per-cast attribute extension added to the caster's record by the damage formula.</summary>
     public ZbBattleData m_AttributeBasicsValue;
 
@@ -145,6 +154,8 @@ public class LumSkillEmpty
         cooling = deployBasis?.SkillCd ?? 0;
         AnimFactor = (own.EntityAgent?.AttackSpeed ?? 0f) * 0.0001f + 1f;
         PlayAnimation();
+        ExtraSlot = ChooseExtraSlot(own);
+        Index = own.Expression.Load(deploy?.Expression ?? 0, Vector3.Zero, ZbExpressionQueueType.Skill, ExtraSlot);
         StartCastTimers();
         OnSkillCooling(cooling);
     }
@@ -162,6 +173,36 @@ public class LumSkillEmpty
             ani.PlayAction(trigger, 0, 0f);
             ani.SetFloat(trigger + "Speed", AnimFactor);
         }
+    }
+
+    // One free extra slot (one with nothing attached yet) taken at random, written as its parent's name and its own.
+    private string ChooseExtraSlot(LumUnit own)
+    {
+        if (deploy is not { IsExtraSlot: true } || own.ExtraSlot is not { Count: > 0 } slots)
+        {
+            return string.Empty;
+        }
+        var free = 0;
+        foreach (var t in slots)
+        {
+            if (EngineObject.IsLive(t) && t.ChildCount == 0)
+            {
+                free++;
+            }
+        }
+        if (free == 0)
+        {
+            return string.Empty;
+        }
+        var pick = EngineRandom.Range(0, free);
+        foreach (var t in slots)
+        {
+            if (EngineObject.IsLive(t) && t.ChildCount == 0 && pick-- == 0)
+            {
+                return t.Parent is { } parent ? parent.GameObject.Name + "/" + t.GameObject.Name : t.GameObject.Name;
+            }
+        }
+        return string.Empty;
     }
 
     private void StartCastTimers()

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Game.Abilities;
 using Engine.Audio;
 using Game.Assets.Config;
 using Game.Assets.Pools;
@@ -466,5 +467,46 @@ public sealed class LumExpressionMgrTests : IDisposable
         var before = Timers.Count;
         friend.Expression.Load(50, Vector3.Zero, ZbExpressionQueueType.None, "");
         Assert.Equal(before + timers, Timers.Count);
+    }
+
+    [Theory]
+    [InlineData(false, "hit")]
+    [InlineData(true, "magic_1")]
+    public void A_skill_cast_plays_its_row_in_the_skill_queue_at_a_free_extra_slot(bool extraSlot, string parentOfEffect)
+    {
+        BattleFixture.SetConstant(LumConstantType.SkillComCooling, 500);
+        Config_UnitsSkillBasis.SetData(new Config_UnitsSkillBasis { UIDData = 5, SkillIdData = 5, SkillCdData = 1000 });
+        Config_UnitsSkill.SetData(new Config_UnitsSkill
+        {
+            UIDData = 5, AttackTypeData = ZbSkillAttackType.Single, SlotTypeData = ZbSkillSlotType.SkillOne, DurationData = 100,
+            FreeDelayData = 50, IsReleaseData = true, IsExtraSlotData = extraSlot, ExpressionData = Row,
+        });
+        var slots = new GameObject("magic_1").Transform;
+        slots.SetParent(friend.Transform, false);
+        var taken = new GameObject("taken").Transform;
+        taken.SetParent(slots, false);
+        new GameObject("busy").Transform.SetParent(taken, false);
+        var free = new GameObject("free").Transform;
+        free.SetParent(slots, false);
+        friend.ExtraSlot = [taken, free];
+        var skills = friend.GetCustomComponent<LumSkillMgr>()!;
+        skills.AddSkill(5);
+        var skill = skills.GetSkill(5)!;
+        skill.CastSkill(enemy);
+        Assert.Equal(extraSlot ? "magic_1/free" : "", skill.ExtraSlot);
+        Assert.Equal(friend.Expression.Index, skill.Index);
+        var effect = effects.Ledger.Lent.Keys.Single();
+        Assert.Equal(parentOfEffect, extraSlot ? effect.Parent!.Parent!.GameObject.Name : effect.Parent!.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_kill_unloads_what_the_unit_played_then_plays_the_kill_expression()
+    {
+        friend.Expression.Load(Row, Vector3.Zero, ZbExpressionQueueType.Buff, "");
+        var before = effects.Ledger.Lent.Keys.Single();
+        friend.GetCustomComponent<LumLifeMgr>()!.OnBeKill((int)Row, 0, enemy);
+        Assert.Equal(1, effects.Ledger.Returned[before]);
+        Assert.Equal(1, effects.Ledger.Outstanding);
+        Assert.Single(friend.Expression.TemplateRecord);
     }
 }
