@@ -8,7 +8,8 @@ namespace Game.Assets.Pools;
 
 /// <summary>
 /// Gathers the switchable parts of an effect subtree once (canvases, renderers, animators, legacy animations,
-/// skeletons, particle systems, trails and audio) and then switches them together, without deactivating any scene object. Nodes
+/// particle systems, trails and audio) and then switches them together, without deactivating any scene object;
+/// skeletons are gathered too, for callers to reach, but never switched. Nodes
 /// tagged "NotController" give nothing of their own; delayed nodes and what lies under them are left to their
 /// <see cref="DelayEx"/>. Idle collectors keep their emptied lists, so switching allocates nothing once warm.
 /// </summary>
