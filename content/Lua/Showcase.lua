@@ -21,8 +21,9 @@ function Showcase.Start()
     end
     local view = EngineObject.Instantiate(template, parent, false)
     Showcase.view = view
-    -- Below the middle of the screen, clear of the wait view the login view shows while it loads.
-    view.Transform:SetPosY(-600)
+    -- Near the top of the screen, clear of the wait view the login view shows while it loads and of the models
+    -- the skins scene lends.
+    view.Transform:SetPosY(840)
     local label = view.Transform:Find('Label')
     local text = view.Transform:Find('Label/Text'):GetComponent(Text)
     local slider = view.Transform:Find('Slider'):GetComponent(Slider)

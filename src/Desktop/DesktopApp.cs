@@ -85,8 +85,8 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private int RunHeadless(EngineHost host)
     {
-        var boot = new GameBoot();
-        if (options.Scene is null && !boot.Boot())
+        var boot = new GameBoot { StartModule = options.SceneModule };
+        if (options.BootsGame && !boot.Boot())
         {
             return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;
         }
@@ -130,8 +130,8 @@ public sealed class DesktopApp(DesktopOptions options)
         // Sound must be up before the root object wakes: its last start-up step plays the launch music.
         using var audio = Desktop.Audio.RaylibAudioBackend.Open();
         Engine.Audio.AudioSystem.Backend = audio;
-        var boot = new GameBoot();
-        if (options.Scene is null && !boot.Boot())
+        var boot = new GameBoot { StartModule = options.SceneModule };
+        if (options.BootsGame && !boot.Boot())
         {
             Raylib.CloseWindow();
             return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;

@@ -53,7 +53,13 @@ public sealed class DesktopOptions
     public string? Scene { get; set; }
 
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect", "lists", "klotski", "tiles", "draw"];
+    public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect", "lists", "klotski", "tiles", "draw", "skins"];
+
+    /// <summary>Whether the run starts the game: the game itself, or a scene that plays a sample script in it.</summary>
+    public bool BootsGame => Scene is null or "skins";
+
+    /// <summary>The sample script module a scene starts once the game is up, or nothing.</summary>
+    public string? SceneModule => Scene == "skins" ? "SkinShowcase" : null;
 
     /// <summary>Smallest and largest window side accepted by --size.</summary>
     public const int MinSide = 64;
@@ -168,7 +174,8 @@ public sealed class DesktopOptions
           --headless             no window, no sound, no pacing: run the frame loop only
           --gallery              show the interface toolkit gallery (same as --scene gallery)
           --scene NAME           gallery, or gallery-effect (the gallery drawn through a camera image effect),
-                                 lists (the recycling lists), klotski, tiles or draw (the mini-games)
+                                 lists (the recycling lists), klotski, tiles or draw (the mini-games),
+                                 or skins (unit models lent, re-skinned and returned by a sample script)
           --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
           --help                 this text
         Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,

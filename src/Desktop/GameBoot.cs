@@ -16,6 +16,9 @@ public sealed class GameBoot
 
     public LumGameCore? Core { get; private set; }
 
+    /// <summary>A sample script module whose <c>Start</c> runs once the game is up (a scene of its own), or nothing.</summary>
+    public string? StartModule { get; init; }
+
     /// <summary>True when <see cref="Boot"/> failed because the built content has no root object.</summary>
     public bool RootMissing { get; private set; }
 
@@ -55,6 +58,10 @@ public sealed class GameBoot
             Core.OnGameStart();
             Core.OnStartCore();
             Core.OnInitView();
+            if (StartModule is not null)
+            {
+                Game.Scripting.LumLuaMgr.Instance.Env?.DoString($"require('{StartModule}').Start()", StartModule);
+            }
         }
         catch (Exception e)
         {

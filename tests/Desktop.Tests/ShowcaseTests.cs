@@ -22,10 +22,10 @@ public class ShowcaseTests
             $"fill early {GreenAlongSlider(Screenshot.Load(early))}, late {GreenAlongSlider(Screenshot.Load(late))}");
     }
 
-    // Green samples along the slider's row (canvas y -670: 335 window pixels below the middle).
+    // Green samples along the slider's row (canvas y 770: 385 window pixels above the middle).
     private static int GreenAlongSlider(Screenshot img)
     {
-        int y = img.Height / 2 + 335;
+        int y = img.Height / 2 - 385;
         int green = 0;
         for (var x = 0; x < img.Width; x++)
         {

@@ -109,6 +109,57 @@ def portrait(x, y, w=160, h=200):
     return (col[0], col[1], col[2], 255 * a)
 
 
+def rounded_box(px, py, x0, y0, x1, y1, r):
+    """Signed distance to a rounded box, in pixels (negative inside)."""
+    cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
+    hx, hy = (x1 - x0) / 2 - r, (y1 - y0) / 2 - r
+    dx, dy = max(abs(px - cx) - hx, 0.0), max(abs(py - cy) - hy, 0.0)
+    inside = min(max(abs(px - cx) - hx, abs(py - cy) - hy), 0.0)
+    return math.hypot(dx, dy) + inside - r
+
+
+# Parts of the sample unit models, one 32 x 32 cell each (rows from the top): bodies and the slime, heads,
+# weapons. The skeletons in content/Explorer/Unit/Skeleton cut their attachments from these cells.
+BODIES = [(60, 110, 220), (70, 170, 90), (140, 80, 190)]
+HAIRS = [(30, 28, 34), (215, 50, 40), (235, 235, 240)]
+
+
+def unit_part(col, row, px, py):
+    skin = (240, 200, 160)
+    if row == 0 and col < 3:
+        return BODIES[col], coverage(rounded_box(px, py, 6, 4, 26, 30, 5))
+    if row == 0 and col == 3:
+        d = (math.hypot((px - 16) / 14, (py - 20) / 11) - 1) * 11
+        eye = min(math.hypot(px - 11, py - 18), math.hypot(px - 21, py - 18)) - 2
+        return mix((90, 200, 90), (20, 40, 20), coverage(eye)), coverage(d)
+    if row == 1 and col < 3:
+        face = math.hypot(px - 16, py - 18) - 10
+        hair = max(math.hypot(px - 16, py - 15) - 12, py - 14)
+        eye = min(math.hypot(px - 12, py - 19), math.hypot(px - 20, py - 19)) - 1.5
+        c = mix(skin, (40, 30, 30), coverage(eye))
+        c = mix(c, HAIRS[col], coverage(hair))
+        return c, max(coverage(face), coverage(hair))
+    if row == 2 and col == 0:
+        blade = rounded_box(px, py, 14, 2, 18, 24, 1)
+        guard = rounded_box(px, py, 9, 22, 23, 25, 1)
+        grip = rounded_box(px, py, 14, 25, 18, 31, 1)
+        c = mix((210, 215, 225), (120, 80, 40), coverage(grip))
+        c = mix(c, (230, 180, 60), coverage(guard))
+        return c, max(coverage(blade), coverage(guard), coverage(grip))
+    if row == 2 and col == 1:
+        stick = rounded_box(px, py, 14, 8, 18, 31, 1)
+        orb = math.hypot(px - 16, py - 7) - 6
+        c = mix((120, 80, 40), (80, 160, 255), coverage(orb))
+        return c, max(coverage(stick), coverage(orb))
+    return (0, 0, 0), 0.0
+
+
+def unit_parts(x, y):
+    col, row = x // 32, y // 32
+    c, a = unit_part(col, row, x % 32 + 0.5, y % 32 + 0.5)
+    return (c[0], c[1], c[2], 255 * a)
+
+
 if __name__ == "__main__":
     launch = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Launch", "view")
     write_png(os.path.join(launch, "launch_bg.png"), 270, 480, launch_bg)
@@ -117,4 +168,5 @@ if __name__ == "__main__":
     guide = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Guide", "Art")
     write_png(os.path.join(guide, "guide_finger.png"), 96, 96, finger)
     write_png(os.path.join(guide, "guide_portrait.png"), 160, 200, portrait)
+    write_png(os.path.join(ROOT, "content", "Explorer", "Unit", "Skeleton", "unit_parts.png"), 128, 96, unit_parts)
     print("pictures written")

@@ -134,8 +134,10 @@ internal sealed class LuaMethodGroup
             {
                 types[i] = LuaMarshal.TypeName(L, i + 1);
             }
-            throw new LuaScriptException(
-                $"no overload of {Owner.Name}.{Name} takes ({string.Join(", ", types)})");
+            var what = overloads.Length > 0 && overloads[0].Method is System.Reflection.ConstructorInfo
+                ? Owner.Name + " constructor"
+                : Owner.Name + "." + Name;
+            throw new LuaScriptException($"invalid arguments to {what}! No overload takes ({string.Join(", ", types)}).");
         }
         return best;
     }

@@ -47,6 +47,9 @@ public class LumSkillEmpty
     public ulong TimerGid;
     public int ElementsType;
 
+    /// <summary>The owner's expression player.</summary>
+    public LumExpressionMgr? ExpressionMgr => Own?.Expression;
+
     /// <summary>The per-cast attribute extension added to the caster's record by the damage formula.</summary>
     public ZbBattleData m_AttributeBasicsValue;
 
@@ -177,7 +180,7 @@ public class LumSkillEmpty
         ApplyCastParameters(own);
         PlayAnimation();
         ExtraSlot = ChooseExtraSlot(own);
-        Index = -1;
+        Index = own.Expression.Load(deploy?.Expression ?? 0, Vector3.Zero, ZbExpressionQueueType.Skill, ExtraSlot);
         StartCastTimers();
         Notice(LumEventType.CastSkillNotice);
         OnSkillCooling(cooling, true);

@@ -437,7 +437,7 @@ public class LumLifeMgr : LumCustomBase
         own.AddBanType(ZbEBanType.All);
         ShowDamageNumber(new ZbDamageCalculateData { unit = attack, Damage = own.hp, IsCritical = true });
         DoDie(attack);
-        // The kill expression (result) is played by the unit's expression player once it exists.
+        own.Expression.Load(result, Vector3.Zero, ZbExpressionQueueType.None, string.Empty);
     }
 
     public void DoDie(LumUnit? attack)
@@ -464,12 +464,16 @@ public class LumLifeMgr : LumCustomBase
         {
             skills.StopSkill(current);
         }
+        own.Expression.UnLoad();
         if (attack is not null)
         {
             attack.CurrentLockTarget = null;
         }
         ChangeState(own, ZbUnitState.State_Die, own, 0);
     }
+
+    /// <summary>The unit's expression player.</summary>
+    public LumExpressionMgr? ExpressionMgr => Own?.Expression;
 
     public void OnRevive()
     {

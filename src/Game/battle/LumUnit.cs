@@ -67,10 +67,14 @@ public partial class LumUnit : Behaviour, ILumCampUnit
     public Transform? AttackTransform;
     public Transform? RendererTransform;
     public Game.Interface.LumBloodView? BloodView;
+    private LumExpressionMgr? expression;
 
     public event Action? SumHpChanged;
     public event Action? SumMpChanged;
     public event Action? TargetChanged;
+
+    /// <summary>The unit's expression player, taken from the expression pool on first use and kept across reuse.</summary>
+    public LumExpressionMgr Expression => expression ??= LumExpressionPool.CreateEmpty(this);
 
     public Map<int, int> BanList => banList ??= new Map<int, int>(9);
 
@@ -251,7 +255,7 @@ public partial class LumUnit : Behaviour, ILumCampUnit
         {
             deathId = Basis?.DeathId ?? 0;
         }
-        // The death expression (deathId) is played by the unit's expression player once it exists.
+        Expression.Load(deathId, Vector3.Zero, ZbExpressionQueueType.None, string.Empty);
         GetCustomComponent<LumAnimatorMgr>()?.PlayDie();
         ReturnBloodView();
     }
@@ -288,6 +292,7 @@ public partial class LumUnit : Behaviour, ILumCampUnit
             ExtraSlot.Clear();
             ExtraSlot.TrimExcess();
         }
+        expression?.UnLoad();
         CurrentLockTarget = null;
         livePosition = false;
         LumUnitDispatcher.RemoveEvent(this);

@@ -78,8 +78,6 @@ public static class LumGenConfig
     [
         // engine: 3D rendering, physics, audio listener and animation assets the 2D client does not have yet
         "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
-        // battle presentation
-        "LumMixAndMatchSkinAgent",
     ];
 
     private static LuaBindingConfig? built;

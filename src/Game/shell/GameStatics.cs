@@ -16,5 +16,6 @@ public static class GameStatics
         LumEventDispatcher.ResetForTests();
         LumEngineTools.Msg = null;
         LumCoreSetting.ResetForNewGame();
+        LumExpressionPool.Reset();
     }
 }

@@ -90,6 +90,7 @@ public sealed class LumGameCore : Behaviour
         pools?.OnInit<LumEffectPool>();
         pools?.OnInit<LumMonsterPool>();
         pools?.OnInit<LumBulletPool>();
+        LumSingle.GetSingle<LumMixAndMatchSkinAgent>();
     }
 
     private void OnGameSetting()

@@ -1,13 +1,15 @@
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Effects;
+using Engine.Skeleton;
 using Engine.UI;
 
 namespace Game.Assets.Pools;
 
 /// <summary>
 /// Gathers the switchable parts of an effect subtree once (canvases, renderers, animators, legacy animations,
-/// particle systems, trails and audio) and then switches them together, without deactivating any scene object. Nodes
+/// particle systems, trails and audio) and then switches them together, without deactivating any scene object;
+/// skeletons are gathered too, for callers to reach, but never switched. Nodes
 /// tagged "NotController" give nothing of their own; delayed nodes and what lies under them are left to their
 /// <see cref="DelayEx"/>. Idle collectors keep their emptied lists, so switching allocates nothing once warm.
 /// </summary>
@@ -35,6 +37,9 @@ public class LumEffectPoolController
     public PooledList<TrailRenderer> mTrailRenderer = new(30);
     public PooledList<ParticleSystem> mParticleSystems = new(30);
 
+    /// <summary>Collected so callers can reach the effect's skeletons; switching leaves them alone.</summary>
+    public PooledList<SkeletonGraphic> mSkeletonAnimators = new(30);
+
     /// <summary>The state last set by <see cref="SetActive"/>.</summary>
     public bool Active { get; private set; }
 
@@ -61,6 +66,7 @@ public class LumEffectPoolController
         mAudioSources.Clear();
         mTrailRenderer.Clear();
         mParticleSystems.Clear();
+        mSkeletonAnimators.Clear();
         mTransform = null;
     }
 
@@ -134,6 +140,10 @@ public class LumEffectPoolController
         if (go.GetComponent<Engine.Animation.Animation>() is { } animation)
         {
             mAnimations.Add(animation);
+        }
+        if (go.GetComponent<SkeletonGraphic>() is { } skeleton)
+        {
+            mSkeletonAnimators.Add(skeleton);
         }
         if (go.GetComponent<ParticleSystem>() is { } particles)
         {

@@ -57,6 +57,21 @@ public sealed class EffectControllerTests : IDisposable
     }
 
     [Fact]
+    public void Skeletons_are_collected_but_never_switched()
+    {
+        var go = new GameObject("fx");
+        var child = new GameObject("doll");
+        child.Transform.SetParent(go.Transform, false);
+        var skeleton = child.AddComponent<Engine.Skeleton.SkeletonGraphic>();
+        var sw = go.AddComponent<LumEffectController>();
+        sw.SetSingleActive(false);
+        Assert.Same(skeleton, Assert.Single(sw.controller!.mSkeletonAnimators));
+        Assert.True(skeleton.Enabled);
+        sw.SetActive(false);
+        Assert.True(skeleton.Enabled);
+    }
+
+    [Fact]
     public void Switching_replays_animators_and_legacy_animations()
     {
         var go = new GameObject("fx");

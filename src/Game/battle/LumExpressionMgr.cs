@@ -1,0 +1,538 @@
+using Engine.Audio;
+
+namespace Game.Battle;
+
+/// <summary>
+/// Plays <c>Config_Expression</c> rows for one owner (a unit, or a plain transform such as a bullet): effects
+/// placed at named slots, one sound picked from a set, a camera shake and a phone vibration, each after its
+/// own delay. Every play gives a handle; the effects and sounds lent for it go back to their pools exactly once,
+/// when the handle is unloaded, when a sound's clip ends, or at delivery when the handle is already gone.
+/// All timing is on the global timer manager, so expressions neither follow the battle's speed nor stop with it.
+/// </summary>
+public class LumExpressionMgr
+{
+    /// <summary>One lent effect or sound instance.</summary>
+    public struct PamerData
+    {
+        public int id;
+        public Transform? effect;
+        public long expressionId;
+    }
+
+    /// <summary>One timer started for a handle; <see cref="AutoPush"/> timers return a held sound when run early.</summary>
+    public struct TimingMsg
+    {
+        public int Index;
+        public bool AutoPush;
+    }
+
+    private const long HitWindowMs = 500;
+
+    public Transform? master;
+    public Transform? NodeSlot;
+    public PooledSet<int> TemplateRecord = new();
+    public Map<int, PooledList<PamerData>> effectList = new(20);
+    public Map<int, PooledList<PamerData>> soundList = new(20);
+    public Map<int, PooledList<TimingMsg>> TimerInts = new(20);
+    public Map<ZbExpressionQueueType, PooledList<int>> queueMap = new(20);
+    public PooledSet<long> HitPooldSet = new();
+    public int Index;
+    public LumUnit? own;
+    public long LumId;
+    public ulong TimerGid;
+    public LumEffectPool? effectPool;
+
+    private readonly Stack<PooledList<PamerData>> freeData = new();
+    private readonly Stack<PooledList<TimingMsg>> freeTimings = new();
+    private readonly List<int> handleScratch = new(20);
+
+    public LumExpressionMgr()
+    {
+        TimerGid = LumLuaUtils.GetTimeGuid();
+        effectPool = LumSingle.GetSingle<LumPoolMgr>()?.LoadPoolMgr<LumEffectPool>();
+    }
+
+    private static LumTimerMgr? Timers => LumSingle.GetSingle<LumTimerMgr>();
+
+    private static LumPoolMgr? Pools => LumSingle.GetSingle<LumPoolMgr>();
+
+    /// <summary>Binds to a unit; handles start again at 1.</summary>
+    public void OnInit(LumUnit unit)
+    {
+        own = unit;
+        Index = 0;
+        LumId = unit.LumId;
+        master = unit.mTransform;
+        ClearData();
+    }
+
+    /// <summary>Binds to a plain transform; the handle count goes on from the last binding.</summary>
+    public void OnInit(Transform owner)
+    {
+        LumId = -1;
+        master = owner;
+        ClearData();
+    }
+
+    /// <summary>Plays a row; -1 for no id, the battle's agent unit, or a battle that is not shown.</summary>
+    public int Load(long id, Vector3 pos, ZbExpressionQueueType type, string? extra)
+    {
+        if (id <= 0 || own is null || own.IsLumAgent || own.BattleAgent is not { Simple: true })
+        {
+            return -1;
+        }
+        return LoadRes(id, pos, type, extra);
+    }
+
+    /// <summary>Plays a row at a slot transform for a unit, without the shown test (bullets in flight).</summary>
+    public int ChoseRoleLoad(LumUnit? unit, Transform? slot, long id, string? extra)
+    {
+        master = slot;
+        own = unit;
+        return LoadRes(id, Vector3.Zero, ZbExpressionQueueType.None, extra);
+    }
+
+    private int LoadRes(long id, Vector3 pos, ZbExpressionQueueType type, string? extra)
+    {
+        if (type == ZbExpressionQueueType.Hit && !CheckHitExpression(id))
+        {
+            return -1;
+        }
+        var row = Config_Expression.GetData(id);
+        if (row is null)
+        {
+            return -1;
+        }
+        NodeSlot = master;
+        Index += 1;
+        var handle = Index;
+        TemplateRecord.Add(handle);
+        if (type == ZbExpressionQueueType.Buff)
+        {
+            CheckExpressionQueue(type, handle);
+        }
+        if (TemplateRecord.Contains(handle))
+        {
+            Load(handle, pos, row, extra ?? string.Empty);
+        }
+        return handle;
+    }
+
+    private bool CheckHitExpression(long id)
+    {
+        if (HitPooldSet.Contains(id))
+        {
+            return false;
+        }
+        HitPooldSet.Add(id);
+        LumLuaUtils.AddOnceIntsTimer(() => HitPooldSet.Remove(id), HitWindowMs, TimerGid);
+        return true;
+    }
+
+    private void CheckExpressionQueue(ZbExpressionQueueType type, int handle)
+    {
+        if (!queueMap.TryGetValue(type, out var list) || list is null)
+        {
+            list = new PooledList<int>();
+            queueMap[type] = list;
+        }
+        if (list.Count >= 2)
+        {
+            UnLoad(list[0]);
+        }
+        list.Add(handle);
+    }
+
+    private void RemoveExpressionQueue(int handle)
+    {
+        queueMap.Begin();
+        while (queueMap.Next())
+        {
+            queueMap.Value?.Remove(handle);
+        }
+    }
+
+    private void Load(int handle, Vector3 pos, Config_Expression row, string extra)
+    {
+        OnShakeCamera(row);
+        LoadSound(handle, row);
+        LoadEffect(handle, pos, row, extra);
+    }
+
+    private static void OnShakeCamera(Config_Expression row)
+    {
+        var timers = Timers;
+        if (timers is null)
+        {
+            return;
+        }
+        if (row.Shake is { } shake && LumCoreSetting.EnableCameraShake
+            && shake.X * shake.X + shake.Y * shake.Y + shake.Z * shake.Z >= 9.9999994e-11f)
+        {
+            // The camera itself is not moved: the desktop build has no shaking camera rig.
+            timers.AddTimer(static () => false, shake.Delay, 0f, 0f, 0);
+        }
+        if (row.Vibrate is { } vibrate && LumCoreSetting.EnablePhoneVibration && vibrate.VibrateTime > 0f)
+        {
+            timers.AddTimer(static () =>
+            {
+                Handheld.Vibrate();
+                return false;
+            }, vibrate.Delay, 0f, 0f, 0);
+        }
+    }
+
+    private void LoadSound(int handle, Config_Expression row)
+    {
+        var ids = row.AudioExpression?.AudioId;
+        if (ids is null)
+        {
+            return;
+        }
+        var count = 0;
+        foreach (var a in ids)
+        {
+            if (a > 0)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        var pick = EngineRandom.Range(0, count);
+        var chosen = 0;
+        foreach (var a in ids)
+        {
+            if (a > 0 && pick-- == 0)
+            {
+                chosen = a;
+                break;
+            }
+        }
+        var audio = Config_AudioExpression.GetData(chosen);
+        var timers = Timers;
+        if (audio is null || timers is null)
+        {
+            return;
+        }
+        ListOf(soundList, handle);
+        var timings = TimingsOf(handle);
+        var settings = audio.Expression?.Sound?.SoundSeting;
+        if (settings is null)
+        {
+            return;
+        }
+        foreach (var s in settings)
+        {
+            if (s is null || s.PathId <= 0)
+            {
+                continue;
+            }
+            var pathId = s.PathId;
+            var interval = s.Interval;
+            var uid = row.UID;
+            var index = timers.AddTimer(() =>
+            {
+                Pools?.Load<LumSoundPool, Transform>(pathId, t => LoadSound(handle, pathId, interval, uid, t));
+                return false;
+            }, s.Delay, 0f, 0f, 0);
+            timings.Add(new TimingMsg { Index = index, AutoPush = false });
+        }
+    }
+
+    private void LoadSound(int handle, int pathId, float interval, long uid, Transform? instance)
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            return;
+        }
+        if (!soundList.TryGetValue(handle, out var sounds) || sounds is null || EngineObject.IsNull(master)
+            || (own is not null && EngineObject.IsLive(own) && own.IsHide))
+        {
+            Pools?.Push<LumSoundPool>(pathId, instance);
+            return;
+        }
+        instance.SetParent(NodeSlot, false);
+        var source = instance.GameObject.GetComponent<AudioSource>();
+        if (source is not null)
+        {
+            if (!source.Enabled)
+            {
+                source.Enabled = true;
+            }
+            source.Play();
+            if (!source.Loop)
+            {
+                HoldOneShot(handle, pathId, interval, instance, source);
+                return;
+            }
+        }
+        sounds.Add(new PamerData { id = pathId, effect = instance, expressionId = uid });
+    }
+
+    // A sound that does not loop goes back when its clip ends (or at once when its handle is unloaded first). Its
+    // replay timer must end with that return: once back in the pool the source may already sound for someone else.
+    private void HoldOneShot(int handle, int pathId, float interval, Transform instance, AudioSource source)
+    {
+        var timers = Timers;
+        if (timers is null)
+        {
+            Pools?.Push<LumSoundPool>(pathId, instance);
+            return;
+        }
+        var timings = TimingsOf(handle);
+        var replay = -1;
+        var returned = false;
+        var back = timers.AddTimer(() =>
+        {
+            if (!returned)
+            {
+                returned = true;
+                Timers?.RemoveTimer(replay);
+                Pools?.Push<LumSoundPool>(pathId, instance);
+            }
+            return false;
+        }, source.Clip?.Length ?? 0f, 0f, 0f, 0);
+        timings.Add(new TimingMsg { Index = back, AutoPush = true });
+        if (returned || interval <= 0.0001f)
+        {
+            return;
+        }
+        replay = timers.AddTimer(() =>
+        {
+            if (source.IsAlive)
+            {
+                source.Play();
+            }
+            return true;
+        }, interval, interval, -1f, 0);
+        timings.Add(new TimingMsg { Index = replay, AutoPush = false });
+    }
+
+    private void LoadEffect(int handle, Vector3 pos, Config_Expression row, string extra)
+    {
+        if (row.EffectExpression <= 0)
+        {
+            return;
+        }
+        var effects = Config_EffectExpression.GetData(row.EffectExpression)?.Expression?.Effect;
+        var timers = Timers;
+        if (effects is null || timers is null)
+        {
+            return;
+        }
+        var timings = TimingsOf(handle);
+        ListOf(effectList, handle);
+        var paths = effects.PathId;
+        if (paths is null)
+        {
+            return;
+        }
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var pathId = paths[i];
+            if (pathId <= 0)
+            {
+                continue;
+            }
+            // Rows whose columns differ in length are data errors: a missing entry reads as its column's default.
+            var name = extra.Length > 0 ? extra : At(effects.Slot, i) ?? string.Empty;
+            var slot = LumEngineTools.FindTransformByName(name, NodeSlot);
+            var pushSlot = At(effects.PushSlot, i);
+            var uid = row.UID;
+            var index = timers.AddTimer(() =>
+            {
+                effectPool?.Load<Transform>(pathId, t => LoadEffect(handle, pathId, pushSlot, slot, uid, pos, t));
+                return false;
+            }, At(effects.Delay, i), 0f, 0f, 0);
+            timings.Add(new TimingMsg { Index = index, AutoPush = false });
+        }
+    }
+
+    private void LoadEffect(int handle, int pathId, bool pushSlot, Transform? slot, long uid, Vector3 pos, Transform? instance)
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            return;
+        }
+        if (!effectList.TryGetValue(handle, out var effects) || effects is null || EngineObject.IsNull(master))
+        {
+            effectPool?.Push(pathId, instance);
+            return;
+        }
+        var agent = own is not null && EngineObject.IsLive(own) ? own.BattleAgent : null;
+        instance.GameObject.GetComponent<LumEffectController>()?.SetRendererSortingOrder(agent?.BattleSortingOrder ?? 0);
+        effectPool?.OnUpAudioVolume(instance.GameObject, agent?.BattleAudioValue ?? 1f);
+        SetParent(instance, pushSlot, EngineObject.IsLive(slot) ? slot : null, pos);
+        if (instance.GameObject.GetComponent<LumRecyclePool>() is { } recycle)
+        {
+            recycle.Own = own;
+            return;
+        }
+        effects.Add(new PamerData { id = pathId, effect = instance, expressionId = uid });
+    }
+
+    private void SetParent(Transform instance, bool pushSlot, Transform? slot, Vector3 pos)
+    {
+        if (pushSlot)
+        {
+            instance.Position = pos;
+            instance.SetParent(slot, false);
+        }
+        else if (slot is null)
+        {
+            return;
+        }
+        else
+        {
+            instance.SetParent(slot, false);
+            instance.SetParent(null, true);
+        }
+        // Units of the other side face the other way; a transform-bound player never turns its effects.
+        instance.LocalRotation = LumId >= 1 && own is not null && EngineObject.IsLive(own) && own.Location != 1
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)
+            : Quaternion.Identity;
+    }
+
+    /// <summary>Stops one handle: its effects and held sounds go back, its timers end (a held one-shot returns first).</summary>
+    public void UnLoad(int handle)
+    {
+        if (handle <= 0 || EngineObject.IsNull(LumSingle.root))
+        {
+            return;
+        }
+        if (effectList.TryGetValue(handle, out var effects) && effects is not null)
+        {
+            foreach (var e in effects)
+            {
+                effectPool?.Push(e.id, e.effect);
+            }
+            effects.Clear();
+        }
+        if (soundList.TryGetValue(handle, out var sounds) && sounds is not null)
+        {
+            var pools = Pools;
+            foreach (var s in sounds)
+            {
+                pools?.Push<LumSoundPool>(s.id, s.effect);
+            }
+        }
+        if (TimerInts.TryGetValue(handle, out var timings) && timings is not null)
+        {
+            var timers = Timers;
+            foreach (var t in timings)
+            {
+                if (t.AutoPush)
+                {
+                    timers?.OnInitiative(t.Index);
+                }
+                timers?.RemoveTimer(t.Index);
+            }
+        }
+        Release(soundList, handle);
+        if (TimerInts.TryGetValue(handle, out timings) && timings is not null)
+        {
+            timings.Clear();
+            freeTimings.Push(timings);
+            TimerInts.Remove(handle);
+        }
+        Release(effectList, handle);
+        TemplateRecord.Remove(handle);
+        RemoveExpressionQueue(handle);
+    }
+
+    /// <summary>Stops every handle and empties the player.</summary>
+    public void UnLoad()
+    {
+        SnapshotKeys(effectList);
+        foreach (var h in handleScratch)
+        {
+            UnLoad(h);
+        }
+        SnapshotKeys(soundList);
+        foreach (var h in handleScratch)
+        {
+            UnLoad(h);
+        }
+        handleScratch.Clear();
+        ClearData();
+    }
+
+    /// <summary>Forgets every handle and ends the hit-window timers; lent instances are the unloads' business.</summary>
+    public void ClearData()
+    {
+        queueMap.Begin();
+        while (queueMap.Next())
+        {
+            queueMap.Value?.Clear();
+        }
+        queueMap.Clear();
+        TimerInts.Begin();
+        while (TimerInts.Next())
+        {
+            TimerInts.Value.Clear();
+            freeTimings.Push(TimerInts.Value);
+        }
+        TimerInts.Clear();
+        ReleaseAll(soundList);
+        ReleaseAll(effectList);
+        HitPooldSet.Clear();
+        TemplateRecord.Clear();
+        LumLuaUtils.RemoveOwenTimer(TimerGid);
+    }
+
+    private PooledList<PamerData> ListOf(Map<int, PooledList<PamerData>> map, int handle)
+    {
+        if (!map.TryGetValue(handle, out var list) || list is null)
+        {
+            list = freeData.Count > 0 ? freeData.Pop() : new PooledList<PamerData>();
+            map[handle] = list;
+        }
+        return list;
+    }
+
+    private PooledList<TimingMsg> TimingsOf(int handle)
+    {
+        if (!TimerInts.TryGetValue(handle, out var list) || list is null)
+        {
+            list = freeTimings.Count > 0 ? freeTimings.Pop() : new PooledList<TimingMsg>();
+            TimerInts[handle] = list;
+        }
+        return list;
+    }
+
+    private void Release(Map<int, PooledList<PamerData>> map, int handle)
+    {
+        if (map.TryGetValue(handle, out var list) && list is not null)
+        {
+            list.Clear();
+            freeData.Push(list);
+            map.Remove(handle);
+        }
+    }
+
+    private void ReleaseAll(Map<int, PooledList<PamerData>> map)
+    {
+        map.Begin();
+        while (map.Next())
+        {
+            map.Value.Clear();
+            freeData.Push(map.Value);
+        }
+        map.Clear();
+    }
+
+    private void SnapshotKeys(Map<int, PooledList<PamerData>> map)
+    {
+        handleScratch.Clear();
+        map.Begin();
+        while (map.Next())
+        {
+            handleScratch.Add(map.Key);
+        }
+    }
+
+    private static T? At<T>(T[]? column, int i) => column is not null && i < column.Length ? column[i] : default;
+}
