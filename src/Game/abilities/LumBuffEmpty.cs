@@ -13,13 +13,14 @@ public class LumBuffEmpty
 {
     /// <summary>
     /// Plays a buff expression on its owner and answers the handle (-1 none); the arguments are the owner, the
-    /// expression row and whether it goes through the owner's buff queue. Set by the owner of the expression
-    /// players; without one, buffs show nothing.
+    /// expression row and whether it goes through the owner's buff queue. The owner's expression player by
+    /// default; tests put recorders here.
     /// </summary>
-    public static Func<LumUnit, int, bool, int>? ExpressionLoader;
+    public static Func<LumUnit, int, bool, int>? ExpressionLoader = static (own, id, cover) =>
+        own.Expression.Load(id, Vector3.Zero, cover ? ZbExpressionQueueType.Buff : ZbExpressionQueueType.None, string.Empty);
 
     /// <summary>Stops one expression handle of an owner.</summary>
-    public static Action<LumUnit, int>? ExpressionUnloader;
+    public static Action<LumUnit, int>? ExpressionUnloader = static (own, handle) => own.Expression.UnLoad(handle);
 
     public Config_Buff? data;
     public LumMagicMgr? MagicAgent;

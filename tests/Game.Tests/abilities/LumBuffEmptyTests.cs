@@ -13,6 +13,9 @@ public sealed class LumBuffEmptyTests : IDisposable
     private readonly List<(int Id, bool Cover)> loads = [];
     private readonly List<int> unloads = [];
 
+    private readonly Func<Game.Battle.LumUnit, int, bool, int>? savedLoader = LumBuffEmpty.ExpressionLoader;
+    private readonly Action<Game.Battle.LumUnit, int>? savedUnloader = LumBuffEmpty.ExpressionUnloader;
+
     public LumBuffEmptyTests()
     {
         ProbeMagic.Install();
@@ -26,8 +29,8 @@ public sealed class LumBuffEmptyTests : IDisposable
 
     public void Dispose()
     {
-        LumBuffEmpty.ExpressionLoader = null;
-        LumBuffEmpty.ExpressionUnloader = null;
+        LumBuffEmpty.ExpressionLoader = savedLoader;
+        LumBuffEmpty.ExpressionUnloader = savedUnloader;
         ProbeMagic.Uninstall();
         fx.Dispose();
     }

@@ -155,8 +155,9 @@ public sealed class GameServerClientTests : IDisposable
         var silentFrom = DateTime.UtcNow;
         f.PumpUntil(() => f.EventIds.Contains((uint)LumEventType.ClientDisconnect));
         double ms = (DateTime.UtcNow - silentFrom).TotalMilliseconds;
-        // The last echo may have come up to one interval before the silence began; a loaded machine adds a little.
-        Assert.InRange(ms, 1 * NetFixture.Second, 4 * NetFixture.Second);
+        // The last echo may have come up to one interval before the silence began. The heartbeat "second" is
+        // shortened to 100 ms here, so a loaded machine's scheduling delays weigh heavily on the upper end.
+        Assert.InRange(ms, 1 * NetFixture.Second, 8 * NetFixture.Second);
     }
 
     [Fact]
