@@ -16,6 +16,9 @@ public class LumBulletEmpty : Behaviour
     public LumBallisticEmpty? ballistic;
     public LumUnit? master;
     public int expressionIndex = -1;
+
+    /// <summary>The expression player bound to the bullet's transform; made on first use and kept with the model.</summary>
+    public LumExpressionMgr? expressionMgr;
     public Vector3 pivot;
     public Transform? slot;
     public bool isInit;
@@ -153,6 +156,11 @@ public class LumBulletEmpty : Behaviour
             }, row.NoDamageTime, 0, 0, 0) ?? -1;
         }
         CreateBullet(row.MakerBulletStart, target, pos);
+        if (row.BulletExpression >= 1 && master?.BattleAgent is { Simple: true })
+        {
+            expressionMgr ??= LumExpressionPool.CreateEmpty(Transform);
+            expressionIndex = expressionMgr.ChoseRoleLoad(master, Transform, row.BulletExpression, string.Empty);
+        }
         return isInit;
     }
 
@@ -221,6 +229,10 @@ public class LumBulletEmpty : Behaviour
         else if (life.OnAttack(DamageParam, coefficient))
         {
             TargetAddBuff(target);
+        }
+        if (bulletTab is { Expression: > 0 } hitRow)
+        {
+            target.Expression.Load(hitRow.Expression, Vector3.Zero, ZbExpressionQueueType.Hit, string.Empty);
         }
         if (bulletTab is { Recovery: true })
         {
@@ -299,10 +311,20 @@ public class LumBulletEmpty : Behaviour
         PushPool();
     }
 
+    private void UnloadExpression()
+    {
+        if (expressionMgr is not null && expressionIndex > 0)
+        {
+            expressionMgr.UnLoad(expressionIndex);
+        }
+        expressionIndex = -1;
+    }
+
     /// <summary>Back to the bullet pool, out of the skill's live list.</summary>
     public void PushPool()
     {
         skill?.UnBullet(this);
+        UnloadExpression();
         var pools = LumSingle.GetSingle<LumPoolMgr>();
         var pool = pools?.LoadPoolMgr<LumBulletPool>();
         if (pool is null || EngineObject.IsNull(pool.PoolTransform))
@@ -321,7 +343,7 @@ public class LumBulletEmpty : Behaviour
         ballistic?.OnCustomDisable();
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
-        expressionIndex = -1;
+        UnloadExpression();
         var timers = Timers;
         timers?.RemoveTimer(hurtTimer);
         timers?.RemoveTimer(delayTimer);
