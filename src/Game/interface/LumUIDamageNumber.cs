@@ -53,13 +53,13 @@ public class LumUIDamageNumber
         mRectTransform = transform as RectTransform;
     }
 
-    public void GeneralHp(string number, int scale, int normal) => Show(txtHp, number, normal);
+    public void GeneralHp(string number, float scale, int normal) => Show(txtHp, number, normal);
 
-    public void GeneralDamage(string number, int scale, int normal) => Show(txtDamage, number, normal);
+    public void GeneralDamage(string number, float scale, int normal) => Show(txtDamage, number, normal);
 
-    public void GeneralCritical(string number, int scale, int normal) => Show(txtCritical, number, normal);
+    public void GeneralCritical(string number, float scale, int normal) => Show(txtCritical, number, normal);
 
-    public void GeneralAttack(string number, int scale, int normal, string hitml, string outline)
+    public void GeneralAttack(string number, float scale, int normal, string hitml, string outline)
     {
         if (!Show(DamageText, number, normal))
         {
