@@ -24,6 +24,8 @@ function game:OnInit(isDebug)
   end
   LumLuaUtils.AddListener(InitiativeExit, self.onBack)
   require("Showcase").Start()
+  -- Once the showcase has gone, the sample battle runs on the battle canvas, one duel after another.
+  LumLuaUtils.AddOnceTimer(function() require("Battle/SampleBattle").Start({ again = true }) end, 5.5, 0)
   print("[Game] started")
 end
 

@@ -123,7 +123,7 @@ local function OnAttr(msg)
   if bar ~= nil and not ZbLuaExtensions.IsNull(bar) then
     local fill = bar:Find('Hp')
     if fill ~= nil then
-      fill:GetComponent(Image).FillAmount = msg.MaxHp > 0 and msg.Hp / msg.MaxHp or 0
+      fill:SetScale(msg.MaxHp > 0 and math.max(msg.Hp, 0) / msg.MaxHp or 0, 1, 1)
     end
   end
   if msg.Hp <= 0 and u.alive then
@@ -179,6 +179,7 @@ local function Launch()
   local agent = battle.agent
   for _, u in ipairs(battle.order) do
     agent:OnInitAttribute(u.id, Stats[u.res])
+    u.hp = Stats[u.res][11010011]
     agent:OnBindingSkill(u.id, NormalSkill, 10000, 0, 0, 0, { [-1] = 0 }, {})
     agent:OnAutoSkill(u.id, true)
   end
@@ -188,7 +189,7 @@ local function Launch()
   if battle.skip ~= nil then
     agent:OnSkipBattle(battle.skip)
   end
-  battle.loop = LumLuaUtils.AddLoopTimer(Round, 0.5, 0.35, 0, 0)
+  battle.loop = LumLuaUtils.AddLoopTimer(Round, 0.5, 0.25, 0, 0)
   Log('started')
 end
 
@@ -215,7 +216,7 @@ local function Spawn(view)
 end
 
 -- Opens the battle view on the battle canvas and starts a duel. opts.skip runs it that many times as fast
--- without presentation; opts.onEnd(winner) hears the end.
+-- without presentation; opts.onEnd(winner) hears the end; opts.again starts a new duel two seconds later.
 function SampleBattle.Start(opts)
   opts = opts or {}
   local root = LumSingle.root
@@ -229,7 +230,7 @@ function SampleBattle.Start(opts)
     return
   end
   battle = { units = {}, order = {}, turn = 0, blows = 0, reports = 0, targets = 0, injuries = 0, duelChanges = 0,
-             skip = opts.skip, onEnd = opts.onEnd, controller = controller }
+             skip = opts.skip, onEnd = opts.onEnd, again = opts.again, controller = controller }
   SampleBattle.current = battle
   LumLuaUtils.AddListener(UpOwnComAttrNotice, OnAttr)
   LumLuaUtils.AddListener(UpOwnTargetNotice, OnTarget)
@@ -273,6 +274,9 @@ function SampleBattle.End(winner)
   Log('ended, side ' .. tostring(winner) .. ' won after ' .. b.blows .. ' blows')
   if b.onEnd ~= nil then
     b.onEnd(winner)
+  end
+  if b.again then
+    LumLuaUtils.AddOnceTimer(function() SampleBattle.Start({ again = true }) end, 2, 0)
   end
 end
 

@@ -24,7 +24,10 @@ public partial class LumBattleAgent
         }
         BattleSortingOrder = ViewSorting(viewId);
         LastSortingOrder = BattleInitOrder;
-        LumEventDispatcher.Dispatch(LumEventType.DuelChangeState);
+        // Raised with an empty payload: the floating numbers and the scripts listen with one argument, and a
+        // dispatch without payload would fail for each of them, leaving numbers in flight after the duel.
+        LumEngineTools.Msg = null;
+        LumEventDispatcher.Dispatch(LumEventType.DuelChangeState, null);
         if (!active)
         {
             OnDuelFinish();

@@ -218,4 +218,25 @@ public sealed class BattleAgentScriptTests : IDisposable
         Assert.Equal("no", (string)fx.Run("local ok = pcall(function() return controller.OnUpdate end) return ok and controller.OnUpdate ~= nil and 'yes' or 'no'")[0]!);
         Assert.Equal("yes", (string)fx.Run("return controller.OnDeleteAgent ~= nil and 'yes' or 'no'")[0]!);
     }
+
+    [Fact]
+    public void The_sample_battle_skipped_runs_to_its_end_and_leaves_no_unit_behind()
+    {
+        fx.Run("""
+            winner = nil
+            require('Battle/SampleBattle').Start({ skip = 8, onEnd = function(w) winner = w end })
+            """);
+        var frames = 0;
+        while (fx.Run("return winner")[0] is null && frames < 3000)
+        {
+            fx.Frames(10);
+            frames += 10;
+        }
+        Assert.NotNull(fx.Run("return winner")[0]);
+        Assert.Empty(fx.Controller.mAgents);
+        fx.Frames(1);
+        var pool = LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumMonsterPool>()!;
+        Assert.Empty(pool.mObjSet.Where(o => o.IsAlive));
+        Assert.Null(fx.Core.Transform.Find("BattleRoot/Canvas/BattleView(Clone)"));
+    }
 }
