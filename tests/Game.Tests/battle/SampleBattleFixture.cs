@@ -80,7 +80,9 @@ public sealed class SampleBattleFixture : IDisposable
 
     public void Dispose()
     {
+        // The next boot finds a fresh environment, as after a start of the program.
         LumLuaMgr.Instance.OnDestroy();
+        LumLuaMgr.Instance.OnNewLuaEnv();
         host.Dispose();
         try
         {
