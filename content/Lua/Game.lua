@@ -25,7 +25,12 @@ function game:OnInit(isDebug)
   LumLuaUtils.AddListener(InitiativeExit, self.onBack)
   require("Showcase").Start()
   -- Once the showcase has gone, the sample battle runs on the battle canvas, one duel after another.
-  LumLuaUtils.AddOnceTimer(function() require("Battle/SampleBattle").Start({ again = true }) end, 5.5, 0)
+  -- A host that runs its own duels (a test, a benchmark) sets Game.AutoBattle to false first.
+  LumLuaUtils.AddOnceTimer(function()
+    if Game.AutoBattle ~= false then
+      require("Battle/SampleBattle").Start({ again = true })
+    end
+  end, 5.5, 0)
   print("[Game] started")
 end
 

@@ -152,7 +152,8 @@ local function OnDuelState()
 end
 
 function SampleBattle.Withdraw(u)
-  if battle == nil or battle.ended then
+  -- A withdrawal timed in an earlier duel must not take the unit of the same id from this one.
+  if battle == nil or battle.ended or battle.units[u.id] ~= u then
     return
   end
   battle.agent:OnWithdrawModel(u.id)

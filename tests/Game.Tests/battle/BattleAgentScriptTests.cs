@@ -222,17 +222,22 @@ public sealed class BattleAgentScriptTests : IDisposable
     [Fact]
     public void The_sample_battle_skipped_runs_to_its_end_and_leaves_no_unit_behind()
     {
-        fx.Run("""
-            winner = nil
-            require('Battle/SampleBattle').Start({ skip = 8, onEnd = function(w) winner = w end })
-            """);
-        var frames = 0;
-        while (fx.Run("return winner")[0] is null && frames < 3000)
+        // Twice: the second duel makes its models again from the templates the first released.
+        for (var duel = 0; duel < 2; duel++)
         {
-            fx.Frames(10);
-            frames += 10;
+            fx.Run("""
+                winner = nil
+                require('Battle/SampleBattle').Start({ skip = 8, onEnd = function(w) winner = w end })
+                """);
+            var frames = 0;
+            while (fx.Run("return winner")[0] is null && frames < 3000)
+            {
+                fx.Frames(10);
+                frames += 10;
+            }
+            Assert.NotNull(fx.Run("return winner")[0]);
+            Assert.True(frames < 600, $"duel {duel}: {frames} frames");
         }
-        Assert.NotNull(fx.Run("return winner")[0]);
         Assert.Empty(fx.Controller.mAgents);
         fx.Frames(1);
         var pool = LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumMonsterPool>()!;
