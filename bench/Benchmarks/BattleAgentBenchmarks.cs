@@ -7,21 +7,13 @@ using Game.Core;
 
 namespace Benchmarks;
 
-/// <summary>
-/// The scripted sample duel (two sides of three) skipped to its end at speed 8, headless; and one frame of a
-/// 15 v 15 duel at speed 8 with its health bars and floating numbers: the battle's update and late passes, the
-/// tweens of the numbers, the interface layout and the draw list.
-/// </summary>
+/// <summary>The scripted sample duel (two sides of three) skipped to its end at speed 8, headless.</summary>
 [MemoryDiagnoser]
 public class BattleAgentBenchmarks
 {
     private SampleGameBench game = null!;
-    private LumBattleAgent agent = null!;
-    private readonly DrawList list = new();
     private long frames;
     private long duels;
-    private int next;
-    private static readonly string[] Values = ["-120", "-95", "+60", "-240"];
 
     [GlobalSetup(Target = nameof(SkippedDuel))]
     public void SetupDuel() => game = new SampleGameBench();
@@ -49,8 +41,26 @@ public class BattleAgentBenchmarks
         duels++;
         return n;
     }
+}
 
-    [GlobalSetup(Target = nameof(Frame15v15))]
+/// <summary>
+/// One frame of a 15 v 15 duel at speed 8 with its health bars and floating numbers: the battle's update and late
+/// passes, the tweens of the numbers in flight, the interface layout and the draw list. A number lives about
+/// 1.1 s, so NumbersPerFrame n keeps about 66 n numbers in flight.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleFrameBenchmarks
+{
+    private SampleGameBench game = null!;
+    private LumBattleAgent agent = null!;
+    private readonly DrawList list = new();
+    private int next;
+    private static readonly string[] Values = ["-120", "-95", "+60", "-240"];
+
+    [Params(0, 1, 30)]
+    public int NumbersPerFrame;
+
+    [GlobalSetup]
     public void SetupFrame()
     {
         game = new SampleGameBench();
@@ -83,20 +93,22 @@ public class BattleAgentBenchmarks
         }
     }
 
-    [GlobalCleanup(Target = nameof(Frame15v15))]
+    [GlobalCleanup]
     public void CleanupFrame() => game.Dispose();
 
-    /// <summary>One frame: every unit is hit once (its number queued), then the frame runs and the draw list is built.</summary>
+    /// <summary>One frame: NumbersPerFrame hits queue their numbers, then the frame runs and the draw list is built.</summary>
     [Benchmark]
     public int Frame15v15()
     {
-        for (var i = 1; i <= 30; i++)
+        for (var k = 0; k < NumbersPerFrame; k++)
         {
-            agent.OnToDisplayHitResult(i, Values[(next + i) & 3], 3, string.Empty, string.Empty);
+            var id = (next % 30) + 1;
+            agent.OnToDisplayHitResult(id, Values[next & 3], 3, string.Empty, string.Empty);
+            next++;
         }
-        next++;
         game.Host.Step();
         UISystem.BuildDrawList(list);
         return list.VertexCount;
     }
+
 }
