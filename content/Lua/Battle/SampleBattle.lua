@@ -220,6 +220,10 @@ end
 -- without presentation; opts.onEnd(winner) hears the end; opts.again starts a new duel two seconds later.
 function SampleBattle.Start(opts)
   opts = opts or {}
+  if battle ~= nil then
+    Log('a duel is already running')
+    return
+  end
   local root = LumSingle.root
   if root == nil or ZbLuaExtensions.IsNull(root) then
     return

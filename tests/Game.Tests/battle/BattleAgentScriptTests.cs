@@ -222,6 +222,8 @@ public sealed class BattleAgentScriptTests : IDisposable
     [Fact]
     public void The_sample_battle_skipped_runs_to_its_end_and_leaves_no_unit_behind()
     {
+        var lines = new List<string>();
+        Log.Written += (level, text) => lines.Add($"{level}: {text}");
         // Twice: the second duel makes its models again from the templates the first released.
         for (var duel = 0; duel < 2; duel++)
         {
@@ -235,7 +237,7 @@ public sealed class BattleAgentScriptTests : IDisposable
                 fx.Frames(10);
                 frames += 10;
             }
-            Assert.NotNull(fx.Run("return winner")[0]);
+            Assert.True(fx.Run("return winner")[0] is not null, string.Join("\n", lines.TakeLast(30)));
             Assert.True(frames < 600, $"duel {duel}: {frames} frames");
         }
         Assert.Empty(fx.Controller.mAgents);

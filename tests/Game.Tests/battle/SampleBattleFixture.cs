@@ -45,7 +45,8 @@ public sealed class SampleBattleFixture : IDisposable
         Flsnow.SetParent(view.Transform, false);
         Env.SetGlobal("agent", Agent);
         Env.SetGlobal("flsnow", Flsnow);
-        Run("controller = LumSingle.root:GetComponent(LumBattleController)");
+        // The tests run their own duels; the sample's automatic one would share the canvas with them.
+        Run("Game.AutoBattle = false controller = LumSingle.root:GetComponent(LumBattleController)");
     }
 
     public LumGameCore Core { get; }
