@@ -340,6 +340,18 @@ public partial class LumBattleAgent
         unit.OnGenerateBattleSlot(AttackRoot);
     }
 
+    /// <summary>The battle's logic components of a unit; the order fixes their places in its update passes.</summary>
+    internal static void AddBattleComponents(LumUnit unit)
+    {
+        unit.AddCustomComponent<LumBuffMgr>();
+        unit.AddCustomComponent<LumLifeMgr>();
+        unit.AddCustomComponent<LumMagicMgr>();
+        unit.AddCustomComponent<LumSkillMgr>();
+        unit.AddCustomComponent<LumAutoAttack>();
+        unit.AddCustomComponent<LumAnimatorMgr>();
+        unit.AddCustomComponent<LumEntityExcess>();
+    }
+
     /// <summary>Puts a unit into the battle: table entry, slot, identity, logic components, depth and health bar.</summary>
     private void OnAddComponent(long unitId, bool isAgent, LumUnit unit, int location, Config_UnitsBasis row, string? slot, Action<LumUnit>? callback)
     {
@@ -356,13 +368,7 @@ public partial class LumBattleAgent
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         unit.OnInit(unitId, isAgent, location, this, row);
-        unit.AddCustomComponent<LumBuffMgr>();
-        unit.AddCustomComponent<LumLifeMgr>();
-        unit.AddCustomComponent<LumMagicMgr>();
-        unit.AddCustomComponent<LumSkillMgr>();
-        unit.AddCustomComponent<LumAutoAttack>();
-        unit.AddCustomComponent<LumAnimatorMgr>();
-        unit.AddCustomComponent<LumEntityExcess>();
+        AddBattleComponents(unit);
         unit.OnReset();
         t.LocalPosition = t.LocalPosition with { Z = mSimple ? 0f : HiddenZ };
         // The agent unit has no head to follow and no script draws its bar: a bar would hang at the overlay's origin.

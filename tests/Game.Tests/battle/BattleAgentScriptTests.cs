@@ -106,7 +106,7 @@ public sealed class BattleAgentScriptTests : IDisposable
         Assert.Empty(fx.Agent.m_Entities);
         Assert.All(units, u => Assert.False(EngineObject.IsLive(u)));
         var pool = LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumMonsterPool>()!;
-        Assert.Empty(pool.mObjSet.Where(o => o.IsAlive));
+        Assert.DoesNotContain(pool.mObjSet, o => o.IsAlive);
     }
 
     [Fact]
@@ -243,7 +243,7 @@ public sealed class BattleAgentScriptTests : IDisposable
         Assert.Empty(fx.Controller.mAgents);
         fx.Frames(1);
         var pool = LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumMonsterPool>()!;
-        Assert.Empty(pool.mObjSet.Where(o => o.IsAlive));
+        Assert.DoesNotContain(pool.mObjSet, o => o.IsAlive);
         Assert.Null(fx.Core.Transform.Find("BattleRoot/Canvas/BattleView(Clone)"));
     }
 }

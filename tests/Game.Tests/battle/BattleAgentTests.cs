@@ -205,7 +205,7 @@ public sealed class BattleAgentTests : IDisposable
         agent.OnToDisplayHitResult(21, "?", 9, "", "");
         fx.Frames(7);
         Assert.Equal(0, fx.NumbersShown());
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
     }
 
     [Fact]
