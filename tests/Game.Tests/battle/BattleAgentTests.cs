@@ -252,4 +252,21 @@ public sealed class BattleAgentTests : IDisposable
         agent.OnEnterAttack(404);
         agent.OnReviveOwner(404);
     }
+
+    [Fact]
+    public void Finishing_the_duel_tells_the_scripts_and_takes_the_numbers_in_flight_back_at_once()
+    {
+        fx.Run("changes = 0 LumLuaUtils.AddListener(104, function(msg) changes = changes + 1 end)");
+        agent.OnEnableDuel(true, 3001);
+        Spawn((21, 2001, 2, "1"));
+        agent.OnSettingBattle(true);
+        agent.OnToDisplayHitResult(21, "-1", 3, "", "");
+        fx.Frames(7);
+        Assert.Equal(1, fx.NumbersShown());
+        agent.OnEnableDuel(false, 3001);
+        Assert.Equal(0, fx.NumbersShown());
+        Assert.Equal(2L, fx.Run("return changes")[0]);
+        Assert.Empty(agent.m_Entities);
+        Assert.Empty(agent.HitResultQueue);
+    }
 }
