@@ -77,7 +77,7 @@ public partial class LumBattleAgent : Behaviour
         BattleInitOrder = controller.BattleInitOrder;
         RootSize = LumEngineTools.GetConstantValue(LumConstantType.BattleRootSize);
         // A unit may report before the first duel is enabled; the table must already be at hand then.
-        luaTable ??= LumDataMgr.Instance.SkillData;
+        luaTable = LumDataMgr.Instance.SkillData ?? luaTable;
     }
 
     /// <summary>The agent's share of the per-frame step.</summary>
