@@ -38,13 +38,7 @@ internal sealed class BattleBench : IDisposable
         var unit = new GameObject("unit").AddComponent<LumUnit>();
         unit.Transform.Position = position;
         unit.OnInit(id, false, location, Agent, null);
-        unit.AddCustomComponent<LumBuffMgr>();
-        unit.AddCustomComponent<LumLifeMgr>();
-        unit.AddCustomComponent<LumMagicMgr>();
-        unit.AddCustomComponent<LumSkillMgr>();
-        unit.AddCustomComponent<LumAutoAttack>();
-        unit.AddCustomComponent<LumAnimatorMgr>();
-        unit.AddCustomComponent<LumEntityExcess>();
+        LumBattleAgent.AddBattleComponents(unit);
         unit.OnReset();
         Agent.m_Entities[id] = unit;
         return unit;

@@ -1,5 +1,6 @@
-// Writes the sample game's generated media: the launch music and a soft particle dot. Nothing here is copied
-// from anywhere; the sounds and pictures are computed. Run from the repository root:
+// Writes the sample game's generated media: the launch and battle music, interface and battle sounds and a soft
+// particle dot. Nothing here is copied from anywhere; the sounds and pictures are computed. Run from the
+// repository root:
 //   dotnet run tools/SampleMedia/MakeSampleMedia.cs
 #:project ../../src/Engine/Engine.csproj
 using System.IO.Compression;
@@ -10,6 +11,11 @@ var content = Path.Combine(root, "content", "Explorer");
 
 Write(Path.Combine(content, "Sound", "Bgm", "1000", "1000.wav"), LaunchMusic());
 Write(Path.Combine(content, "Sound", "Ui", "Click", "3001.wav"), Click());
+// The battle's sounds: its music, a hit, a cast and a death.
+Write(Path.Combine(content, "Sound", "Bgm", "2000", "2000.wav"), BattleMusic());
+Write(Path.Combine(content, "Sound", "Effect", "Hit", "2001.wav"), Hit());
+Write(Path.Combine(content, "Sound", "Effect", "Skill", "2002.wav"), Sweep(400, 1600, 0.25f));
+Write(Path.Combine(content, "Sound", "Effect", "Death", "2003.wav"), Sweep(600, 120, 0.6f));
 Write(Path.Combine(content, "Effect", "Texture", "spark.png"), SoftDot(32));
 Console.WriteLine("Sample media written under " + content);
 
@@ -47,6 +53,68 @@ static byte[] LaunchMusic()
     {
         pcm[i] *= i / (float)fade;
         pcm[total - 1 - i] *= i / (float)fade;
+    }
+    return WavWriter.Mono16(pcm, rate);
+}
+
+// Two bars of a driving minor figure for the battle, looped by the sound pool.
+static byte[] BattleMusic()
+{
+    const int rate = 22050;
+    int[] notes = [57, 57, 64, 57, 60, 57, 64, 62, 55, 55, 62, 55, 59, 55, 62, 60];
+    const float step = 0.2f;
+    var total = (int)(rate * step * notes.Length);
+    var pcm = new float[total];
+    for (var n = 0; n < notes.Length; n++)
+    {
+        var freq = 440.0 * Math.Pow(2, (notes[n] - 69) / 12.0);
+        var start = (int)(n * step * rate);
+        var length = (int)(0.35f * rate);
+        for (var i = 0; i < length && start + i < total; i++)
+        {
+            var t = i / (double)rate;
+            var env = Math.Exp(-8.0 * t) * Math.Min(1.0, t * 300);
+            // A square-ish voice: the odd partials of a plucked string.
+            var v = Math.Sin(2 * Math.PI * freq * t) + (Math.Sin(6 * Math.PI * freq * t) / 3);
+            pcm[start + i] += (float)(0.22 * env * v);
+        }
+    }
+    var fade = rate / 40;
+    for (var i = 0; i < fade; i++)
+    {
+        pcm[i] *= i / (float)fade;
+        pcm[total - 1 - i] *= i / (float)fade;
+    }
+    return WavWriter.Mono16(pcm, rate);
+}
+
+// A short thud: low sine with a noise attack, from a fixed seed so the file is the same on every run.
+static byte[] Hit()
+{
+    const int rate = 22050;
+    var pcm = new float[rate / 6];
+    var random = new Random(2001);
+    for (var i = 0; i < pcm.Length; i++)
+    {
+        var t = i / (double)rate;
+        var body = Math.Exp(-25 * t) * Math.Sin(2 * Math.PI * (140 - (200 * t)) * t);
+        var noise = Math.Exp(-90 * t) * ((random.NextDouble() * 2) - 1);
+        pcm[i] = (float)(0.5 * body + (0.3 * noise));
+    }
+    return WavWriter.Mono16(pcm, rate);
+}
+
+// A tone gliding from one pitch to another, fading out.
+static byte[] Sweep(double from, double to, float seconds)
+{
+    const int rate = 22050;
+    var pcm = new float[(int)(rate * seconds)];
+    var phase = 0.0;
+    for (var i = 0; i < pcm.Length; i++)
+    {
+        var k = i / (double)pcm.Length;
+        phase += 2 * Math.PI * (from + ((to - from) * k)) / rate;
+        pcm[i] = (float)(0.3 * (1 - k) * Math.Min(1.0, i / 200.0) * Math.Sin(phase));
     }
     return WavWriter.Mono16(pcm, rate);
 }

@@ -5,9 +5,11 @@ namespace Game.Battle;
 
 /// <summary>
 /// The host of one duel: its own timer manager, the unit table and the stepping flags. The battle runs only
-/// while it is stepped, <see cref="Multi"/> times per frame, so battle time stands still when it is not.
+/// while it is stepped, <see cref="Multi"/> times per frame, so battle time stands still when it is not. The
+/// scripts drive a duel through the operations in the other parts of this class; the stepping and the timers
+/// are for battle code only.
 /// </summary>
-public class LumBattleAgent : Behaviour
+public partial class LumBattleAgent : Behaviour
 {
     public bool isInit;
     public bool active;
@@ -23,6 +25,7 @@ public class LumBattleAgent : Behaviour
     public Map<int, string> LoadResAsset = new(8);
     public Map<long, LumUnit> m_Entities = new(32);
     public Map<long, PooledQueue<HitResultMsg>> HitResultQueue = new(32);
+    public Engine.Lua.LuaTable? luaTable;
     public Canvas? BattleCanvas;
     public int BattleInitOrder;
     public int BattleSortingOrder;
@@ -48,6 +51,15 @@ public class LumBattleAgent : Behaviour
         public string outline;
     }
 
+    /// <summary>Public members battle code uses that the scripts do not see.</summary>
+    internal static readonly string[] HostOnlyMembers =
+    [
+        "isInit", "active", "TimerGid", "EnemyRoot", "AttackRoot", "CanvasRoot", "Queue", "ResObj", "LoadResAsset",
+        "m_Entities", "HitResultQueue", "luaTable", "BattleCanvas", "BattleInitOrder", "LastSortingOrder", "mSimple",
+        "TimerMgr", "Entities", "Simple", "OnInit", "OnUpdate", "OnLateUpdate", "AddLoopTimer", "AddOnceTimer",
+        "AddOnceIntsTimer", "RemoveTimer", "RemoveOwenTimer", "ViewSorting", "AgentResId",
+    ];
+
     public LumTimerMgr? TimerMgr => timerMgr;
 
     public Map<long, LumUnit> Entities => m_Entities;
@@ -67,13 +79,8 @@ public class LumBattleAgent : Behaviour
         BattleCanvas = controller.BattleCanvas;
         BattleInitOrder = controller.BattleInitOrder;
         RootSize = LumEngineTools.GetConstantValue(LumConstantType.BattleRootSize);
-    }
-
-    /// <summary>Releases the duel's assets and unbinds the agent.</summary>
-    public virtual void OnUnAsset()
-    {
-        isInit = false;
-        timerMgr?.RemoveTimer(TimerGid);
+        // A unit may report before the first duel is enabled; the table must already be at hand then.
+        luaTable = LumDataMgr.Instance.SkillData ?? luaTable;
     }
 
     /// <summary>The agent's share of the per-frame step.</summary>
@@ -134,16 +141,6 @@ public class LumBattleAgent : Behaviour
         {
             Queue.Enqueue(pair.Value);
         }
-    }
-
-    /// <summary>Queues a hit number for a unit of this battle; dropped while the battle is not shown or the unit has no queue.</summary>
-    public void OnToDisplayHitResult(long unitId, string value, int type, string hitml, string outline)
-    {
-        if (!mSimple || !HitResultQueue.TryGetValue(unitId, out var queue))
-        {
-            return;
-        }
-        queue.Enqueue(new HitResultMsg { type = type, ownId = unitId, value = value, hitml = hitml, outline = outline });
     }
 
     // ---- battle timers ----

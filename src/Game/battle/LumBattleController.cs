@@ -19,6 +19,13 @@ public class LumBattleController : Behaviour
     public int BattleInitOrder;
     public PooledSet<LumBattleAgent> mAgents = new(4);
 
+    /// <summary>Public members the root object and battle code use; scripts only bind and unbind agents.</summary>
+    internal static readonly string[] HostOnlyMembers =
+    [
+        "IsInit", "DuelCamera", "BattleCanvas", "EnemyRoot", "AttackRoot", "BattleRoot", "CanvasRoot", "BattleInitOrder",
+        "mAgents", "OnInit", "OnUpdate", "OnLateUpdate", "OnUnAsset", "OnBindingSkillDeploy",
+    ];
+
     // The walk copies the set first, so a script that binds or deletes an agent from inside a pass changes the
     // set for the next frame's walk without disturbing this one.
     private LumBattleAgent?[] walk = new LumBattleAgent?[4];
@@ -27,6 +34,8 @@ public class LumBattleController : Behaviour
     {
         IsInit = true;
         LumUnitDispatcher.OnInit();
+        // Views drawn straight onto the screen have no interface camera; the battle's own camera then draws it.
+        DuelCamera = LumViewMgr.Instance.ViewCamera ?? Camera.Main;
         BattleRoot = LumSingle.root is { } root ? root.Transform.Find("BattleRoot") : null;
         if (BattleRoot is not null)
         {

@@ -35,6 +35,11 @@ public class LumUIDamageNumber
     // One delegate for the number's whole life, so repeated shows subscribe once and the removal matches.
     private Action<object?>? duelStateListener;
 
+    // The flight's callbacks, made once per number: a number is shown many times in a battle.
+    private Action? complete;
+    private Action? secondRise;
+    private Vector3 flightDest;
+
     public Transform? Own
     {
         get => own;
@@ -53,13 +58,13 @@ public class LumUIDamageNumber
         mRectTransform = transform as RectTransform;
     }
 
-    public void GeneralHp(string number, int scale, int normal) => Show(txtHp, number, normal);
+    public void GeneralHp(string number, float scale, int normal) => Show(txtHp, number, normal);
 
-    public void GeneralDamage(string number, int scale, int normal) => Show(txtDamage, number, normal);
+    public void GeneralDamage(string number, float scale, int normal) => Show(txtDamage, number, normal);
 
-    public void GeneralCritical(string number, int scale, int normal) => Show(txtCritical, number, normal);
+    public void GeneralCritical(string number, float scale, int normal) => Show(txtCritical, number, normal);
 
-    public void GeneralAttack(string number, int scale, int normal, string hitml, string outline)
+    public void GeneralAttack(string number, float scale, int normal, string hitml, string outline)
     {
         if (!Show(DamageText, number, normal))
         {
@@ -121,11 +126,14 @@ public class LumUIDamageNumber
         rect!.LocalScale = Vector3.One;
         var dur = DurAll;
         var dest = new Vector3(JumpDest.X * normal, Rise, JumpDest.Z);
-        rect.TweenMove(rect.Position + dest, dur).SetTarget(rect).OnComplete(() => SecondRise(dest));
+        flightDest = dest;
+        complete ??= OnComplete;
+        secondRise ??= () => SecondRise(flightDest);
+        rect.TweenMove(rect.Position + dest, dur).SetTarget(rect).OnComplete(secondRise);
         if (EngineObject.IsLive(group))
         {
             group!.TweenFade(1f, 0.75f * dur).SetTarget(rect);
-            group!.TweenFade(0f, dur).SetDelay(dur + 0.2f).SetTarget(rect).OnComplete(OnComplete);
+            group!.TweenFade(0f, dur).SetDelay(dur + 0.2f).SetTarget(rect).OnComplete(complete);
         }
         rect.TweenScale(ScaleIn, 0.55f * dur).SetTarget(rect);
     }
@@ -139,7 +147,8 @@ public class LumUIDamageNumber
         }
         var dur = DurAll;
         rect!.TweenMove(rect!.Position + dest, dur).SetDelay(0.1f).SetTarget(rect);
-        rect.TweenScale(ScaleOut, dur).SetDelay(0.2f).SetTarget(rect).OnComplete(OnComplete);
+        complete ??= OnComplete;
+        rect.TweenScale(ScaleOut, dur).SetDelay(0.2f).SetTarget(rect).OnComplete(complete);
     }
 
     private void KillTweens()

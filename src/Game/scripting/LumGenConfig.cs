@@ -38,6 +38,7 @@ public static class LumGenConfig
         "LumEmptyRaycast", "LumTouchCheck", "LumTouchIgnore", "LumChatViewAdaptMobileKeyBoard", "LumImgGrey",
         "LumImgRes", "ContentSizeFitterMax", "LumCoreSetting", "LumClientCore", "LumMobileHandler", "LumIosChanal",
         "LumWebView", "LumGameKlotski", "Store", "LumNewBattleController", "DrawDriver",
+        "LumBattleController",
     ];
 
     // The engine side of the contract, in the order of the binding list: the base object, vectors, the scene
@@ -138,6 +139,9 @@ public static class LumGenConfig
 
         // Host-only members of exported classes.
         BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);
+        // The battle's stepping, timers and bookkeeping are for battle code; scripts bind agents and drive duels.
+        BlackList.AddRange(LumBattleAgent.HostOnlyMembers.Select(m => new List<string> { "Game.Battle.LumBattleAgent", m }));
+        BlackList.AddRange(LumBattleController.HostOnlyMembers.Select(m => new List<string> { "Game.Battle.LumBattleController", m }));
     }
 
     /// <summary>The binding configuration every script environment is built from (made once).</summary>

@@ -76,16 +76,7 @@ public sealed class BattleFixture : IDisposable
         return unit;
     }
 
-    public static void AddBattleComponents(LumUnit unit)
-    {
-        unit.AddCustomComponent<LumBuffMgr>();
-        unit.AddCustomComponent<LumLifeMgr>();
-        unit.AddCustomComponent<LumMagicMgr>();
-        unit.AddCustomComponent<LumSkillMgr>();
-        unit.AddCustomComponent<LumAutoAttack>();
-        unit.AddCustomComponent<LumAnimatorMgr>();
-        unit.AddCustomComponent<LumEntityExcess>();
-    }
+    public static void AddBattleComponents(LumUnit unit) => LumBattleAgent.AddBattleComponents(unit);
 
     public void Frames(int n) => Host.StepFrames(n);
 

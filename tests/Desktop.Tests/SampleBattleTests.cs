@@ -1,0 +1,53 @@
+namespace Desktop.Tests;
+
+/// <summary>The sample battle in the window: both sides on the battle canvas, their health bars and the hit numbers.</summary>
+public class SampleBattleTests
+{
+    [SkippableFact]
+    public void The_sample_battle_draws_both_sides_with_health_bars_and_floating_numbers()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        var shot = Path.Combine(dir, "battle.png");
+        // The showcase leaves after five seconds; the battle starts half a second later.
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--frames", "760", "--screenshot", shot, "--screenshot-frame", "750", "--data", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Contains("[Battle] started", r.Output);
+        var img = Screenshot.Load(shot);
+        int h = img.Height;
+
+        // Slimes on the upper half, the swordsmen and the mage on the lower half.
+        Assert.True(Count(img, 0, h / 2, (r, g, b) => Near(r, g, b, 0x5C, 0xB8, 0x5C)) > 2000, "no enemy units drawn");
+        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x4A, 0x7B, 0xD0)) > 2000, "no attacking units drawn");
+        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x8A, 0x4F, 0xC8)) > 800, "no mage drawn");
+        // Health bars: the bright green of their fill over both sides.
+        Assert.True(Count(img, 0, h / 2, (r, g, b) => Near(r, g, b, 0x4C, 0xD9, 0x64)) > 100, "no enemy health bars");
+        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x4C, 0xD9, 0x64)) > 100, "no health bars on the attacking side");
+        // Floating numbers: damage red, critical yellow, heal green, or the dodge and immune words.
+        var numbers = Count(img, 0, h, (r, g, b) => r > 200 && g < 130 && b < 120)
+            + Count(img, 0, h, (r, g, b) => r > 220 && g > 170 && b < 110)
+            + Count(img, 0, h, (r, g, b) => r < 140 && g > 230 && b > 90 && b < 160);
+        Assert.True(numbers > 60, $"no floating numbers ({numbers} number pixels)");
+    }
+
+    private static bool Near(byte r, byte g, byte b, int er, int eg, int eb) =>
+        Math.Abs(r - er) < 16 && Math.Abs(g - eg) < 16 && Math.Abs(b - eb) < 16;
+
+    private static int Count(Screenshot img, int y0, int y1, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = 0; x < img.Width; x++)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                if (match(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+}
