@@ -159,7 +159,7 @@ public partial class LumGameStart : Behaviour
         Launched = true;
         IsUnZip = false;
         GameCore = LumGameCore.Instance;
-        headCode = LumGameHeadCode.Load() ?? GameCore?.LumGameHead;
+        headCode = GameCore?.LumGameHead ?? LumGameHeadCode.Load();
         OnParsingVersion();
         SetAlpha(GameAdvice, 1f);
         SetBar(0f);
