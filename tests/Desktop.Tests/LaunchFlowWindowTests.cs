@@ -9,22 +9,7 @@ public class LaunchFlowWindowTests
     // Window pixels (540 x 960, top left origin) of the agreement's accept button.
     private const string TapAccept = "370,675@20";
 
-    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y += 2)
-        {
-            for (var x = x0; x < x1; x += 2)
-            {
-                var (r, g, b) = img.Pixel(x, y);
-                if (match(r, g, b))
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
+    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) => img.Count(x0, y0, x1, y1, match);
 
     private static bool Gold(byte r, byte g, byte b) => r > 190 && g > 130 && g < 190 && b < 100;
 

@@ -11,22 +11,7 @@ public class ViewWindowTests
     private static readonly string TapBattle = $"270,720@{300 + DesktopRunner.LaunchFrames}";
     private static readonly string TapStory = $"270,700@{470 + DesktopRunner.LaunchFrames}";
 
-    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y += 2)
-        {
-            for (var x = x0; x < x1; x += 2)
-            {
-                var (r, g, b) = img.Pixel(x, y);
-                if (match(r, g, b))
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
+    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) => img.Count(x0, y0, x1, y1, match);
 
     private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] taps)
     {

@@ -450,23 +450,7 @@ public partial class LumGameStart : Behaviour
         }
     }
 
-    private static void Show(CanvasGroup? group)
-    {
-        if (IsLive(group))
-        {
-            group!.Alpha = 1f;
-            group.Interactable = true;
-            group.BlocksRaycasts = true;
-        }
-    }
+    private static void Show(CanvasGroup? group) => LumUpResController.Show(group);
 
-    private static void Hide(CanvasGroup? group)
-    {
-        if (IsLive(group))
-        {
-            group!.Alpha = 0f;
-            group.Interactable = false;
-            group.BlocksRaycasts = false;
-        }
-    }
+    private static void Hide(CanvasGroup? group) => LumUpResController.Hide(group);
 }

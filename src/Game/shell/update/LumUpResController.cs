@@ -700,7 +700,8 @@ public sealed class LumUpResController : Behaviour
         }
     }
 
-    private static void Show(CanvasGroup? group)
+    /// <summary>Shows a panel: visible and taking input.</summary>
+    internal static void Show(CanvasGroup? group)
     {
         if (IsLive(group))
         {
@@ -710,7 +711,8 @@ public sealed class LumUpResController : Behaviour
         }
     }
 
-    private static void Hide(CanvasGroup? group)
+    /// <summary>Hides a panel: invisible and letting input through.</summary>
+    internal static void Hide(CanvasGroup? group)
     {
         if (IsLive(group))
         {
