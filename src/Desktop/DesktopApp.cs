@@ -42,6 +42,13 @@ public sealed class DesktopApp(DesktopOptions options)
             FixedDeltaTime = options.Frames > 0 ? 1f / 60f : null,
         });
         Screen.SetResolution(options.Width, options.Height);
+        if (options.Agreed)
+        {
+            Prefs.SetInt(Game.Shell.LumGameStart.AgreementKey, 1);
+            Prefs.Save();
+        }
+        // The launch flow's update check asks the sample patch server on this machine (see README).
+        using var patchServer = options.Scene is null ? LocalPatchServer.Start(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content"))) : null;
         // What the phone's host activity answers on this desktop (a login that succeeds, a payment that fails).
         HostActivity.LoadSettings(Path.Combine(Application.PersistentDataPath, "host-activity.json"));
         if (!options.Headless && options.Frames == 0)
@@ -85,16 +92,16 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private int RunHeadless(EngineHost host)
     {
-        var boot = new GameBoot { StartModule = options.SceneModule };
+        using var boot = new GameBoot { StartModule = options.SceneModule };
         if (options.BootsGame && !boot.Boot())
         {
             return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;
         }
-        host.FrameEnded += boot.AfterFrame;
         var frames = options.Frames > 0 ? options.Frames : 1;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
             host.Step();
+            WaitForUpdateCheck();
             if (boot.StartFailed)
             {
                 return ExitCodes.ScriptsFailed;
@@ -130,7 +137,7 @@ public sealed class DesktopApp(DesktopOptions options)
         // Sound must be up before the root object wakes: its last start-up step plays the launch music.
         using var audio = Desktop.Audio.RaylibAudioBackend.Open();
         Engine.Audio.AudioSystem.Backend = audio;
-        var boot = new GameBoot { StartModule = options.SceneModule };
+        using var boot = new GameBoot { StartModule = options.SceneModule };
         if (options.BootsGame && !boot.Boot())
         {
             Raylib.CloseWindow();
@@ -193,7 +200,6 @@ public sealed class DesktopApp(DesktopOptions options)
                 }
             }
         };
-        host.FrameEnded += boot.AfterFrame;
         host.FrameEnded += () =>
         {
             frame++;
@@ -214,6 +220,10 @@ public sealed class DesktopApp(DesktopOptions options)
                 Raylib.BeginDrawing();
                 host.Step();
                 Raylib.EndDrawing();
+                if (options.Frames > 0)
+                {
+                    WaitForUpdateCheck();
+                }
                 // An unattended run stops at a failed start; an interactive one keeps the window and its log up.
                 if (boot.StartFailed && options.Frames > 0)
                 {
@@ -244,6 +254,17 @@ public sealed class DesktopApp(DesktopOptions options)
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;
+    }
+
+    // An unattended run is counted in frames: the update check's requests (answered by the local patch server)
+    // finish between two frames, so a frame number always shows the same stage of the launch.
+    private static void WaitForUpdateCheck()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Game.Shell.Update.LumUpResController.PendingRequests > 0 && clock.ElapsedMilliseconds < 10_000)
+        {
+            Thread.Sleep(1);
+        }
     }
 
     private static bool SaveScreenshot(string path)

@@ -49,6 +49,9 @@ public sealed class DesktopOptions
     /// <summary>Run the frame loop without a window (no drawing, no sound).</summary>
     public bool Headless { get; set; }
 
+    /// <summary>Start as a returning player who accepted the user agreement before (unattended runs past the agreement).</summary>
+    public bool Agreed { get; set; }
+
     /// <summary>Named scene to show instead of the game (for example "gallery").</summary>
     public string? Scene { get; set; }
 
@@ -108,6 +111,9 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--agreed":
+                    o.Agreed = true;
                     break;
                 case "--scene":
                     o.Scene = Next();
@@ -172,6 +178,7 @@ public sealed class DesktopOptions
           --streaming-assets DIR where built bundles go (default: build/StreamingAssets in the repository)
           --size WxH             window size (default 540x960; each side 64 to 4096)
           --headless             no window, no sound, no pacing: run the frame loop only
+          --agreed               start as a player who accepted the user agreement before (stored in --data)
           --gallery              show the interface toolkit gallery (same as --scene gallery)
           --scene NAME           gallery, or gallery-effect (the gallery drawn through a camera image effect),
                                  lists (the recycling lists), klotski, tiles or draw (the mini-games),

@@ -8,6 +8,12 @@ namespace Desktop.Tests;
 /// </summary>
 public static class DesktopRunner
 {
+    /// <summary>
+    /// Frames a run with "--agreed" spends in the launch flow (the title's fade, the update check against the
+    /// local patch server, the loading bar) before the scripts start; the scripts' own stages count from there.
+    /// </summary>
+    public const int LaunchFrames = 84;
+
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>

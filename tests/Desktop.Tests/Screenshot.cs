@@ -25,6 +25,24 @@ public sealed class Screenshot
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
+    /// <summary>Samples (every second pixel each way) of the box x0..x1, y0..y1 whose colour matches.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = Pixel(x, y);
+                if (match(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     /// <summary>Number of distinct colours on a coarse grid; a blank picture has one.</summary>
     public int DistinctColours(int step = 4)
     {

@@ -8,30 +8,16 @@ namespace Desktop.Tests;
 public class ViewWindowTests
 {
     // Window pixels (540 x 960, top left origin) of the login view's battle button and of the story dialog.
-    private const string TapBattle = "270,720@300";
-    private const string TapStory = "270,700@470";
+    private static readonly string TapBattle = $"270,720@{300 + DesktopRunner.LaunchFrames}";
+    private static readonly string TapStory = $"270,700@{470 + DesktopRunner.LaunchFrames}";
 
-    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y += 2)
-        {
-            for (var x = x0; x < x1; x += 2)
-            {
-                var (r, g, b) = img.Pixel(x, y);
-                if (match(r, g, b))
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
+    private static int Count(Screenshot img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) => img.Count(x0, y0, x1, y1, match);
 
     private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] taps)
     {
         var path = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--frames", (frame + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path,
+        frame += DesktopRunner.LaunchFrames;
+        var args = new List<string> { "--agreed", "--frames", (frame + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path,
             "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", Path.Combine(dir, "data-" + name) };
         foreach (var t in taps)
         {

@@ -24,6 +24,9 @@ public sealed class BundleBuilder
     public const string LuaFolder = "Lua";
     public const string ResourcesFolder = "Resources";
 
+    /// <summary>The sample patch server's files: served by the desktop program, never packed.</summary>
+    public const string PatchFolder = "Patch";
+
     private readonly Dictionary<string, Func<string, IEnumerable<(string AssetName, SerializedAsset Asset)>>> compilers = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> compilerVersions = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> warnings = [];
@@ -243,7 +246,7 @@ public sealed class BundleBuilder
                 continue;
             }
             var top = logical.Split('/')[0];
-            if (top.Equals(LuaFolder, StringComparison.Ordinal) || (top.Equals(ResourcesFolder, StringComparison.Ordinal) && logical != ResourcesFolder))
+            if (top.Equals(LuaFolder, StringComparison.Ordinal) || top.Equals(PatchFolder, StringComparison.Ordinal) || (top.Equals(ResourcesFolder, StringComparison.Ordinal) && logical != ResourcesFolder))
             {
                 continue;
             }

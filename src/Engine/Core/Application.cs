@@ -40,6 +40,9 @@ public static class Application
 
     public static bool RunInBackground { get; set; } = true;
 
+    /// <summary>How much of each frame asynchronous loads may take; a loading screen raises it while nothing else runs.</summary>
+    public static System.Threading.ThreadPriority BackgroundLoadingPriority { get; set; } = System.Threading.ThreadPriority.BelowNormal;
+
     public static bool IsFocused => EngineHost.Current?.HasFocus ?? true;
 
     public static bool QuitRequested => EngineHost.Current?.QuitRequested ?? false;

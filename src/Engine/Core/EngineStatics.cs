@@ -22,5 +22,6 @@ internal static class EngineStatics
         TweenManager.Clear();
         AssetRequestQueue.Reset();
         MainThreadQueue.Clear();
+        Application.BackgroundLoadingPriority = System.Threading.ThreadPriority.BelowNormal;
     }
 }

@@ -435,6 +435,17 @@ public sealed partial class LumExplorerMgr : Behaviour
     /// <summary>Empties the configuration tables, closes the configuration and Lua bundles, reloads the manifest and the configuration bundle.</summary>
     public void OnResetConfig()
     {
+        OnReleaseConfig();
+        OnLoadAssetManifest();
+        OnLoadGameConfig("Serializer");
+    }
+
+    /// <summary>
+    /// Empties the configuration tables and closes the configuration and Lua bundles without opening them again:
+    /// the first half of a reset, for when the files are about to be replaced.
+    /// </summary>
+    public void OnReleaseConfig()
+    {
         if (GameConfig is { IsAlive: true })
         {
             while (Serializers.Count > 0)
@@ -469,8 +480,6 @@ public sealed partial class LumExplorerMgr : Behaviour
             kv.Value.Unload(true);
         }
         LuaResBundles.Clear();
-        OnLoadAssetManifest();
-        OnLoadGameConfig("Serializer");
     }
 
     // ---------------------------------------------------------------- helpers

@@ -31,6 +31,9 @@ public static class LumSingle
 
     private static readonly Map<Type, object> managers = new(30);
 
+    /// <summary>Told each service type as it is made; the start-up order is checked through it.</summary>
+    internal static Action<Type>? Made;
+
     public static T? GetSingle<T>()
         where T : class => GetManager(typeof(T)) as T;
 
@@ -67,6 +70,7 @@ public static class LumSingle
             return null;
         }
         managers[type] = made;
+        Made?.Invoke(type);
         return made;
     }
 

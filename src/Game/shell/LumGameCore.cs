@@ -18,7 +18,8 @@ public sealed class LumGameCore : Behaviour
     public LumTimerMgr? TimerAgent;
     public LumExplorerMgr? ExplorerMgr;
     public LumBattleController? BattleController;
-    public LumClientCore? ClientCore;
+    public LumViewMgr? ViewMgr;
+    public LumClientCore? ClientAgent;
 
     public static LumGameCore? Instance { get; private set; }
 
@@ -43,6 +44,13 @@ public sealed class LumGameCore : Behaviour
     private float _FrameRate;
 
     public bool IgnoreFocus;
+
+    /// <summary>The view that waits while a payment runs outside the game.</summary>
+    public const int PaymentViewId = 285001;
+
+    private Action? upResSucceed;
+    private Action? downResSucceed;
+    private Action? unZipResSucceed;
 
     /// <summary>The launch view shown under "ViewRoot/Canvas/Loading", once loaded.</summary>
     [NonSerialized]
@@ -79,13 +87,15 @@ public sealed class LumGameCore : Behaviour
     private void OnInitCore()
     {
         LumEventDispatcher.OnInit();
-        _ = LumViewMgr.Instance;
+        ViewMgr = LumViewMgr.Instance;
         LumSingle.GetSingle<LumGuideMgr>();
+        LumSingle.GetSingle<LumViewGesturesMgr>();
         TimerAgent = LumSingle.GetSingle<LumTimerMgr>();
-        ClientCore = LumSingle.GetSingle<LumClientCore>();
+        ClientAgent = LumSingle.GetSingle<LumClientCore>();
         ExplorerMgr = LumSingle.GetSingle<LumExplorerMgr>();
         BattleController = LumSingle.GetSingle<LumBattleController>();
         LumSingle.GetSingle<LumEffectControlPool>()?.OnInit();
+        LumSingle.GetSingle<DynamicFontTextureRebuildTracker>();
         var pools = LumSingle.GetSingle<LumPoolMgr>();
         pools?.OnInit<LumEffectPool>();
         pools?.OnInit<LumMonsterPool>();
@@ -173,11 +183,65 @@ public sealed class LumGameCore : Behaviour
         mgr.OnLoadGameConfig("Serializer");
     }
 
+    /// <summary>
+    /// Shader variants and the unit stores, then <c>GameDependencies</c>; the update listeners join only after
+    /// it, so the first check's success (which the launch flow handles) never reaches them.
+    /// </summary>
     public void OnStartCore()
     {
         ExplorerMgr?.OnLoadShaderVariant();
         LumCircularData.OnInit();
         LumEventDispatcher.Dispatch(LumEventType.GameDependencies);
+        upResSucceed ??= OnHandleUpResSucceed;
+        downResSucceed ??= OnHandleDownResSucceed;
+        unZipResSucceed ??= OnHandleUnZipResSucceed;
+        LumEventDispatcher.RemoveListener(LumEventType.UpResSucceed, upResSucceed);
+        LumEventDispatcher.RemoveListener(LumEventType.DownResSucceed, downResSucceed);
+        LumEventDispatcher.RemoveListener(LumEventType.UnZipResSucceed, unZipResSucceed);
+        LumEventDispatcher.AddListener(LumEventType.UpResSucceed, upResSucceed);
+        LumEventDispatcher.AddListener(LumEventType.DownResSucceed, downResSucceed);
+        LumEventDispatcher.AddListener(LumEventType.UnZipResSucceed, unZipResSucceed);
+    }
+
+    /// <summary>
+    /// Before an in-game update unpacks: battles, pools, assets, tables, script data, views, scripts and guide
+    /// let go of everything the new files may replace. The tables are emptied and their bundle closed here, but
+    /// read again only after the unpack (event 4), so nothing opens a file while it is being replaced.
+    /// </summary>
+    public void OnHandleDownResSucceed()
+    {
+        BattleController?.OnUnAsset();
+        var pools = LumSingle.GetSingle<LumPoolMgr>();
+        pools?.UnInit<LumSoundPool>();
+        pools?.UnInit<LumEffectPool>();
+        pools?.UnInit<LumMonsterPool>();
+        ExplorerMgr?.UnAsset();
+        ExplorerMgr?.OnReleaseConfig();
+        LumDataMgr.Instance.ResetData();
+        LumViewMgr.Instance.OnRestView();
+        LumLuaMgr.Instance.OnDestroy();
+        LumSingle.GetSingle<LumGuideMgr>()?.Destroy();
+    }
+
+    /// <summary>After the unpack: the manifest and tables from the new files, a fresh script environment, the views' scripts and the guide.</summary>
+    public void OnHandleUnZipResSucceed()
+    {
+        ExplorerMgr?.OnLoadAssetManifest();
+        ExplorerMgr?.OnLoadGameConfig("Serializer");
+        LumLuaMgr.Instance.OnNewLuaEnv();
+        LumViewMgr.Instance.OnInitLua();
+        LumSingle.GetSingle<LumGuideMgr>()?.OnInit();
+    }
+
+    /// <summary>The update finished (or found nothing): view 2001 again, and the update screen's bundles go once it has loaded.</summary>
+    public void OnHandleUpResSucceed()
+    {
+        LumViewMgr.Instance.ShowEx((int)ViewID.LoginView, () =>
+        {
+            var mgr = ExplorerMgr;
+            mgr?.UnBundledAndAsset("Explorer/View/Com/UpRes/View", string.Empty);
+            mgr?.UnBundledAndAsset("Explorer/View/Com/UpRes", "UpResView");
+        }, null);
     }
 
     /// <summary>The layer tree, the scripts ("Game", "DataMgr", "UIMgr"), view 2001 and the guide.</summary>
@@ -199,14 +263,33 @@ public sealed class LumGameCore : Behaviour
     public void OnLaunchFocus()
     {
         IgnoreFocus = false;
-        LumEngineTools.Msg = false;
-        LumEventDispatcher.Dispatch(LumEventType.ApplicationFocusNotice, false);
+        OnFocus(false);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => OnFocus(hasFocus);
+
+    // Focus is only news while a payment has the player outside the game: the return ends that window and
+    // closes the payment's waiting view.
+    private void OnFocus(bool hasFocus)
+    {
+        if (IgnoreFocus)
+        {
+            return;
+        }
+        if (hasFocus)
+        {
+            IgnoreFocus = true;
+            LumViewMgr.Instance.HideReleaseUI(PaymentViewId);
+        }
+        object boxed = hasFocus;
+        LumEngineTools.Msg = boxed;
+        LumEventDispatcher.Dispatch(LumEventType.ApplicationFocusNotice, boxed);
     }
 
     protected override void Update()
     {
         OnGameFps();
-        ClientCore?.Update();
+        ClientAgent?.Update();
         TimerAgent?.OnUpdate();
         ExplorerMgr?.OnCreateAsset();
         BattleController?.OnUpdate();
@@ -229,6 +312,7 @@ public sealed class LumGameCore : Behaviour
             _FrameRate = _FrameCount / _TimeCount;
             _TimeCount -= _Interval;
             _FrameCount = 0;
+            LumCoreSetting.TxtFps.SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fps:{0:F1}", _FrameRate));
         }
     }
 
@@ -236,7 +320,10 @@ public sealed class LumGameCore : Behaviour
     {
         if (Instance == this)
         {
-            ClientCore?.OnDestroy();
+            ClientAgent?.OnDestroy();
+            LumEventDispatcher.RemoveListener(LumEventType.UpResSucceed, upResSucceed);
+            LumEventDispatcher.RemoveListener(LumEventType.DownResSucceed, downResSucceed);
+            LumEventDispatcher.RemoveListener(LumEventType.UnZipResSucceed, unZipResSucceed);
             Instance = null;
         }
     }

@@ -24,6 +24,14 @@ public sealed class LumUpResController : Behaviour
     /// <summary>Where milestone texts go (the host bridge); nothing when unset.</summary>
     public static Action<string>? MilestoneReported;
 
+    private static int pendingRequests;
+
+    /// <summary>
+    /// Requests of update screens still on their way; an unattended run waits for them between frames, so a frame
+    /// number always shows the same stage of the check.
+    /// </summary>
+    public static int PendingRequests => Volatile.Read(ref pendingRequests);
+
     /// <summary>The delays between descriptor requests, in seconds, by attempt (1, 2, 4 ... at most 30).</summary>
     public static float RetryDelay(int attempt) => Math.Min(30f, MathF.Pow(2f, Math.Clamp(attempt - 1, 0, 5)));
 
@@ -692,7 +700,8 @@ public sealed class LumUpResController : Behaviour
         }
     }
 
-    private static void Show(CanvasGroup? group)
+    /// <summary>Shows a panel: visible and taking input.</summary>
+    internal static void Show(CanvasGroup? group)
     {
         if (IsLive(group))
         {
@@ -702,7 +711,8 @@ public sealed class LumUpResController : Behaviour
         }
     }
 
-    private static void Hide(CanvasGroup? group)
+    /// <summary>Hides a panel: invisible and letting input through.</summary>
+    internal static void Hide(CanvasGroup? group)
     {
         if (IsLive(group))
         {
@@ -719,7 +729,11 @@ public sealed class LumUpResController : Behaviour
         private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 16 << 20 };
         private readonly Task task;
 
-        public WebGet(string url, TimeSpan timeOut) => task = Run(url, timeOut);
+        public WebGet(string url, TimeSpan timeOut)
+        {
+            Interlocked.Increment(ref pendingRequests);
+            task = Run(url, timeOut);
+        }
 
         public bool IsDone => task.IsCompleted;
 
@@ -743,6 +757,10 @@ public sealed class LumUpResController : Behaviour
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
                 Error = $"{e.Message} ({url})";
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pendingRequests);
             }
         }
     }
