@@ -29,13 +29,6 @@ function game:OnInit(isDebug)
   if mobile then
     print("[Game] channel " .. mobile.Channel)
   end
-  -- Once the showcase has gone, the sample battle runs on the battle canvas, one duel after another.
-  -- A host that runs its own duels (a test, a benchmark) sets Game.AutoBattle to false first.
-  LumLuaUtils.AddOnceTimer(function()
-    if Game.AutoBattle ~= false then
-      require("Battle/SampleBattle").Start({ again = true })
-    end
-  end, 5.5, 0)
   print("[Game] started")
 end
 

@@ -28,7 +28,8 @@ handlers[LoginView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
     onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
-    -- The battle view belongs to the battle; until it stands the button opens the second view.
+    -- The sample battle draws on its own canvas over every view, so the menu keeps to its views here and the
+    -- battle has a scene of its own (--scene battle); the button opens the second view.
     onClick(trans, "BtnBattle", function() print("[UIMgr] battle"); views():Show(SecondView) end)
     views():AddRetainCount(id)
     LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)

@@ -48,7 +48,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Prefs.Save();
         }
         // The launch flow's update check asks the sample patch server on this machine (see README).
-        using var patchServer = options.Scene is null ? LocalPatchServer.Start(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content"))) : null;
+        using var patchServer = options.BootsGame ? LocalPatchServer.Start(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content"))) : null;
         // What the phone's host activity answers on this desktop (a login that succeeds, a payment that fails).
         HostActivity.LoadSettings(Path.Combine(Application.PersistentDataPath, "host-activity.json"));
         if (!options.Headless && options.Frames == 0)

@@ -56,13 +56,13 @@ public sealed class DesktopOptions
     public string? Scene { get; set; }
 
     /// <summary>The scenes <c>--scene</c> knows.</summary>
-    public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect", "lists", "klotski", "tiles", "draw", "skins"];
+    public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect", "lists", "klotski", "tiles", "draw", "skins", "battle"];
 
     /// <summary>Whether the run starts the game: the game itself, or a scene that plays a sample script in it.</summary>
-    public bool BootsGame => Scene is null or "skins";
+    public bool BootsGame => Scene is null or "skins" or "battle";
 
     /// <summary>The sample script module a scene starts once the game is up, or nothing.</summary>
-    public string? SceneModule => Scene == "skins" ? "SkinShowcase" : null;
+    public string? SceneModule => Scene switch { "skins" => "SkinShowcase", "battle" => "BattleScene", _ => null };
 
     /// <summary>Smallest and largest window side accepted by --size.</summary>
     public const int MinSide = 64;
@@ -182,7 +182,8 @@ public sealed class DesktopOptions
           --gallery              show the interface toolkit gallery (same as --scene gallery)
           --scene NAME           gallery, or gallery-effect (the gallery drawn through a camera image effect),
                                  lists (the recycling lists), klotski, tiles or draw (the mini-games),
-                                 or skins (unit models lent, re-skinned and returned by a sample script)
+                                 or skins (unit models lent, re-skinned and returned by a sample script),
+                                 or battle (the sample battle, one duel after another)
           --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
           --help                 this text
         Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,

@@ -10,17 +10,20 @@ public class SampleBattleTests
         Skip.If(why is not null, why);
         var dir = DesktopRunner.TempFolder();
         var shot = Path.Combine(dir, "battle.png");
-        // The showcase leaves after five seconds; the battle starts half a second later.
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--frames", "760", "--screenshot", shot, "--screenshot-frame", "750", "--data", Path.Combine(dir, "data"));
+        // The battle scene starts the sample battle as soon as the scripts stand; four seconds of fighting.
+        var at = DesktopRunner.LaunchFrames + 250;
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--scene", "battle", "--agreed", "--frames", (at + 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--screenshot-frame", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.Contains("[Battle] started", r.Output);
         var img = Screenshot.Load(shot);
         int h = img.Height;
 
-        // Slimes on the upper half, the swordsmen and the mage on the lower half.
-        Assert.True(Count(img, 0, h / 2, (r, g, b) => Near(r, g, b, 0x5C, 0xB8, 0x5C)) > 2000, "no enemy units drawn");
-        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x4A, 0x7B, 0xD0)) > 2000, "no attacking units drawn");
-        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x8A, 0x4F, 0xC8)) > 800, "no mage drawn");
+        // Slimes on the upper half, the swordsmen (blue coats) and the mage (purple robe) on the lower half, as the
+        // skeletal models' atlas colours them.
+        Assert.True(Count(img, 0, h / 2, (r, g, b) => Near(r, g, b, 90, 200, 90)) > 2000, "no enemy units drawn");
+        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 60, 110, 220)) > 1000, "no attacking units drawn");
+        Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 140, 80, 190)) > 500, "no mage drawn");
         // Health bars: the bright green of their fill over both sides.
         Assert.True(Count(img, 0, h / 2, (r, g, b) => Near(r, g, b, 0x4C, 0xD9, 0x64)) > 100, "no enemy health bars");
         Assert.True(Count(img, h / 2, h, (r, g, b) => Near(r, g, b, 0x4C, 0xD9, 0x64)) > 100, "no health bars on the attacking side");

@@ -17,6 +17,9 @@ public class SkeletonGraphic : InterfaceRenderer
     public TextAsset? skeletonJson;
     public Texture2D? atlas;
     public string initialSkinName = "default";
+
+    /// <summary>Skins composed into the starting look (later ones win), for models whose parts live in separate skins.</summary>
+    public string[] initialSkins = [];
     public string startingAnimation = string.Empty;
     public bool startingLoop = true;
     public float timeScale = 1f;
@@ -74,7 +77,20 @@ public class SkeletonGraphic : InterfaceRenderer
             return;
         }
         skeleton = new Skeleton(data);
-        if (!string.IsNullOrEmpty(initialSkinName) && initialSkinName != "default")
+        if (initialSkins.Length > 0)
+        {
+            var composed = new Skin("initial");
+            foreach (var name in initialSkins)
+            {
+                if (data.FindSkin(name) is { } part)
+                {
+                    composed.AddSkin(part);
+                }
+            }
+            skeleton.SetSkin(composed);
+            skeleton.SetSlotsToSetupPose();
+        }
+        else if (!string.IsNullOrEmpty(initialSkinName) && initialSkinName != "default")
         {
             skeleton.SetSkin(initialSkinName);
             skeleton.SetSlotsToSetupPose();
