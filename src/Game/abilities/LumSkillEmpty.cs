@@ -44,6 +44,15 @@ public class LumSkillEmpty
     /// <summary>The per-cast attribute extension added to the caster's record by the damage formula.</summary>
     public ZbBattleData m_AttributeBasicsValue;
 
+    /// <summary>Extra hit-buff ids of the current cast; the bullets read them before the basis hit buffs.</summary>
+    public List<long> extra_buff = new();
+
+    /// <summary>Replacement bullet id of the current cast; 0 none.</summary>
+    public int extraBallistic;
+
+    /// <summary>Additional bullets per release in the current cast.</summary>
+    public int extraBallisticNum;
+
     private LumBattleAgent? Agent => Own?.BattleAgent;
 
     /// <summary>Sets up a taken instance for a unit; a passive skill casts at once.</summary>
@@ -131,6 +140,8 @@ public class LumSkillEmpty
             own.Mp = own.Mp - consume;
         }
         LumUnitDispatcher.Dispatch(ZbUnitEventType.ChangeState, own, ZbUnitState.State_Skill, own, (long)id);
+        extraBallisticNum = 0;
+        extra_buff.Clear();
         LumUnitDispatcher.Dispatch(ZbUnitEventType.CheckSkillBuff, own, this);
         DamageCoefficient = deployBasis?.DamageCoefficient ?? 0;
         if (deployBasis?.Buff is { } buffs && own.GetCustomComponent<LumBuffMgr>() is { } buffMgr)
@@ -140,10 +151,16 @@ public class LumSkillEmpty
                 buffMgr.AddBuff(buff, null);
             }
         }
-        FreeDelay = BeforeInitial;
-        Duration = DurationInitial;
-        cooling = deployBasis?.SkillCd ?? 0;
-        AnimFactor = (own.EntityAgent?.AttackSpeed ?? 0f) * 0.0001f + 1f;
+        // Read after the check event, so one-use entries its listeners stored are spent by this very cast.
+        var store = own.GetCustomComponent<LumBuffMgr>()?.Tools;
+        long Extra(LumBuffTools.ExtraType kind) => store?.OnGetExtraParam(id, kind) ?? 0;
+        FreeDelay = unchecked((int)(BeforeInitial + Extra(LumBuffTools.ExtraType.SkillBefore)));
+        extraBallistic = unchecked((int)Extra(LumBuffTools.ExtraType.ExtraBallistic));
+        extraBallisticNum = unchecked((int)Extra(LumBuffTools.ExtraType.ExtraBallisticNum));
+        DamageCoefficient = unchecked((int)(DamageCoefficient + Extra(LumBuffTools.ExtraType.ExtraDamageCoefficient)));
+        Duration = unchecked((int)(DurationInitial + Extra(LumBuffTools.ExtraType.SkillDuration)));
+        cooling = unchecked((int)((deployBasis?.SkillCd ?? 0) + Extra(LumBuffTools.ExtraType.SkillCooling)));
+        AnimFactor = (Extra(LumBuffTools.ExtraType.SkillAnimSpeed) * 0.0001f) + ((own.EntityAgent?.AttackSpeed ?? 0f) * 0.0001f) + 1f;
         PlayAnimation();
         StartCastTimers();
         OnSkillCooling(cooling);
