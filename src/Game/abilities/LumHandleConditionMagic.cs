@@ -100,13 +100,10 @@ public class LumHandleConditionMagic : LumMagicEmpty
                 OnBasicAttributeChanged();
                 break;
             case ZbMagicAttributeType.TargetBloodVolumeAbove:
+                // Armed before the first check, so a check that ends the effect also disarms it.
+                armedOn = own;
+                own.TargetChanged += targetHandler ??= OnTargetChanged;
                 OnTargetChanged();
-                // The check may have ended the effect already.
-                if (Master is not null && ReferenceEquals(Master, own) && Buff is { Awaiting: true })
-                {
-                    armedOn = own;
-                    own.TargetChanged += targetHandler ??= OnTargetChanged;
-                }
                 break;
             case ZbMagicAttributeType.CheckBuffState:
                 OnCheckState();
@@ -377,15 +374,8 @@ public class LumHandleConditionMagic : LumMagicEmpty
             return;
         }
         var caster = AdditionMaster;
-        var gid = buff.Gid;
         var buffId = MA;
-        buff.AfterSetUp(() =>
-        {
-            if (buff.Gid == gid)
-            {
-                mgr.RemoveBuff(buff);
-            }
-            GiveBuff(caster, buffId, own);
-        });
+        RemoveOwnBuff();
+        buff.AfterSetUp(() => GiveBuff(caster, buffId, own));
     }
 }

@@ -219,4 +219,17 @@ public sealed class ConditionMagicTests : IDisposable
         Assert.False(Armed);
         Assert.True(fx.Buffs.ContainBuff(90));
     }
+
+    [Fact]
+    public void A_healthy_lock_target_adds_the_buff_at_once_and_a_cleaned_effect_stops_listening()
+    {
+        Own.mCurrentLockTarget = fx.Other;
+        Arm(T.TargetBloodVolumeAbove, value: 5000, max: 90, strikeClean: true);
+        Assert.True(fx.Buffs.ContainBuff(90));
+        Assert.False(Armed);
+        fx.Buffs.RemoveBuff(90, null);
+        Own.CurrentLockTarget = null;
+        Own.CurrentLockTarget = fx.Other;
+        Assert.False(fx.Buffs.ContainBuff(90));
+    }
 }
