@@ -35,6 +35,11 @@ public class LumBuffEmpty
 
     private Action<LumUnit>? extraMagicHandler;
 
+    // While the instance creates or re-runs its effects, an effect that ends the instance waits here: removing it
+    // in the middle would hand the pool an instance that is still being set up.
+    private bool settingUp;
+    private List<Action>? afterSetUp;
+
     public Config_Buff? BuffDeploy => data;
 
     /// <summary>Engine game time (scaled seconds) of the strike or of the last restart of the removal timer; 0 before the strike and after removal.</summary>
@@ -138,21 +143,73 @@ public class LumBuffEmpty
             return;
         }
         OnActiveBuff(additionMaster);
-        if (data.Magic is { } magics)
+        SetUp(() =>
         {
-            foreach (var id in magics)
+            if (data.Magic is { } magics)
             {
-                AddMagics(id, additionMaster);
+                foreach (var id in magics)
+                {
+                    AddMagics(id, additionMaster);
+                }
+            }
+            AddExtraMagics();
+            if (IsStruck)
+            {
+                extraMagicHandler ??= OnUpdateMagicExtra;
+                LumUnitDispatcher.AddListener(own, ZbUnitEventType.UpdateMagicExtra, extraMagicHandler);
+            }
+        });
+    }
+
+    /// <summary>True while the instance creates or re-runs its effects.</summary>
+    public bool IsSettingUp => settingUp;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now, or, while the instance is creating or re-running its effects, once it
+    /// has finished: an effect that removes its own buff from its set-up goes through here.
+    /// </summary>
+    public void AfterSetUp(Action action)
+    {
+        if (settingUp)
+        {
+            (afterSetUp ??= new List<Action>()).Add(action);
+        }
+        else
+        {
+            action();
+        }
+    }
+
+    private void SetUp(Action work)
+    {
+        if (settingUp)
+        {
+            work();
+            return;
+        }
+        settingUp = true;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            settingUp = false;
+        }
+        if (afterSetUp is { Count: > 0 } queued)
+        {
+            var actions = queued.ToArray();
+            queued.Clear();
+            foreach (var action in actions)
+            {
+                action();
             }
         }
-        AddExtraMagics();
-        extraMagicHandler ??= OnUpdateMagicExtra;
-        LumUnitDispatcher.AddListener(own, ZbUnitEventType.UpdateMagicExtra, extraMagicHandler);
     }
 
     private void Drop() => buffMgr?.OnRemoveData(this);
 
-    private void OnUpdateMagicExtra(LumUnit unit) => AddExtraMagics();
+    private void OnUpdateMagicExtra(LumUnit unit) => SetUp(AddExtraMagics);
 
     private void AddExtraMagics()
     {
@@ -189,7 +246,13 @@ public class LumBuffEmpty
         }
         if (MagicAgent.AddMagics(id, this, additionMaster) is { } magic)
         {
-            Magics?.Add(magic);
+            if (Magics is null || !IsStruck)
+            {
+                // The instance ended while this effect was being made: the effect goes back unstarted.
+                MagicAgent.RemoveMagics(magic);
+                return;
+            }
+            Magics.Add(magic);
             MagicAgent.OnSingleActive(magic);
         }
     }
@@ -228,17 +291,20 @@ public class LumBuffEmpty
         {
             return;
         }
-        foreach (var magic in Magics.ToArray())
+        SetUp(() =>
         {
-            magic.OnExit();
-            magic.ExtendFloors = Floors;
-            magic.OnInitExtendData();
-            magic.OnAwait();
-            if (magic.Timer <= 0)
+            foreach (var magic in Magics.ToArray())
             {
-                magic.OnEnter();
+                magic.OnExit();
+                magic.ExtendFloors = Floors;
+                magic.OnInitExtendData();
+                magic.OnAwait();
+                if (magic.Timer <= 0)
+                {
+                    magic.OnEnter();
+                }
             }
-        }
+        });
     }
 
     /// <summary>Full removal; the manager takes the instance out of its list and map itself.</summary>

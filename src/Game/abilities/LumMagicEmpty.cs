@@ -149,6 +149,29 @@ public class LumMagicEmpty
         }
     }
 
+    /// <summary>Adds buff <paramref name="id"/> to a unit that has a buff manager; a caster of none is that unit.</summary>
+    protected static void GiveBuff(LumUnit? unit, long id, LumUnit? caster = null) =>
+        unit?.GetCustomComponent<LumBuffMgr>()?.AddBuff(id, caster);
+
+    /// <summary>Removes the owning buff, after its set-up when it is still creating its effects.</summary>
+    protected void RemoveOwnBuff()
+    {
+        var buff = Buff;
+        var mgr = BuffMgr;
+        if (buff is null || mgr is null)
+        {
+            return;
+        }
+        var gid = buff.Gid;
+        buff.AfterSetUp(() =>
+        {
+            if (buff.Gid == gid)
+            {
+                mgr.RemoveBuff(buff);
+            }
+        });
+    }
+
     /// <summary>A damage request from the unit that added the buff, with its damage type.</summary>
     public LumCombatBasicParam GetDamageParam()
     {

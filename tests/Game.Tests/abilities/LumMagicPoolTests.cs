@@ -39,6 +39,27 @@ public sealed class LumMagicPoolTests
         Assert.Null(LumMagicPool.FamilyOf((ZbMagicAttributeType)187));
     }
 
+    [Fact]
+    public void The_factory_makes_an_effect_of_its_family_for_every_type_and_logs_nothing()
+    {
+        var pool = new LumMagicPool();
+        using var log = new LogRecorder("magic family");
+        foreach (var type in Enum.GetValues<ZbMagicAttributeType>())
+        {
+            var family = LumMagicPool.FamilyOf(type);
+            var made = pool.CreateMagicEmpty(type);
+            if (family is null)
+            {
+                Assert.Null(made);
+                continue;
+            }
+            Assert.NotNull(made);
+            Assert.Equal(family, made.GetType().Name);
+            Assert.Equal(type, made.MagicAttributeType);
+        }
+        Assert.Empty(log.Lines);
+    }
+
     [Theory]
     [InlineData(ZbMagicAttributeType.ElementsDef, LumMagicPool.ChangeElements)]
     [InlineData(ZbMagicAttributeType.ElementsAtk, LumMagicPool.ChangeElements)]

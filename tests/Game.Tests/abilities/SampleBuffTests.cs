@@ -61,4 +61,74 @@ public sealed class SampleBuffTests : IDisposable
         fx.Run(2100);
         Assert.False(fx.Buffs.ContainBuff(1004));
     }
+
+    private LumSkillEmpty Cast(int id)
+    {
+        var skills = fx.Owner.GetCustomComponent<LumSkillMgr>()!;
+        var skill = skills.GetSkill(id) ?? skills.AddSkill(id)!;
+        skill.StopSkill();
+        skill.ResetSkill();
+        fx.Owner.Mp = 100;
+        skill.CastSkill(fx.Other);
+        return skill;
+    }
+
+    [Fact]
+    public void The_guard_skill_purifies_steels_and_arms_its_caster_with_buffs_of_five_families()
+    {
+        fx.Owner.InitMaxMp = 100;
+        fx.Buffs.AddBuff(1004, fx.Other);
+        AbilityFixture.Buff(2002, duration: 5000, debuff: ZbDeBuffType.Vertigo);
+        fx.Random.EnqueueInt(1, 9999);
+        fx.Buffs.AddBuff(2002, null);
+        Assert.True(fx.Buffs.ContainBuff(2002));
+
+        Cast(104);
+        // Attribute coefficient, shield, stun resistance and the last-stand trigger stay; the purify went at once.
+        Assert.Equal(2000, fx.Owner.EntityAgent!.AlterAttribute.AlterMaxAttack);
+        Assert.Equal(500, fx.Owner.ShieldHp);
+        Assert.Equal(10000, fx.Owner.GetBeDebuffType(1));
+        Assert.True(fx.Buffs.ContainBuff(1007));
+        Assert.False(fx.Buffs.ContainBuff(1008));
+        Assert.False(fx.Buffs.ContainBuff(2002));
+
+        // The fireball's stun cannot take hold while the resistance lasts.
+        fx.Buffs.AddBuff(1002, fx.Other);
+        Assert.False(fx.Buffs.ContainBuff(1002));
+        Assert.False(fx.Owner.GetBeBanType(ZbEBanType.All));
+
+        fx.Run(6100);
+        Assert.Equal(0, fx.Owner.GetBeDebuffType(1));
+        Assert.Equal(0, fx.Owner.EntityAgent.AlterAttribute.AlterMaxAttack);
+        Assert.True(fx.Buffs.ContainBuff(1007));
+    }
+
+    [Fact]
+    public void Last_stand_shields_the_unit_once_when_its_life_falls_below_thirty_percent()
+    {
+        fx.Buffs.AddBuff(1007, null);
+        var life = fx.Owner.GetCustomComponent<LumLifeMgr>()!;
+        life.DoRealHurt(fx.Other, 5000, false);
+        Assert.Equal(0, fx.Owner.ShieldHp);
+        life.DoRealHurt(fx.Other, 2500, false);
+        Assert.Equal(500, fx.Owner.ShieldHp);
+        Assert.False(fx.Buffs.ContainBuff(1007));
+    }
+
+    [Fact]
+    public void Zeal_from_the_fireball_shortens_the_wind_up_of_the_casts_after_it_and_ignites_on_critical_hits()
+    {
+        // The fireball is the mage's: a skill casts only with the unit-skill row of its caster's model.
+        fx.Owner.ResId = 1002;
+        fx.Owner.InitMaxMp = 100;
+        var first = Cast(102);
+        Assert.True(fx.Buffs.ContainBuff(1006));
+        var plain = first.FreeDelay;
+        Assert.Equal(plain - 100, Cast(102).FreeDelay);
+
+        LumUnitDispatcher.Dispatch(ZbUnitEventType.CheckAttackBuff, fx.Owner, fx.Other, 100L, false);
+        Assert.False(fx.OtherBuffs.ContainBuff(1004));
+        LumUnitDispatcher.Dispatch(ZbUnitEventType.CheckAttackBuff, fx.Owner, fx.Other, 100L, true);
+        Assert.True(fx.OtherBuffs.ContainBuff(1004));
+    }
 }
