@@ -8,6 +8,7 @@ local LoginView = 2001
 local SecondView = 5001
 local BulletinPopup = 8001
 local SyncWaitView = 997001
+local KlotskiView = 141001
 
 local function views() return LumViewMgr.Instance end
 
@@ -44,7 +45,19 @@ handlers[LoginView] = {
 handlers[SecondView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnBack", function() views():Hide(SecondView) end)
+    onClick(trans, "BtnKlotski", function() views():Show(KlotskiView) end)
   end,
+}
+
+-- The mini-game views: each is fed by its demo module, the same one the desktop scenes use.
+handlers[KlotskiView] = {
+  OnInit = function(self, id, trans)
+    local demo = require('Demo/KlotskiDemo')
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    onClick(trans, "BtnRestart", function() demo.Restart() end)
+    demo.Open(trans:GetComponent("LumGameKlotski"))
+  end,
+  UnloadFree = function(self, id) require('Demo/KlotskiDemo').Close() end,
 }
 
 handlers[BulletinPopup] = {

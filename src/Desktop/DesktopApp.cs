@@ -192,6 +192,17 @@ public sealed class DesktopApp(DesktopOptions options)
                     host.Input.SetPointer(new System.Numerics.Vector2(tap.X, Screen.Height - tap.Y), frame + 1 == tap.Frame);
                 }
             }
+            foreach (var drag in options.Drags)
+            {
+                var k = frame + 1 - drag.Frame;
+                if (k is >= 0 and <= DesktopOptions.DragFrames + 1)
+                {
+                    var t = Math.Min(k, DesktopOptions.DragFrames) / (float)DesktopOptions.DragFrames;
+                    var x = drag.X0 + ((drag.X1 - drag.X0) * t);
+                    var y = drag.Y0 + ((drag.Y1 - drag.Y0) * t);
+                    host.Input.SetPointer(new System.Numerics.Vector2(x, Screen.Height - y), k <= DesktopOptions.DragFrames);
+                }
+            }
         };
         host.FrameEnded += boot.AfterFrame;
         host.FrameEnded += () =>

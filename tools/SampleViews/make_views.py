@@ -1,0 +1,145 @@
+#!/usr/bin/env python3
+"""Writes the sample's mini-game view templates (content/Explorer/View/Sample/*.prefab).
+
+The views are 1080 x 1920 units with the origin at the centre and y up, like the other sample views. Run it from
+the repository root after changing a layout: python3 tools/SampleViews/make_views.py
+"""
+import json
+import os
+
+FONT = {"asset": "Explorer/View/Font/DroidSansFallbackFull", "type": "Font"}
+OUT = os.path.join("content", "Explorer", "View", "Sample")
+CELL = 200
+
+
+def rect(pos=None, size=None, stretch=False, pivot=None):
+    f = {}
+    if stretch:
+        f["anchorMin"], f["anchorMax"], f["sizeDelta"] = [0, 0], [1, 1], [0, 0]
+    if pos is not None:
+        f["anchoredPosition"] = list(pos)
+    if size is not None:
+        f["sizeDelta"] = list(size)
+    if pivot is not None:
+        f["pivot"] = list(pivot)
+    return {"class": "RectTransform", "fields": f}
+
+
+def node(name, transform, components=(), children=(), active=True):
+    n = {"name": name, "layer": 5, "transform": transform}
+    if not active:
+        n["active"] = False
+    if components:
+        n["components"] = list(components)
+    if children:
+        n["children"] = list(children)
+    return n
+
+
+def image(color, raycast=True):
+    return {"class": "Image", "fields": {"color": color, "raycastTarget": raycast}}
+
+
+def text(value, size, color="#FFFFFF", align="MiddleCenter"):
+    return {"class": "Text", "fields": {"font": FONT, "text": value, "fontSize": size, "alignment": align,
+                                        "color": color, "raycastTarget": False}}
+
+
+def label(name, value, pos, size, font_size, color="#FFFFFF", align="MiddleCenter"):
+    return node(name, rect(pos, size), [text(value, font_size, color, align)])
+
+
+def button(name, caption, pos, size, color="#6B4CB3", font_size=44):
+    return node(name, rect(pos, size), [image(color), {"class": "Button"}],
+                [node("Label", rect(stretch=True), [text(caption, font_size)])])
+
+
+def ref(path, component=None):
+    r = {"ref": path}
+    if component:
+        r["component"] = component
+    return r
+
+
+def view(name, title, bg, body, components=()):
+    return node(name, rect(stretch=True), components,
+                [node("Bg", rect(stretch=True), [image(bg)]),
+                 label("TxtTitle", title, (0, 860), (1000, 120), 64, "#FFD65C"),
+                 *body,
+                 button("BtnBack", "Back · 返回", (0, -860), (420, 120), "#CC4125")])
+
+
+def klotski():
+    # The area's centre is the board's centre; grid point (0, 0) is the bottom-left cell's centre.
+    def border(name, pos, size):
+        return node(name, rect(pos, size), [{"class": "LumRectBorder"}])
+
+    def block(name, w, h, color):
+        size = (w * CELL - 8, h * CELL - 8)
+        pivot = ((CELL / 2 - 4) / size[0], (CELL / 2 - 4) / size[1])
+        return node(name, rect((0, 0), size, pivot=pivot), [image(color), {"class": "LumKlotskiBlock"}], active=False)
+
+    area = node("Area", rect((0, 40), (4 * CELL, 5 * CELL)), [image("#29241F")], [
+        border("WallLeft", (-2 * CELL - 20, 0), (40, 5 * CELL + 80)),
+        border("WallRight", (2 * CELL + 20, 0), (40, 5 * CELL + 80)),
+        border("WallTop", (0, 2.5 * CELL + 20), (4 * CELL + 80, 40)),
+        border("WallBottom", (0, -2.5 * CELL - 20), (4 * CELL + 80, 40)),
+        border("Exit", (0, -2 * CELL - 30), (2 * CELL, CELL + 60)),
+        block("Soldier", 1, 1, "#59A659"),
+        block("Big", 2, 2, "#D94040"),
+        block("Wide", 2, 1, "#4080D9"),
+        block("Tall", 1, 2, "#D99940"),
+    ])
+    body = [
+        node("Frame", rect((0, 40), (4 * CELL + 80, 5 * CELL + 80)), [image("#59402E")]),
+        area,
+        node("ExitMark", rect((0, 40 - 2.5 * CELL - 20), (2 * CELL, 32)), [image("#F2BF33", False)]),
+        label("TxtTimer", "00:00:00", (-220, 720), (400, 90), 52, align="MiddleLeft"),
+        label("TxtStep", "第0步", (220, 720), (400, 90), 52, align="MiddleRight"),
+        button("BtnUndo", "Undo", (-290, -650), (240, 110)),
+        button("BtnRedo", "Redo", (0, -650), (240, 110)),
+        button("BtnRestart", "Restart", (290, -650), (240, 110)),
+    ]
+    game = {"class": "LumGameKlotski", "fields": {
+        "timer": ref("TxtTimer", "Text"),
+        "stepCounter": ref("TxtStep", "Text"),
+        "undoButton": ref("BtnUndo", "Button"),
+        "redoButton": ref("BtnRedo", "Button"),
+        "AreaRoot": ref("Area", "RectTransform"),
+        "origin": [-1.5 * CELL, -2 * CELL],
+        "cellSize": CELL,
+        "ExitBorder": ref("Area/Exit", "LumRectBorder"),
+        "WallBox": [ref("Area/Wall" + s, "LumRectBorder") for s in ("Left", "Right", "Top", "Bottom")],
+        "blockPrefabs": [ref("Area/" + s) for s in ("Soldier", "Big", "Wide", "Tall")],
+    }}
+    return view("KlotskiView", "Sliding blocks · 华容道", "#1F2129", body, [game])
+
+
+def write(name, tree):
+    path = os.path.join(OUT, name + ".prefab")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(json.dumps(tree, indent=1, ensure_ascii=False) + "\n")
+    print("wrote", path)
+
+
+# The second view's entries to the mini-games, by button name: caption and height.
+ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Tile board · 地图", 80),
+           ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240)]
+
+
+def second_view_entries():
+    """Adds the entry buttons to the second view, keeping the rest of its hand-made template as it stands."""
+    path = os.path.join(OUT, "SecondView.prefab")
+    with open(path, encoding="utf-8") as f:
+        tree = json.load(f)
+    names = {e[0] for e in ENTRIES}
+    kids = [k for k in tree["children"] if k["name"] not in names]
+    back = next(i for i, k in enumerate(kids) if k["name"] == "BtnBack")
+    kids[back:back] = [button(n, c, (0, y), (640, 130), "#3D7A66") for n, c, y in ENTRIES]
+    tree["children"] = kids
+    write("SecondView", tree)
+
+
+if __name__ == "__main__":
+    write("KlotskiView", klotski())
+    second_view_entries()
