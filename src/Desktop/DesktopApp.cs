@@ -180,7 +180,9 @@ public sealed class DesktopApp(DesktopOptions options)
             }
             // An unattended demo scene drives the pointer itself; reading the window too would turn a scripted
             // drag into a press and release every frame.
-            if (demo?.DriveInput(host.Input) != true)
+            // A scripted drag holds the pointer too: the window's own, released mouse would end it every frame.
+            var dragging = options.Drags.Exists(d => frame + 1 - d.Frame is > 0 and <= DesktopOptions.DragFrames + 1);
+            if (demo?.DriveInput(host.Input) != true && !dragging)
             {
                 RaylibInput.Poll(host.Input, Screen.Height);
             }
