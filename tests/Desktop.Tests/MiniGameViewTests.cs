@@ -1,0 +1,75 @@
+namespace Desktop.Tests;
+
+/// <summary>
+/// The mini-games as views of the sample: from the second view's entry the sliding-block puzzle opens, a soldier
+/// is dragged down one cell with the mouse, the step counter and the undo button take it, and Back returns to
+/// the second view. The first-run guide is marked done so the bulletin popup is the only thing in the way.
+/// </summary>
+public class MiniGameViewTests
+{
+    // Window pixels (540 x 960, top left origin).
+    private const string TapClosePopup = "270,595@400";
+    private const string TapOpenSecond = "270,480@420";
+    private const string TapKlotski = "270,360@450";
+    private const string DragSoldierDown = "220,560>220,665@490";
+    private const string TapBack = "270,910@530";
+
+    private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves)
+    {
+        var data = Path.Combine(dir, "data-" + name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"SampleGuideDone": 1}""");
+        var path = Path.Combine(dir, name + ".png");
+        var args = new List<string> { "--frames", (frame + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path,
+            "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data };
+        foreach (var m in moves)
+        {
+            args.Add(m.Contains('>', StringComparison.Ordinal) ? "--drag" : "--tap");
+            args.Add(m);
+        }
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), [.. args]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        return (Screenshot.Load(path), r.Output);
+    }
+
+    private static bool Soldier((byte R, byte G, byte B) p) => p.G > 140 && p.R < 120 && p.B < 120;
+
+    private static bool Floor((byte R, byte G, byte B) p) => p.R < 60 && p.G < 60 && p.B < 60;
+
+    [Fact]
+    public void A_drag_option_gives_two_window_positions_and_a_frame_and_refuses_anything_else()
+    {
+        var o = DesktopOptions.Parse(["--drag", "220,560>220,665.5@490"]);
+        Assert.Equal([(220f, 560f, 220f, 665.5f, 490)], o.Drags);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--drag", "220,560@490"]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--drag", "220>220,665@490"]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--drag", "220,560>220,665"]));
+    }
+
+    [SkippableFact]
+    public void The_puzzle_opens_from_the_second_view_takes_a_dragged_move_and_back_closes_it()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+
+        // Opened: the soldier of column 1 stands in row 1, the cell below it is the empty floor.
+        var (open, oOut) = Shot(dir, "klotski-open", 485, TapClosePopup, TapOpenSecond, TapKlotski);
+        Assert.Contains("[UIMgr] shown 141001", oOut);
+        Assert.True(Soldier(open.Pixel(220, 560)) && Floor(open.Pixel(220, 660)), $"opening layout {open.Pixel(220, 560)} {open.Pixel(220, 660)}\n{oOut}");
+
+        // Dragged down one cell: it settles there, the step counts and undo lights up.
+        var (moved, mOut) = Shot(dir, "klotski-moved", 525, TapClosePopup, TapOpenSecond, TapKlotski, DragSoldierDown);
+        Assert.True(Floor(moved.Pixel(220, 560)) && Soldier(moved.Pixel(220, 660)), $"after the drag {moved.Pixel(220, 560)} {moved.Pixel(220, 660)}\n{mOut}");
+        Assert.Contains("[Klotski] step 1", mOut);
+        var undo = moved.Pixel(125, 805);
+        var redo = moved.Pixel(270, 805);
+        Assert.True(undo.B > redo.B + 40, $"undo {undo} is not brighter than the still disabled redo {redo}");
+
+        // Back: the second view with its entries is on top again.
+        var (back, bOut) = Shot(dir, "klotski-back", 560, TapClosePopup, TapOpenSecond, TapKlotski, DragSoldierDown, TapBack);
+        var bg = back.Pixel(30, 480);
+        Assert.True(bg.R is > 45 and < 70 && bg.G < 45 && bg.B is > 60 and < 90, $"second view background {bg}\n{bOut}");
+        Assert.Contains("[UIMgr] shown 5001", bOut);
+    }
+}
