@@ -9,6 +9,7 @@ local SecondView = 5001
 local BulletinPopup = 8001
 local SyncWaitView = 997001
 local KlotskiView = 141001
+local DrawDriverView = 144001
 
 local function views() return LumViewMgr.Instance end
 
@@ -46,6 +47,7 @@ handlers[SecondView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnBack", function() views():Hide(SecondView) end)
     onClick(trans, "BtnKlotski", function() views():Show(KlotskiView) end)
+    onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
   end,
 }
 
@@ -58,6 +60,35 @@ handlers[KlotskiView] = {
     demo.Open(trans:GetComponent("LumGameKlotski"))
   end,
   UnloadFree = function(self, id) require('Demo/KlotskiDemo').Close() end,
+}
+
+-- The drawing board's pointer reaches the demo through an event listener on the board; the driver wakes once
+-- the view is first shown, as it needs the view's canvas.
+handlers[DrawDriverView] = {
+  OnInit = function(self, id, trans)
+    local demo = require('Demo/DrawDemo')
+    local board = trans:Find("Board")
+    self.board = board
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    for i, name in ipairs({ "BtnBlack", "BtnRed", "BtnGreen", "BtnYellow" }) do
+      onClick(trans, name, function() demo.Colour(i - 1) end)
+    end
+    onClick(trans, "BtnThin", function() demo.Size(100) end)
+    onClick(trans, "BtnThick", function() demo.Size(400) end)
+    onClick(trans, "BtnClear", function() demo.Clear() end)
+    local listener = LumEventListener.Get(board)
+    local function at() return LumLuaUtils.OnScreenPointToLocalPointInRectangle(board) end
+    listener.onDown = function(go) demo.Down(at()) end
+    listener.onDrag = function(e, go) demo.Move(at()) end
+    listener.onUp = function(go) demo.Up() end
+  end,
+  OnFinish = function(self, id)
+    if not self.awake then
+      self.awake = true
+      require('Demo/DrawDemo').Open(self.board:GetComponent("DrawDriver"))
+    end
+  end,
+  UnloadFree = function(self, id) self.awake, self.board = nil, nil end,
 }
 
 handlers[BulletinPopup] = {

@@ -13,6 +13,10 @@ public class MiniGameViewTests
     private const string TapKlotski = "270,360@450";
     private const string DragSoldierDown = "220,560>220,665@490";
     private const string TapBack = "270,910@530";
+    private const string TapDraw = "270,520@450";
+    private const string TapRed = "150,675@480";
+    private const string DragStroke = "150,300>400,450@490";
+    private const string TapClear = "270,770@520";
 
     private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves)
     {
@@ -71,5 +75,38 @@ public class MiniGameViewTests
         var bg = back.Pixel(30, 480);
         Assert.True(bg.R is > 45 and < 70 && bg.G < 45 && bg.B is > 60 and < 90, $"second view background {bg}\n{bOut}");
         Assert.Contains("[UIMgr] shown 5001", bOut);
+    }
+
+    [SkippableFact]
+    public void The_drawing_board_opens_from_the_second_view_shows_a_drawn_stroke_and_is_empty_after_clear()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        static bool Red((byte R, byte G, byte B) p) => p.R > 200 && p.G < 80 && p.B < 80;
+        static int RedOnBoard(Screenshot img)
+        {
+            var n = 0;
+            for (var y = 150; y < 600; y += 3)
+            {
+                for (var x = 45; x < 495; x += 3)
+                {
+                    n += Red(img.Pixel(x, y)) ? 1 : 0;
+                }
+            }
+            return n;
+        }
+
+        // Red picked, one stroke from the upper left to the lower right: the middle of the stroke is red.
+        var (drawn, dOut) = Shot(dir, "draw-stroke", 515, TapClosePopup, TapOpenSecond, TapDraw, TapRed, DragStroke);
+        Assert.Contains("[UIMgr] shown 144001", dOut);
+        Assert.True(Red(drawn.Pixel(275, 375)), $"stroke middle {drawn.Pixel(275, 375)}\n{dOut}");
+        Assert.True(RedOnBoard(drawn) > 300, $"red on the board {RedOnBoard(drawn)}");
+
+        // Clear wipes it: the board is white again, and the palette's red button is off the board.
+        var (clear, cOut) = Shot(dir, "draw-clear", 530, TapClosePopup, TapOpenSecond, TapDraw, TapRed, DragStroke, TapClear);
+        Assert.Equal(0, RedOnBoard(clear));
+        var white = clear.Pixel(275, 375);
+        Assert.True(white.R > 240 && white.G > 240 && white.B > 240, $"board after clear {white}\n{cOut}");
     }
 }

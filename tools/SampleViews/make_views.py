@@ -122,6 +122,23 @@ def write(name, tree):
     print("wrote", path)
 
 
+def draw():
+    palette = [("BtnBlack", "#000000"), ("BtnRed", "#FF0000"), ("BtnGreen", "#00FF00"), ("BtnYellow", "#FFEB04")]
+    body = [
+        node("BoardFrame", rect((0, 210), (924, 924)), [image("#594C73", False)]),
+        node("Board", rect((0, 210), (900, 900)), [
+            {"class": "RawImage", "fields": {"raycastTarget": True}},
+            {"class": "Draw", "fields": {"rawImage": ref("Board", "RawImage")}},
+            {"class": "DrawDriver"},
+        ]),
+        *[node(n, rect((-390 + 150 * i, -390), (120, 120)), [image(c), {"class": "Button"}]) for i, (n, c) in enumerate(palette)],
+        button("BtnThin", "thin", (230, -390), (140, 120), font_size=40),
+        button("BtnThick", "thick", (380, -390), (140, 120), font_size=40),
+        button("BtnClear", "Clear · 清除", (0, -580), (900, 120)),
+    ]
+    return view("DrawDriverView", "Drawing board · 画板", "#1F2129", body)
+
+
 # The second view's entries to the mini-games, by button name: caption and height.
 ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Tile board · 地图", 80),
            ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240)]
@@ -142,4 +159,5 @@ def second_view_entries():
 
 if __name__ == "__main__":
     write("KlotskiView", klotski())
+    write("DrawDriverView", draw())
     second_view_entries()

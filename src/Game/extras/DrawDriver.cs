@@ -89,5 +89,7 @@ public class DrawDriver : Behaviour
         }
     }
 
-    private bool CanDraw => EngineObject.IsLive(ViewCamera) && drawComponent is not null && drawComponent.m_renderTex is not null;
+    // A screen-overlay view tree has no view camera and needs none: its points are window points.
+    private bool CanDraw => (EngineObject.IsLive(ViewCamera) || drawComponent?.m_renderMode == RenderMode.ScreenSpaceOverlay)
+        && drawComponent is not null && drawComponent.m_renderTex is not null;
 }
