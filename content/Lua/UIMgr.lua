@@ -9,6 +9,7 @@ local SecondView = 5001
 local BulletinPopup = 8001
 local SyncWaitView = 997001
 local KlotskiView = 141001
+local ListsView = 143001
 local DrawDriverView = 144001
 
 local function views() return LumViewMgr.Instance end
@@ -48,6 +49,7 @@ handlers[SecondView] = {
     onClick(trans, "BtnBack", function() views():Hide(SecondView) end)
     onClick(trans, "BtnKlotski", function() views():Show(KlotskiView) end)
     onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
+    onClick(trans, "BtnLists", function() views():Show(ListsView) end)
   end,
 }
 
@@ -60,6 +62,14 @@ handlers[KlotskiView] = {
     demo.Open(trans:GetComponent("LumGameKlotski"))
   end,
   UnloadFree = function(self, id) require('Demo/KlotskiDemo').Close() end,
+}
+
+handlers[ListsView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    require('Demo/ListsDemo').Open(trans:Find("ItemGrid"):GetComponent("LumScrollViewBasic"),
+      trans:Find("LoopList"):GetComponent("LumViewLoopScroll"), 1000)
+  end,
 }
 
 -- The drawing board's pointer reaches the demo through an event listener on the board; the driver wakes once

@@ -139,6 +139,35 @@ def draw():
     return view("DrawDriverView", "Drawing board · 画板", "#1F2129", body)
 
 
+def lists():
+    def top_left(pos, size):
+        return {"class": "RectTransform", "fields": {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0, 1],
+                                                     "anchoredPosition": list(pos), "sizeDelta": list(size)}}
+
+    def cell_template(size, color):
+        lbl = {"class": "RectTransform", "fields": {"anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 1],
+                                                    "anchoredPosition": [16, -4], "sizeDelta": [-32, -8]}}
+        t = text("", 34, align="MiddleLeft")
+        t["fields"]["verticalOverflow"] = "Overflow"
+        return node("Renderer", {"class": "RectTransform", "fields": {"anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1],
+                                                                      "sizeDelta": list(size)}},
+                    [image(color)], [node("Label", lbl, [t])], active=False)
+
+    def scroll_list(name, x, cell, color, cls):
+        grid = node("Grid", {"class": "RectTransform", "fields": {"anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1],
+                                                                  "sizeDelta": [500, 0]}})
+        return node(name, top_left((x, 780), (500, 1500)),
+                    [image("#141419"), {"class": "RectMask2D"}, {"class": "ScrollRect", "fields": {"scrollSensitivity": 60}},
+                     {"class": cls}],
+                    [cell_template(cell, color), grid])
+
+    body = [
+        scroll_list("ItemGrid", -510, (244, 120), "#338CD9", "LumScrollViewBasic"),
+        scroll_list("LoopList", 10, (500, 100), "#D97340", "LumViewLoopScroll"),
+    ]
+    return view("ListsView", "Recycling lists · 列表", "#1F2129", body)
+
+
 # The second view's entries to the mini-games, by button name: caption and height.
 ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Tile board · 地图", 80),
            ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240)]
@@ -160,4 +189,5 @@ def second_view_entries():
 if __name__ == "__main__":
     write("KlotskiView", klotski())
     write("DrawDriverView", draw())
+    write("ListsView", lists())
     second_view_entries()
