@@ -9,6 +9,7 @@ local SecondView = 5001
 local BulletinPopup = 8001
 local SyncWaitView = 997001
 local KlotskiView = 141001
+local TilesView = 142001
 local ListsView = 143001
 local DrawDriverView = 144001
 
@@ -50,6 +51,7 @@ handlers[SecondView] = {
     onClick(trans, "BtnKlotski", function() views():Show(KlotskiView) end)
     onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
     onClick(trans, "BtnLists", function() views():Show(ListsView) end)
+    onClick(trans, "BtnTiles", function() views():Show(TilesView) end)
   end,
 }
 
@@ -62,6 +64,23 @@ handlers[KlotskiView] = {
     demo.Open(trans:GetComponent("LumGameKlotski"))
   end,
   UnloadFree = function(self, id) require('Demo/KlotskiDemo').Close() end,
+}
+
+-- The tile board goes into the world view while its view is up and comes back (cleaned) when it hides.
+handlers[TilesView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "Hud/BtnBack", function() views():Hide(id) end)
+    local function pic(name) return trans:Find(name):GetComponent("Image") end
+    self.board = trans:Find("NewBattle"):GetComponent("LumNewBattleController")
+    self.player = trans:Find("Player")
+    self.pictures = { pic("PicGrass"), pic("PicChest"), pic("PicFlag"), pic("PicRock") }
+  end,
+  OnShow = function(self, id)
+    local p = self.pictures
+    require('Demo/TilesDemo').Open(self.board, self.player, p[1], p[2], p[3], p[4])
+  end,
+  OnHide = function(self, id) if self.board then self.board:OnCleanObj() end end,
+  UnloadFree = function(self, id) self.board, self.player, self.pictures = nil, nil, nil end,
 }
 
 handlers[ListsView] = {

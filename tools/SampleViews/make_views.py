@@ -168,6 +168,76 @@ def lists():
     return view("ListsView", "Recycling lists · 列表", "#1F2129", body)
 
 
+# The tile board's world sits above the view's backdrop and below its bar of texts and buttons, which has a
+# canvas of its own; the view stands in slot 1 of its layer, whose canvas the view manager orders at -1100.
+WORLD_ORDER = -1090
+
+
+def sprite(path):
+    return {"asset": "Explorer/View/Sample/Tiles/" + path, "type": "Sprite"}
+
+
+def world(name, components=(), children=(), pos=None, scale=None, active=True):
+    t = {"class": "Transform"}
+    if pos is not None:
+        t["position"] = list(pos)
+    if scale is not None:
+        t["scale"] = list(scale)
+    n = {"name": name, "transform": t}
+    if not active:
+        n["active"] = False
+    if components:
+        n["components"] = list(components)
+    if children:
+        n["children"] = list(children)
+    return n
+
+
+def sprite_renderer(path, order):
+    r = {"class": "SpriteRenderer", "fields": {"sortingOrder": order}}
+    if path:
+        r["fields"]["sprite"] = sprite(path)
+    return r
+
+
+def tiles():
+    spacing = 2.25
+    board = world("NewBattle", [
+        {"class": "GridManager"},
+        {"class": "LumNewBattleController", "fields": {"width": 9, "height": 9, "mCameraRoot": ref("ViewCamera", "Transform")}},
+    ], [
+        world("bg", [sprite_renderer("tile_ground", WORLD_ORDER)], pos=(4 * spacing, -4 * spacing, 0), scale=(10, 10, 1)),
+        world("land"),
+        world("obj"),
+        world("template", [sprite_renderer("tile_fog", WORLD_ORDER + 4), {"class": "LumNewBattleWarp"}],
+              [world("shadow_1"), world("shadow_2"), world("shadow_3")], active=False),
+        world("template_1", [sprite_renderer(None, WORLD_ORDER + 6)], active=False),
+    ])
+    pictures = [node(n, rect((0, 0), (10, 10)), [{"class": "Image", "fields": {"sprite": sprite(f), "raycastTarget": False}}], active=False)
+                for n, f in (("PicGrass", "tile_grass"), ("PicChest", "tile_chest"), ("PicFlag", "tile_flag"), ("PicRock", "tile_rock"))]
+    hud = node("Hud", rect(stretch=True), [{"class": "Canvas", "fields": {"overrideSorting": True, "sortingOrder": 100}},
+                                           {"class": "GraphicRaycaster"}], [
+        node("TopBar", rect((0, 860), (1080, 200)), [image("#1E222CE6", False)]),
+        label("TxtTitle", "Tile board · 地图", (0, 880), (1000, 120), 64, "#FFD65C"),
+        label("TxtHint", "Click a lit tile to walk there · 点击亮格前往", (0, 790), (1000, 60), 34, "#C8CCD8"),
+        button("BtnBack", "Back · 返回", (0, -860), (420, 120), "#CC4125"),
+    ])
+    stand_in = {"class": "WorldViewStandIn", "fields": {
+        "Board": ref("NewBattle", "LumNewBattleController"),
+        "CameraRoot": ref("ViewCamera", "Transform"),
+        "Player": ref("Player", "Transform"),
+    }}
+    return node("TilesView", rect(stretch=True), [], [
+        node("Bg", rect(stretch=True), [image("#12141A")]),
+        node("TouchArea", rect(stretch=True), [image("#00000000"), stand_in]),
+        board,
+        world("ViewCamera"),
+        world("Player", [], [world("Figure", [sprite_renderer("tile_walker", WORLD_ORDER + 8)])]),
+        *pictures,
+        hud,
+    ])
+
+
 # The second view's entries to the mini-games, by button name: caption and height.
 ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Tile board · 地图", 80),
            ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240)]
@@ -190,4 +260,5 @@ if __name__ == "__main__":
     write("KlotskiView", klotski())
     write("DrawDriverView", draw())
     write("ListsView", lists())
+    write("TilesView", tiles())
     second_view_entries()
