@@ -30,6 +30,7 @@ public sealed class WorldViewStandIn : Behaviour, IPointerClickHandler
     private Transform? viewRoot;
     private bool ownsCamera;
     private bool ownsPlayer;
+    private bool started;
 
     public float PixelsPerUnit => UnitsPerTile * Screen.Height / 1920f;
 
@@ -50,9 +51,11 @@ public sealed class WorldViewStandIn : Behaviour, IPointerClickHandler
     protected override void Awake()
     {
         viewRoot = WorldViewRoot();
-        // The board's tiles keep the world points they get when they are made, so the world view starts unmoved.
+        // The board's tiles keep the world points they get when they are made (on the script's start of the
+        // board, after this), so the world view starts unmoved and at its scale; following starts with Start.
         viewRoot.LocalPosition = Vector3.Zero;
-        Follow();
+        var ppu = PixelsPerUnit;
+        viewRoot.LocalScale = new Vector3(ppu, ppu, 1);
     }
 
     protected override void Start()
@@ -61,6 +64,7 @@ public sealed class WorldViewStandIn : Behaviour, IPointerClickHandler
         // now, once the view's script has found them in its tree.
         ownsCamera = Lift(CameraRoot);
         ownsPlayer = Lift(Player);
+        started = true;
         Follow();
     }
 
@@ -70,7 +74,7 @@ public sealed class WorldViewStandIn : Behaviour, IPointerClickHandler
         {
             return false;
         }
-        t.SetParent(LumSingle.root!.Transform, false);
+        t.SetParent(LumSingle.root!.Transform, true);
         return true;
     }
 
@@ -78,7 +82,7 @@ public sealed class WorldViewStandIn : Behaviour, IPointerClickHandler
 
     private void Follow()
     {
-        if (viewRoot is null)
+        if (viewRoot is null || !started)
         {
             return;
         }
