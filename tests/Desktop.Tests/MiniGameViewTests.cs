@@ -17,6 +17,8 @@ public class MiniGameViewTests
     private const string TapRed = "150,675@480";
     private const string DragStroke = "150,300>400,450@490";
     private const string TapClear = "270,770@520";
+    private const string TapTiles = "270,440@450";
+    private const string TapTileBelow = "270,570@480";
 
     private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves)
     {
@@ -108,5 +110,28 @@ public class MiniGameViewTests
         Assert.Equal(0, RedOnBoard(clear));
         var white = clear.Pixel(275, 375);
         Assert.True(white.R > 240 && white.G > 240 && white.B > 240, $"board after clear {white}\n{cOut}");
+    }
+
+    [SkippableFact]
+    public void The_tile_board_opens_from_the_second_view_and_a_click_walks_the_view_one_tile_down()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        static bool Grass((byte R, byte G, byte B) p) => p.G > 130 && p.R < 110 && p.B < 100;
+        static bool Fog((byte R, byte G, byte B) p) => p.R is > 55 and < 85 && p.B is > 75 and < 105 && p.G < 90;
+
+        // The walker stands on the start in the middle of the window; above it is the unlit ground.
+        var (start, sOut) = Shot(dir, "tiles-start", 475, TapClosePopup, TapOpenSecond, TapTiles);
+        Assert.Contains("[UIMgr] shown 142001", sOut);
+        Assert.True(Grass(start.Pixel(235, 510)) && !Grass(start.Pixel(235, 420)), $"start {start.Pixel(235, 510)} {start.Pixel(235, 420)}\n{sOut}");
+
+        // A click on the lit tile below: the walk ends there, the view follows, so the start is now above the
+        // walker and the tile below it, revealed by the walk, is lit too; the fogged tile to the right stays fog.
+        var (walked, wOut) = Shot(dir, "tiles-walked", 530, TapClosePopup, TapOpenSecond, TapTiles, TapTileBelow);
+        Assert.Contains("[Tiles] walk ended on tile 10", wOut);
+        Assert.True(Grass(walked.Pixel(235, 420)) && Grass(walked.Pixel(235, 510)) && Grass(walked.Pixel(235, 600)),
+            $"column {walked.Pixel(235, 420)} {walked.Pixel(235, 510)} {walked.Pixel(235, 600)}\n{wOut}");
+        Assert.True(Fog(walked.Pixel(450, 600)), $"fog {walked.Pixel(450, 600)}");
     }
 }
