@@ -25,8 +25,10 @@ def rect(pos=None, size=None, stretch=False, pivot=None):
     return {"class": "RectTransform", "fields": f}
 
 
-def node(name, transform, components=(), children=(), active=True):
-    n = {"name": name, "layer": 5, "transform": transform}
+def node(name, transform, components=(), children=(), active=True, layer=5):
+    # World objects (layer None) keep the default layer; the tile board sets the layers of its own.
+    n = {"name": name} if layer is None else {"name": name, "layer": layer}
+    n["transform"] = transform
     if not active:
         n["active"] = False
     if components:
@@ -183,14 +185,7 @@ def world(name, components=(), children=(), pos=None, scale=None, active=True):
         t["position"] = list(pos)
     if scale is not None:
         t["scale"] = list(scale)
-    n = {"name": name, "transform": t}
-    if not active:
-        n["active"] = False
-    if components:
-        n["components"] = list(components)
-    if children:
-        n["children"] = list(children)
-    return n
+    return node(name, t, components, children, active, layer=None)
 
 
 def sprite_renderer(path, order):

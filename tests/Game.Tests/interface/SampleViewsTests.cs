@@ -85,16 +85,22 @@ public sealed class SampleViewsTests : IDisposable
         host.Step();
     }
 
-    [Fact]
-    public void The_login_view_opens_behind_the_wait_view_runs_the_first_run_guide_then_a_button_opens_the_second_view_and_back_closes_it()
+    /// <summary>The root object's start as the desktop runs it, up to the login view's load; the launch view goes.</summary>
+    private void Boot()
     {
-        Screen.SetResolution(1080, 1920);
         var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
         host.Step();
         core.OnGameStart();
         core.OnStartCore();
         core.OnInitView();
         EngineObject.Destroy(core.LaunchView);
+    }
+
+    [Fact]
+    public void The_login_view_opens_behind_the_wait_view_runs_the_first_run_guide_then_a_button_opens_the_second_view_and_back_closes_it()
+    {
+        Screen.SetResolution(1080, 1920);
+        Boot();
 
         // The login view holds itself while it "fetches the server list": the wait view blocks input meanwhile.
         Frames(30);
@@ -178,12 +184,7 @@ public sealed class SampleViewsTests : IDisposable
     {
         Screen.SetResolution(1080, 1920);
         LumCoreSetting.SetPlayerInt("SampleGuideDone", 1);
-        var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
-        host.Step();
-        core.OnGameStart();
-        core.OnStartCore();
-        core.OnInitView();
-        EngineObject.Destroy(core.LaunchView);
+        Boot();
         Frames(240);
         Assert.True(Views.GetViewActive(8001));
         Tap(8001, "Panel/BtnClose");
