@@ -8,6 +8,10 @@ local LoginView = 2001
 local SecondView = 5001
 local BulletinPopup = 8001
 local SyncWaitView = 997001
+local KlotskiView = 141001
+local TilesView = 142001
+local ListsView = 143001
+local DrawDriverView = 144001
 
 local function views() return LumViewMgr.Instance end
 
@@ -45,7 +49,76 @@ handlers[LoginView] = {
 handlers[SecondView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnBack", function() views():Hide(SecondView) end)
+    onClick(trans, "BtnKlotski", function() views():Show(KlotskiView) end)
+    onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
+    onClick(trans, "BtnLists", function() views():Show(ListsView) end)
+    onClick(trans, "BtnTiles", function() views():Show(TilesView) end)
   end,
+}
+
+-- The mini-game views: each is fed by its demo module, the same one the desktop scenes use.
+handlers[KlotskiView] = {
+  OnInit = function(self, id, trans)
+    local demo = require('Demo/KlotskiDemo')
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    onClick(trans, "BtnRestart", function() demo.Restart() end)
+    demo.Open(trans:GetComponent("LumGameKlotski"))
+  end,
+  UnloadFree = function(self, id) require('Demo/KlotskiDemo').Close() end,
+}
+
+-- The tile board goes into the world view while its view is up and comes back (cleaned) when it hides.
+handlers[TilesView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "Hud/BtnBack", function() views():Hide(id) end)
+    local function pic(name) return trans:Find(name):GetComponent("Image") end
+    self.board = trans:Find("NewBattle"):GetComponent("LumNewBattleController")
+    self.player = trans:Find("Player")
+    self.pictures = { pic("PicGrass"), pic("PicChest"), pic("PicFlag"), pic("PicRock") }
+  end,
+  OnShow = function(self, id)
+    local p = self.pictures
+    require('Demo/TilesDemo').Open(self.board, self.player, p[1], p[2], p[3], p[4])
+  end,
+  OnHide = function(self, id) if self.board then self.board:OnCleanObj() end end,
+  UnloadFree = function(self, id) self.board, self.player, self.pictures = nil, nil, nil end,
+}
+
+handlers[ListsView] = {
+  OnInit = function(self, id, trans)
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    require('Demo/ListsDemo').Open(trans:Find("ItemGrid"):GetComponent("LumScrollViewBasic"),
+      trans:Find("LoopList"):GetComponent("LumViewLoopScroll"), 1000)
+  end,
+}
+
+-- The drawing board's pointer reaches the demo through an event listener on the board; the driver wakes once
+-- the view is first shown, as it needs the view's canvas.
+handlers[DrawDriverView] = {
+  OnInit = function(self, id, trans)
+    local demo = require('Demo/DrawDemo')
+    local board = trans:Find("Board")
+    self.board = board
+    onClick(trans, "BtnBack", function() views():Hide(id) end)
+    for i, name in ipairs({ "BtnBlack", "BtnRed", "BtnGreen", "BtnYellow" }) do
+      onClick(trans, name, function() demo.Colour(i - 1) end)
+    end
+    onClick(trans, "BtnThin", function() demo.Size(100) end)
+    onClick(trans, "BtnThick", function() demo.Size(400) end)
+    onClick(trans, "BtnClear", function() demo.Clear() end)
+    local listener = LumEventListener.Get(board)
+    local function at() return LumLuaUtils.OnScreenPointToLocalPointInRectangle(board) end
+    listener.onDown = function(go) demo.Down(at()) end
+    listener.onDrag = function(e, go) demo.Move(at()) end
+    listener.onUp = function(go) demo.Up() end
+  end,
+  OnFinish = function(self, id)
+    if not self.awake then
+      self.awake = true
+      require('Demo/DrawDemo').Open(self.board:GetComponent("DrawDriver"))
+    end
+  end,
+  UnloadFree = function(self, id) self.awake, self.board = nil, nil end,
 }
 
 handlers[BulletinPopup] = {

@@ -187,7 +187,9 @@ public sealed class DesktopApp(DesktopOptions options)
             }
             // An unattended demo scene drives the pointer itself; reading the window too would turn a scripted
             // drag into a press and release every frame.
-            if (demo?.DriveInput(host.Input) != true)
+            // A scripted drag holds the pointer too: the window's own, released mouse would end it every frame.
+            var dragging = options.Drags.Exists(d => frame + 1 - d.Frame is > 0 and <= DesktopOptions.DragFrames + 1);
+            if (demo?.DriveInput(host.Input) != true && !dragging)
             {
                 RaylibInput.Poll(host.Input, Screen.Height);
             }
@@ -197,6 +199,17 @@ public sealed class DesktopApp(DesktopOptions options)
                 if (frame + 1 == tap.Frame || frame == tap.Frame)
                 {
                     host.Input.SetPointer(new System.Numerics.Vector2(tap.X, Screen.Height - tap.Y), frame + 1 == tap.Frame);
+                }
+            }
+            foreach (var drag in options.Drags)
+            {
+                var k = frame + 1 - drag.Frame;
+                if (k is >= 0 and <= DesktopOptions.DragFrames + 1)
+                {
+                    var t = Math.Min(k, DesktopOptions.DragFrames) / (float)DesktopOptions.DragFrames;
+                    var x = drag.X0 + ((drag.X1 - drag.X0) * t);
+                    var y = drag.Y0 + ((drag.Y1 - drag.Y0) * t);
+                    host.Input.SetPointer(new System.Numerics.Vector2(x, Screen.Height - y), k <= DesktopOptions.DragFrames);
                 }
             }
         };

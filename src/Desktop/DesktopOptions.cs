@@ -14,6 +14,14 @@ public sealed class DesktopOptions
     /// <summary>Scripted taps for unattended runs: window position (pixels from the top left) and the frame of the press.</summary>
     public List<(float X, float Y, int Frame)> Taps { get; } = [];
 
+    /// <summary>
+    /// Scripted drags for unattended runs: press at the first window position in the given frame, move in a
+    /// straight line to the second over <see cref="DragFrames"/> frames, and release in the frame after.
+    /// </summary>
+    public List<(float X0, float Y0, float X1, float Y1, int Frame)> Drags { get; } = [];
+
+    public const int DragFrames = 16;
+
     /// <summary>Where preferences and persistent data go; never the user's home in tests.</summary>
     public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientCore");
 
@@ -128,6 +136,9 @@ public sealed class DesktopOptions
                 case "--tap":
                     o.Taps.Add(ParseTap(Next(), a));
                     break;
+                case "--drag":
+                    o.Drags.Add(ParseDrag(Next(), a));
+                    break;
                 case "--help" or "-h":
                     throw new HelpRequestedException();
                 default:
@@ -165,6 +176,25 @@ public sealed class DesktopOptions
         return (x, y, ParseInt(at[1], option));
     }
 
+    private static (float X0, float Y0, float X1, float Y1, int Frame) ParseDrag(string s, string option)
+    {
+        var ends = s.Split('>');
+        if (ends.Length != 2 || !ends[0].Contains(',', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{option} takes X0,Y0>X1,Y1@FRAME, for example 270,480>270,580@120.");
+        }
+        try
+        {
+            var to = ParseTap(ends[1], option);
+            var from = ParseTap(ends[0] + "@0", option);
+            return (from.X, from.Y, to.X, to.Y, to.Frame);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException($"{option} takes X0,Y0>X1,Y1@FRAME, for example 270,480>270,580@120.");
+        }
+    }
+
     private static int ParseInt(string s, string option) =>
         int.TryParse(s, out var v) && v >= 0 ? v : throw new ArgumentException($"Option {option} takes a whole number, not '{s}'.");
 
@@ -185,6 +215,7 @@ public sealed class DesktopOptions
                                  or skins (unit models lent, re-skinned and returned by a sample script),
                                  or battle (the sample battle, one duel after another)
           --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
+          --drag X0,Y0>X1,Y1@N   press at (X0, Y0) in frame N, move to (X1, Y1) over 16 frames, then release
           --help                 this text
         Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,
           4 content not built or root object missing, 5 game scripts failed to start, 6 screenshot not written.

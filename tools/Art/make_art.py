@@ -160,7 +160,52 @@ def unit_parts(x, y):
     return (c[0], c[1], c[2], 255 * a)
 
 
+def framed(fill, edge, n, rim=6):
+    """A square of n pixels: a fill inside a frame of the edge colour."""
+    def px(x, y):
+        inner = rim <= x < n - rim and rim <= y < n - rim
+        c = fill if inner else edge
+        return (c[0], c[1], c[2], 255)
+    return px
+
+
+def chest(x, y, s=120):
+    """A gold box with a dark lid line and lock, on a clear ground."""
+    if not (10 <= x < s - 10 and 24 <= y < s - 14):
+        return (0, 0, 0, 0)
+    lid = 50 <= y < 58
+    lock = abs(x - s / 2) < 9 and 44 <= y < 70
+    c = (140, 90, 20) if lid or lock or x < 16 or x >= s - 16 or y < 30 or y >= s - 20 else (230, 180, 40)
+    return (c[0], c[1], c[2], 255)
+
+
+def flag(x, y, s=100):
+    """A red pennant on a white pole."""
+    if 18 <= x < 26 and 8 <= y < s - 6:
+        return (250, 250, 250, 255)
+    if 26 <= x < 86 and 10 <= y < 10 + (86 - x) * 0.8:
+        return (220, 60, 60, 255)
+    return (0, 0, 0, 0)
+
+
+def walker(x, y, s=140):
+    """The walker: a round figure with a nose that shows which way it faces."""
+    d = math.hypot(x + 0.5 - s * 0.42, y + 0.5 - s * 0.5) - s * 0.33
+    nose = s * 0.74 <= x < s * 0.96 and s * 0.42 <= y < s * 0.58
+    if nose:
+        return (240, 120, 40, 255)
+    return (250, 240, 220, 255 * coverage(d))
+
+
 if __name__ == "__main__":
+    tiles = os.path.join(ROOT, "content", "Explorer", "View", "Sample", "Tiles")
+    write_png(os.path.join(tiles, "tile_fog.png"), 210, 210, framed((70, 74, 90), (50, 54, 66), 210))
+    write_png(os.path.join(tiles, "tile_grass.png"), 210, 210, framed((90, 160, 80), (60, 120, 55), 210))
+    write_png(os.path.join(tiles, "tile_rock.png"), 210, 210, framed((120, 115, 110), (80, 75, 70), 210))
+    write_png(os.path.join(tiles, "tile_ground.png"), 210, 210, framed((30, 34, 44), (60, 64, 80), 210, rim=1))
+    write_png(os.path.join(tiles, "tile_chest.png"), 120, 120, chest)
+    write_png(os.path.join(tiles, "tile_flag.png"), 100, 100, flag)
+    write_png(os.path.join(tiles, "tile_walker.png"), 140, 140, walker)
     launch = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Launch", "view")
     write_png(os.path.join(launch, "launch_bg.png"), 270, 480, launch_bg)
     write_png(os.path.join(launch, "launch_logo.png"), 256, 256, launch_logo)

@@ -16,8 +16,8 @@ namespace Desktop.Scenes;
 
 /// <summary>
 /// The tile board (--scene tiles): a 9 × 9 board in fog whose tiles the script "Demo/TilesDemo" reveals as the
-/// walker reaches them; click a revealed tile to walk there. The scene stands in for the world camera: it keeps
-/// the view camera's point at the centre of the window by moving the world root under it. Run unattended
+/// walker reaches them; click a revealed tile to walk there. A <see cref="WorldViewStandIn"/> stands in for the
+/// world camera, as in the tile board view. Run unattended
 /// (--frames), it walks two tiles down from the start by itself.
 /// </summary>
 public sealed class TilesScene : DemoScene
@@ -25,8 +25,6 @@ public sealed class TilesScene : DemoScene
     /// <summary>Canvas units per world unit of the board.</summary>
     public const float UnitsPerTile = 80;
 
-    private readonly Transform viewRoot;
-    private readonly Transform camera;
     private readonly float pixelsPerUnit;
     private readonly Text status;
     private readonly bool selfDrive;
@@ -40,10 +38,13 @@ public sealed class TilesScene : DemoScene
         status = Label(Root, string.Empty, new RectF(40, 1780, 1000, 100), 36, new Color(0.8f, 0.8f, 0.85f));
         pixelsPerUnit = UnitsPerTile * Screen.Height / 1920f;
 
-        LumSingle.root ??= new GameObject("Root");
-        viewRoot = LumSingle.root.Transform.Find("NewBattleViewRoot") ?? NewChild(LumSingle.root.Transform, "NewBattleViewRoot");
-        viewRoot.LocalScale = new Vector3(pixelsPerUnit, pixelsPerUnit, 1);
-        camera = new GameObject("ViewCamera").Transform;
+        var camera = new GameObject("ViewCamera").Transform;
+        // The stand-in readies the world view before the board is made and keeps the camera's point centred.
+        var touch = Rect(Root, "TouchArea", new RectF(0, 0, 1080, 1920));
+        touch.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        var standIn = touch.GameObject.AddComponent<WorldViewStandIn>();
+        standIn.UnitsPerTile = UnitsPerTile;
+        standIn.CameraRoot = camera;
 
         var board = new GameObject("NewBattle");
         board.SetActive(false);
@@ -74,7 +75,8 @@ public sealed class TilesScene : DemoScene
         var figure = player.AddComponent<SpriteRenderer>();
         figure.sprite = Figure();
         figure.SortingOrder = 9;
-        player.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+        standIn.Board = Controller;
+        standIn.Player = player.Transform;
 
         // The pictures the script hands to the board, as the view's images would.
         var grass = Picture("Grass", Solid(new Color32(90, 160, 80, 255), new Color32(60, 120, 55, 255), 2.1f));
@@ -106,30 +108,8 @@ public sealed class TilesScene : DemoScene
 
     protected override void OnFrame()
     {
-        // The camera's point of the world stays at the centre of the window.
-        var c = camera.Position;
-        viewRoot.Position = new Vector3((Screen.Width / 2f) - c.X, (Screen.Height / 2f) - c.Y, 0);
-        if (Input.GetMouseButtonDown(0) && TileAt(Input.MousePosition) is { } tile)
-        {
-            tile.OnObjClick();
-        }
         var here = Controller.CurWarp is { } w ? $"on tile {w.Index}" : "walking";
         status.TextValue = $"walker {here}, last walk {string.Join(" ", LumNewBattleController.MovingWarp)}";
-    }
-
-    /// <summary>The tile drawn under a window point, if any.</summary>
-    private LumNewBattleWarp? TileAt(Vector2 point)
-    {
-        var half = LumNewBattleController.TileSpacing * pixelsPerUnit / 2f;
-        foreach (var tile in Controller.warps.Values)
-        {
-            var p = tile.Transform.Position;
-            if (MathF.Abs(p.X - point.X) <= half && MathF.Abs(p.Y - point.Y) <= half)
-            {
-                return tile;
-            }
-        }
-        return null;
     }
 
     private Image Picture(string name, Sprite sprite)

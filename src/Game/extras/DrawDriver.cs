@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.UI;
+using Game.Interface;
 
 namespace Framework.CharacterWriter;
 
@@ -17,7 +18,7 @@ public class DrawDriver : Behaviour
 
     public Color brushColor = new(0, 0, 0, 1);
 
-    /// <summary>The view camera; the scene's main camera unless a template set one.</summary>
+    /// <summary>The view manager's camera; a board outside the view tree keeps its template's or the main camera.</summary>
     public Camera? ViewCamera;
 
     public int size = 200;
@@ -28,8 +29,9 @@ public class DrawDriver : Behaviour
     public void OnAwake()
     {
         drawComponent = GameObject.GetComponent<Draw>();
-        ViewCamera ??= Camera.Main;
-        ViewCanvas ??= GameObject.GetComponentInParent<Canvas>();
+        var views = LumViewMgr.Instance;
+        ViewCamera = views.ViewCamera ?? ViewCamera ?? Camera.Main;
+        ViewCanvas = views.GetViewCanvas((int)ViewID.DrawDriverView) ?? ViewCanvas ?? GameObject.GetComponentInParent<Canvas>();
         if (drawComponent is null)
         {
             Log.Error($"DrawDriver on '{Name}' has no Draw beside it.");
@@ -87,5 +89,7 @@ public class DrawDriver : Behaviour
         }
     }
 
-    private bool CanDraw => EngineObject.IsLive(ViewCamera) && drawComponent is not null && drawComponent.m_renderTex is not null;
+    // A screen-overlay view tree has no view camera and needs none: its points are window points.
+    private bool CanDraw => (EngineObject.IsLive(ViewCamera) || drawComponent?.m_renderMode == RenderMode.ScreenSpaceOverlay)
+        && drawComponent is not null && drawComponent.m_renderTex is not null;
 }

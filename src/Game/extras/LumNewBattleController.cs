@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Effects;
 using Engine.Tween;
 using Engine.UI;
+using Game.Interface;
 
 namespace Game.Extras;
 
@@ -43,7 +44,7 @@ public class LumNewBattleController : Behaviour
 
     public Transform? mPlayerRoot;
 
-    /// <summary>The view camera's transform, which the walk moves; the main camera's unless set before the start.</summary>
+    /// <summary>The view camera's transform, which the walk moves; without a view camera, one set before the start or the main camera's.</summary>
     public Transform? mCameraRoot;
 
     public LumNewBattleWarp? CurWarp;
@@ -52,9 +53,9 @@ public class LumNewBattleController : Behaviour
 
     public readonly Dictionary<int, LumNewBattleWarp> warps = [];
 
-    private static readonly int WorldViewLayer = LayerNames.NameToLayer("WorldView");
-    private static readonly int DefaultLayer = LayerNames.NameToLayer("Default");
-    private static readonly int UILayer = LayerNames.NameToLayer("UI");
+    private static readonly int WorldViewLayer = LumLayerMask.WorldViewLayer;
+    private static readonly int DefaultLayer = LumLayerMask.DefaultLayer;
+    private static readonly int UILayer = LumLayerMask.UILayer;
 
     private readonly List<Vector3> walk = [];
 
@@ -76,7 +77,7 @@ public class LumNewBattleController : Behaviour
             player.LocalScale = scale;
         }
         RootParent = Transform.Parent;
-        mCameraRoot ??= Engine.Rendering.Camera.Main?.Transform;
+        mCameraRoot = LumViewMgr.Instance.ViewCamera?.Transform ?? mCameraRoot ?? Engine.Rendering.Camera.Main?.Transform;
         if (LumSingle.root?.Transform.Find("NewBattleViewRoot") is { } viewRoot)
         {
             Transform.SetParent(viewRoot, false);

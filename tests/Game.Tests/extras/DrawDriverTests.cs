@@ -146,13 +146,17 @@ public class DrawDriverTests : IDisposable
         Assert.Equal(new Color32(0, 0, 0, 255), draw.m_renderTex!.GetPixel(128, 224));
     }
 
-    [Fact]
-    public void WithoutACameraNothingIsDrawn()
+    [Theory]
+    [InlineData(RenderMode.ScreenSpaceCamera, false)]
+    [InlineData(RenderMode.WorldSpace, false)]
+    [InlineData(RenderMode.ScreenSpaceOverlay, true)]
+    public void WithoutACameraOnlyAScreenOverlayBoardIsDrawn(RenderMode mode, bool drawn)
     {
         driver.Clear();
         driver.ViewCamera = null;
+        draw.m_renderMode = mode;
         driver.DrawStart(new Vector2(0, 0));
         driver.DrawLine(new Vector2(100, 0));
-        Assert.Equal(0, Inked());
+        Assert.Equal(drawn, Inked() > 0);
     }
 }

@@ -85,16 +85,22 @@ public sealed class SampleViewsTests : IDisposable
         host.Step();
     }
 
-    [Fact]
-    public void The_login_view_opens_behind_the_wait_view_runs_the_first_run_guide_then_a_button_opens_the_second_view_and_back_closes_it()
+    /// <summary>The root object's start as the desktop runs it, up to the login view's load; the launch view goes.</summary>
+    private void Boot()
     {
-        Screen.SetResolution(1080, 1920);
         var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
         host.Step();
         core.OnGameStart();
         core.OnStartCore();
         core.OnInitView();
         EngineObject.Destroy(core.LaunchView);
+    }
+
+    [Fact]
+    public void The_login_view_opens_behind_the_wait_view_runs_the_first_run_guide_then_a_button_opens_the_second_view_and_back_closes_it()
+    {
+        Screen.SetResolution(1080, 1920);
+        Boot();
 
         // The login view holds itself while it "fetches the server list": the wait view blocks input meanwhile.
         Frames(30);
@@ -166,6 +172,37 @@ public sealed class SampleViewsTests : IDisposable
         host.Input.TapKey(KeyCode.Escape);
         Frames(2);
         Assert.True(Views.GetViewActive(2001));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Theory]
+    [InlineData("BtnKlotski", 141001, "TxtStep")]
+    [InlineData("BtnTiles", 142001, "NewBattle")]
+    [InlineData("BtnLists", 143001, "ItemGrid")]
+    [InlineData("BtnDraw", 144001, "Board")]
+    public void Each_mini_game_opens_from_the_second_view_over_it_and_the_back_key_closes_it(string button, int id, string part)
+    {
+        Screen.SetResolution(1080, 1920);
+        LumCoreSetting.SetPlayerInt("SampleGuideDone", 1);
+        Boot();
+        Frames(240);
+        Assert.True(Views.GetViewActive(8001));
+        Tap(8001, "Panel/BtnClose");
+        Tap(2001, "BtnOpen");
+        Frames(5);
+        Assert.True(Views.GetViewActive(5001));
+
+        Tap(5001, button);
+        Frames(5);
+        Assert.True(Views.GetViewActive(id));
+        Assert.Equal(id, Views.Stack[^1]);
+        Assert.NotNull(Views.GetViewTransform(id)!.Find(part));
+        Assert.True(Views.GetViewSorting(id) > Views.GetViewSorting(5001));
+
+        host.Input.TapKey(KeyCode.Escape);
+        Frames(2);
+        Assert.False(Views.GetViewActive(id));
+        Assert.True(Views.GetViewActive(5001));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }
