@@ -218,7 +218,7 @@ public sealed class DesktopOptions
           --drag X0,Y0>X1,Y1@N   press at (X0, Y0) in frame N, move to (X1, Y1) over 16 frames, then release
           --help                 this text
         Exit codes: 0 ok, 1 other failure, 2 bad option, 3 data or streaming-assets folder not writable,
-          4 content not built or root object missing, 5 game scripts failed to start, 6 screenshot not written.
+          4 content not built or root object missing, 5 a start module of the scripts missing, 6 screenshot not written.
         """;
 }
 

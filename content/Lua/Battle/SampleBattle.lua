@@ -1,7 +1,8 @@
 -- The sample battle: two sides of three units on the battle canvas. The script binds the battle view's agent
 -- to the controller, spawns the units, gives them their attributes and skills, starts the duel, keeps the
 -- health bars in step with the units' reports, withdraws the dead and ends the duel when a side is empty.
--- Until the units' bullets land their blows, the script deals the blows itself through the agent.
+-- Besides the units' own skills and bullets, the script deals blows of every kind through the agent, so each
+-- kind of hit number shows in every duel.
 SampleBattle = {}
 
 local DuelChangeState = 104
@@ -11,6 +12,7 @@ local BattleInjuryNotice = 1021
 
 local ViewId = 3001
 local NormalSkill = 101
+local HeroSkills = { 102, 104 }
 local AgentUnit = 99
 
 -- Unit id, resource id, slot under the side root; location 1 is the attacking side.
@@ -182,6 +184,13 @@ local function Launch()
     agent:OnInitAttribute(u.id, Stats[u.res])
     u.hp = Stats[u.res][11010011]
     agent:OnBindingSkill(u.id, NormalSkill, 10000, 0, 0, 0, { [-1] = 0 }, {})
+    if u.res ~= 2001 then
+      -- The heroes also carry the fireball (a curved bullet that bursts into an area) and the guard (a homing
+      -- heal that gives buffs of several families); the skill manager casts them by itself.
+      for _, skill in ipairs(HeroSkills) do
+        agent:OnBindingSkill(u.id, skill, 10000, 0, 0, 0, { [-1] = 0 }, {})
+      end
+    end
     agent:OnAutoSkill(u.id, true)
   end
   agent:OnGenerateLumAgentEntity(AgentUnit, 1)
