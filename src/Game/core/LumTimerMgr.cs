@@ -30,22 +30,9 @@ public class LumTimerMgr
         // The shared clock's reading at which this timer's count was 0.
         internal long origin;
 
-        // The clock reading of the first tick whose run can fire or end this timer.
-        internal long due;
-
-        // The timer's slot in the live map; slots never move while the entry lives.
+        // The timer's slot in the live map; slots never move while the entry lives. The wheel's links, the
+        // timer's bucket and its due reading are kept by slot in the manager's own arrays.
         internal int slot;
-
-        // Wheel bucket, the ready list, due in the running tick, or in none (removed).
-        internal int bucket = NoBucket;
-        internal Timer? prev;
-        internal Timer? next;
-    }
-
-    private struct Pending
-    {
-        public Timer? Record;
-        public int Id;
     }
 
     // The wheel: a timer waits on the level of the highest bit in which its due reading differs from the wheel's.
@@ -68,7 +55,17 @@ public class LumTimerMgr
     private readonly Queue<Timer> pool = new(200);
     private readonly Map<int, Timer> map = new(200);
 
-    private readonly Timer?[] heads = new Timer?[Ready + 1];
+    // The wheel's chains run through map slots (slot + 1; 0 ends a chain), and each waiting timer's due reading
+    // (the clock reading of the first tick whose run can fire or end it) sits beside them by slot: emptying a
+    // bucket reads these compact arrays, not one scattered record per timer, and linking a timer in front of a
+    // bucket writes no other timer's record.
+    private readonly int[] heads = new int[Ready + 1];
+    private int[] nextOf = [];
+    private int[] prevOf = [];
+    private long[] dueOf = [];
+
+    // By slot: the wheel bucket, the ready list, due in the running tick, or none (removed).
+    private int[] bucketOf = [];
     // One bit per bucket, set while the bucket holds a timer.
     private readonly ulong[] occupied = new ulong[Ready >> 6];
 
@@ -78,8 +75,8 @@ public class LumTimerMgr
     // Everything in the wheel is due after this reading; the ready list holds what is due at or before it.
     private long wheelTime = ClockStart;
 
-    // The running tick's due timers by map slot, so they run in slot order without sorting.
-    private Pending[] dueBySlot = new Pending[200];
+    // The running tick's due timers by map slot, so they run in slot order without sorting; a due slot's record
+    // is the map's, and is read only when it runs.
     private ulong[] dueBits = new ulong[4];
     private int dueLow = int.MaxValue;
     private int dueHigh = -1;
@@ -113,7 +110,6 @@ public class LumTimerMgr
         timer.action = null;
         map.Remove(id);
         Unlink(timer);
-        timer.bucket = NoBucket;
         pool.Enqueue(timer);
     }
 
@@ -135,7 +131,6 @@ public class LumTimerMgr
         {
             timer.action = null;
             Unlink(timer);
-            timer.bucket = NoBucket;
             pool.Enqueue(timer);
             map.Remove(timer.index);
         }
@@ -168,8 +163,9 @@ public class LumTimerMgr
             // unchanged reading. Moving their origins forward keeps the clock itself from running backwards.
             ShiftLiveTimers(-(long)delta);
         }
+        // A negative delta moved the origins of the tick's timers forward; their time is read as of its start.
+        var seen = delta < 0 ? now - (long)delta : now;
         var bits = dueBits;
-        var bySlot = dueBySlot;
         for (var w = dueLow; w <= dueHigh; w++)
         {
             while (bits[w] != 0)
@@ -177,12 +173,16 @@ public class LumTimerMgr
                 var b = BitOperations.TrailingZeroCount(bits[w]);
                 bits[w] &= bits[w] - 1;
                 var s = (w << 6) | b;
-                var timer = bySlot[s].Record!;
-                var id = bySlot[s].Id;
-                bySlot[s].Record = null;
-                // Skip a timer removed earlier in this tick (its run could do nothing) and a record that now
-                // serves a timer added since (the tick's timers were chosen at its start).
-                if (timer.index == id && timer.bucket == DueNow && Run(timer, id))
+                // Skip a timer removed earlier in this tick (its run could do nothing, and its slot is free or
+                // serves a timer added since, which is never due here: the tick's timers were chosen at its start).
+                if (bucketOf[s] != DueNow)
+                {
+                    continue;
+                }
+                ref var entry = ref map.slots[s];
+                var timer = entry.Value;
+                timer.time = seen - timer.origin;
+                if (Run(timer, entry.Key))
                 {
                     Schedule(timer);
                 }
@@ -216,7 +216,8 @@ public class LumTimerMgr
         timer.duration = duration;
         map[id] = timer;
         timer.slot = map.FindSlot(id);
-        timer.bucket = DueNow;
+        EnsureLinkRoom(map.slots.Length);
+        bucketOf[timer.slot] = DueNow;
         var delta = FrameMilliseconds();
         if (!Run(timer, id))
         {
@@ -254,7 +255,7 @@ public class LumTimerMgr
                     RemoveTimer(id);
                     return false;
                 }
-                if (timer.index != id || timer.action is null || timer.bucket != DueNow)
+                if (timer.index != id || timer.action is null || bucketOf[timer.slot] != DueNow)
                 {
                     // The callback removed its own timer (and the record may already serve a new one).
                     return false;
@@ -284,8 +285,8 @@ public class LumTimerMgr
         {
             fireAt = Math.Min(fireAt, Math.Max(timer.delay, AddClamped(timer.duration, 1)));
         }
-        timer.due = AddClamped(timer.origin, fireAt);
-        Insert(timer);
+        dueOf[timer.slot] = AddClamped(timer.origin, fireAt);
+        Insert(timer.slot);
     }
 
     private static long AddClamped(long a, long b)
@@ -298,9 +299,9 @@ public class LumTimerMgr
         return r;
     }
 
-    private void Insert(Timer timer)
+    private void Insert(int s)
     {
-        var d = timer.due;
+        var d = dueOf[s];
         int b;
         if (d <= wheelTime)
         {
@@ -321,51 +322,53 @@ public class LumTimerMgr
             occupied[b >> 6] |= 1UL << (b & 63);
         }
         var head = heads[b];
-        timer.prev = null;
-        timer.next = head;
-        if (head is not null)
+        prevOf[s] = 0;
+        nextOf[s] = head;
+        if (head != 0)
         {
-            head.prev = timer;
+            prevOf[head - 1] = s + 1;
         }
-        heads[b] = timer;
-        timer.bucket = b;
+        heads[b] = s + 1;
+        bucketOf[s] = b;
     }
 
     private void Unlink(Timer timer)
     {
-        var b = timer.bucket;
+        var s = timer.slot;
+        var b = bucketOf[s];
         if (b < 0)
         {
+            bucketOf[s] = NoBucket;
             return;
         }
-        var prev = timer.prev;
-        var next = timer.next;
-        if (prev is null)
+        var prev = prevOf[s];
+        var next = nextOf[s];
+        if (prev == 0)
         {
             heads[b] = next;
-            if (next is null && b < Ready)
+            if (next == 0 && b < Ready)
             {
                 occupied[b >> 6] &= ~(1UL << (b & 63));
             }
         }
         else
         {
-            prev.next = next;
+            nextOf[prev - 1] = next;
         }
-        if (next is not null)
+        if (next != 0)
         {
-            next.prev = prev;
+            prevOf[next - 1] = prev;
         }
-        timer.prev = null;
-        timer.next = null;
-        timer.bucket = NoBucket;
+        prevOf[s] = 0;
+        nextOf[s] = 0;
+        bucketOf[s] = NoBucket;
     }
 
     /// <summary>Moves every timer due at reading <paramref name="now"/> into the tick's due set and the wheel on to it.</summary>
     private void TakeDue(long now)
     {
         var ready = heads[Ready];
-        heads[Ready] = null;
+        heads[Ready] = 0;
         var from = wheelTime;
         if (now > from)
         {
@@ -396,10 +399,10 @@ public class LumTimerMgr
                 }
             }
         }
-        while (ready is not null)
+        while (ready != 0)
         {
-            var next = ready.next;
-            MarkDue(ready, now);
+            var next = nextOf[ready - 1];
+            MarkDue(ready - 1);
             ready = next;
         }
     }
@@ -427,18 +430,19 @@ public class LumTimerMgr
                 mask &= mask - 1;
                 var b = (w << 6) | bit;
                 var t = heads[b];
-                heads[b] = null;
+                heads[b] = 0;
                 occupied[w] &= ~(1UL << bit);
-                while (t is not null)
+                while (t != 0)
                 {
-                    var next = t.next;
-                    if (t.due <= now)
+                    var s = t - 1;
+                    var next = nextOf[s];
+                    if (dueOf[s] <= now)
                     {
-                        MarkDue(t, now);
+                        MarkDue(s);
                     }
                     else
                     {
-                        Insert(t);
+                        Insert(s);
                     }
                     t = next;
                 }
@@ -446,15 +450,9 @@ public class LumTimerMgr
         }
     }
 
-    private void MarkDue(Timer t, long now)
+    private void MarkDue(int s)
     {
-        t.prev = null;
-        t.next = null;
-        t.bucket = DueNow;
-        t.time = now - t.origin;
-        var s = t.slot;
-        dueBySlot[s].Record = t;
-        dueBySlot[s].Id = t.index;
+        bucketOf[s] = DueNow;
         var w = s >> 6;
         dueBits[w] |= 1UL << (s & 63);
         if (w < dueLow)
@@ -467,12 +465,21 @@ public class LumTimerMgr
         }
     }
 
+    private void EnsureLinkRoom(int slots)
+    {
+        if (nextOf.Length < slots)
+        {
+            Array.Resize(ref nextOf, slots);
+            Array.Resize(ref prevOf, slots);
+            Array.Resize(ref dueOf, slots);
+            var from = bucketOf.Length;
+            Array.Resize(ref bucketOf, slots);
+            bucketOf.AsSpan(from).Fill(NoBucket);
+        }
+    }
+
     private void EnsureDueRoom(int slots)
     {
-        if (dueBySlot.Length < slots)
-        {
-            Array.Resize(ref dueBySlot, slots);
-        }
         var words = (slots + 63) >> 6;
         if (dueBits.Length < words)
         {
@@ -492,11 +499,11 @@ public class LumTimerMgr
             }
             var t = all[i].Value;
             t.origin += ms;
-            if (t.bucket >= 0)
+            if (bucketOf[i] >= 0)
             {
                 Unlink(t);
-                t.due = AddClamped(t.due, ms);
-                Insert(t);
+                dueOf[t.slot] = AddClamped(dueOf[t.slot], ms);
+                Insert(t.slot);
             }
         }
     }

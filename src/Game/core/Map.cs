@@ -36,8 +36,10 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     private int threshold;
     internal int generation;
 
-    // -1 whenever no walk is active, so Key and Value need only test it against touchedSlots.
-    private int iteratorIndex = -1;
+    // Past every slot whenever no walk is active, so Key and Value need only test it against touchedSlots and
+    // Next needs no test of its own before the walk's loop finds nothing.
+    private const int NoWalk = int.MaxValue - 1;
+    private int iteratorIndex = NoWalk;
     private bool iteratorState;
 
     public Map()
@@ -218,21 +220,20 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next()
     {
-        if (iteratorState)
+        // touchedSlots never exceeds the slot array's length (growth copies, clearing resets it to 0), so the walk
+        // reads the slots without a range check of its own.
+        var end = touchedSlots;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(slots);
+        for (var i = iteratorIndex + 1; i < end; i++)
         {
-            var all = slots;
-            var end = Math.Min(touchedSlots, all.Length);
-            for (var i = iteratorIndex + 1; i < end; i++)
+            if (Unsafe.Add(ref first, i).HashCode < 0)
             {
-                if (all[i].HashCode < 0)
-                {
-                    iteratorIndex = i;
-                    return true;
-                }
+                iteratorIndex = i;
+                return true;
             }
-            iteratorIndex = -1;
-            iteratorState = false;
         }
+        iteratorIndex = NoWalk;
+        iteratorState = false;
         return false;
     }
 
@@ -246,7 +247,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             {
                 ThrowCursor("Key");
             }
-            return slots[i].Key;
+            return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).Key;
         }
     }
 
@@ -260,7 +261,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             {
                 ThrowCursor("Value");
             }
-            return slots[i].Value;
+            return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).Value;
         }
     }
 

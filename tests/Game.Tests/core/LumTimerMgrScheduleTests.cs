@@ -269,12 +269,12 @@ public class LumTimerMgrScheduleTests
 
     private static readonly float[] Frames = [1f / 60f, 1f / 60f, 0.0125f, 0f, 1f / 30f, 0.25f, 1f / 60f, 0.0135f, 2f];
 
-    private static List<string> Script(bool useManager, int seed, bool backwards, long scale)
+    private static List<string> Script(bool useManager, int seed, bool backwards, long scale, int initial = 40)
     {
         Time.SetFrameForTests(1f / 60f);
         var d = new Driver(useManager, seed, scale);
         var ids = new List<int>();
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < initial; i++)
         {
             var h = Driver.Mix(seed, -1, i);
             ids.Add(d.Add((long)(h % 5) * 25 - (h % 7 == 0 ? 30 : 0), (h >> 4) % 3 == 0 ? 0 : (long)((h >> 8) % 90), (h >> 12) % 4 == 0 ? (long)((h >> 14) % 400) : 0, (h >> 20) % 4));
@@ -322,6 +322,24 @@ public class LumTimerMgrScheduleTests
         var actual = Script(true, seed, backwards, scale);
         var fires = expected.Count(l => l.StartsWith("fire ", StringComparison.Ordinal));
         Assert.True(fires > 60, $"the script should fire plenty of timers, fired {fires}");
+        for (var i = 0; i < Math.Min(expected.Count, actual.Count); i++)
+        {
+            Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");
+        }
+        Assert.Equal(expected.Count, actual.Count);
+    }
+
+    [Theory]
+    [InlineData(11, false, 210)]
+    [InlineData(12, true, 600)]
+    [InlineData(13, false, 1_500)]
+    public void FiresExactlyAsSteppingEveryTimerWouldWhileTheLiveMapGrows(int seed, bool backwards, int initial)
+    {
+        // Enough timers that the live map outgrows its slots, also from adds made by callbacks inside a tick,
+        // while earlier slots of that tick are still waiting to run.
+        var expected = Script(false, seed, backwards, 1, initial);
+        var actual = Script(true, seed, backwards, 1, initial);
+        Assert.True(expected.Count(l => l.StartsWith("fire ", StringComparison.Ordinal)) > initial);
         for (var i = 0; i < Math.Min(expected.Count, actual.Count); i++)
         {
             Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");

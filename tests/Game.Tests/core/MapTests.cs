@@ -220,6 +220,34 @@ public class MapTests
         Assert.Equal("Key must access in iterator", Assert.Throws<InvalidOperationException>(() => map.Key).Message);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void NextWithoutABegunWalkFindsNothingUntilBegin(int walksBefore)
+    {
+        var map = new Map<int, int>();
+        map[1] = 10;
+        map[2] = 20;
+        map[3] = 30;
+        for (var w = 0; w < walksBefore; w++)
+        {
+            map.Begin();
+            while (map.Next())
+            {
+            }
+        }
+        Assert.False(map.Next());
+        Assert.False(map.Next());
+        map.Begin();
+        var seen = new List<int>();
+        while (map.Next())
+        {
+            seen.Add(map.Key * 100 + map.Value);
+        }
+        Assert.Equal([110, 220, 330], seen);
+    }
+
     [Fact]
     public void CursorMisuseGivesTheStatedErrors()
     {
