@@ -16,10 +16,7 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
     private Graphic? graphic;
 
     [NonSerialized]
-    private Material? maskMaterial;
-
-    [NonSerialized]
-    private Material? unmaskMaterial;
+    private readonly StencilMaskMaterials stencil = new();
 
     public Graphic? Graphic => graphic is not null && graphic.IsAlive ? graphic : graphic = GameObject.GetComponent<Graphic>();
 
@@ -48,58 +45,10 @@ public class Mask : UIBehaviour, IMaterialModifier, ICanvasRaycastFilter
         return RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
     }
 
-    public virtual Material GetModifiedMaterial(Material baseMaterial)
-    {
-        if (!MaskEnabled())
-        {
-            return baseMaterial;
-        }
-        var root = MaskUtilities.FindRootSortOverrideCanvas(Transform);
-        var depth = MaskUtilities.GetStencilDepth(Transform, root);
-        if (depth >= 8)
-        {
-            Log.Warning($"Attempting to use a stencil mask with depth > 8 ({Name})");
-            return baseMaterial;
-        }
-        MaskUtilities.MakeMaskMaterials(baseMaterial, depth, showMaskGraphic, out var mask, out var unmask);
-        StencilMaterial.Remove(maskMaterial);
-        StencilMaterial.Remove(unmaskMaterial);
-        maskMaterial = mask;
-        unmaskMaterial = unmask;
-        var cr = Graphic!.CanvasRenderer;
-        cr.HasPopInstruction = true;
-        cr.PopMaterialCount = 1;
-        cr.SetPopMaterial(unmask, 0);
-        return mask;
-    }
+    public virtual Material GetModifiedMaterial(Material baseMaterial) =>
+        MaskEnabled() ? stencil.Modify(baseMaterial, Transform, Graphic!, showMaskGraphic, Log.Warning) : baseMaterial;
 
-    protected internal override void OnEnable()
-    {
-        var g = Graphic;
-        if (g is not null)
-        {
-            g.CanvasRenderer.HasPopInstruction = true;
-            g.SetMaterialDirty();
-        }
-        MaskUtilities.NotifyStencilStateChanged(Transform);
-    }
+    protected internal override void OnEnable() => stencil.Enable(Graphic, Transform);
 
-    protected internal override void OnDisable()
-    {
-        var g = Graphic;
-        if (g is not null)
-        {
-            g.SetMaterialDirty();
-            g.CanvasRenderer.HasPopInstruction = false;
-            g.CanvasRenderer.PopMaterialCount = 0;
-        }
-        StencilMaterial.Remove(maskMaterial);
-        StencilMaterial.Remove(unmaskMaterial);
-        maskMaterial = null;
-        unmaskMaterial = null;
-        if (IsAlive)
-        {
-            MaskUtilities.NotifyStencilStateChanged(Transform);
-        }
-    }
+    protected internal override void OnDisable() => stencil.Disable(Graphic, Transform, IsAlive);
 }

@@ -19,10 +19,7 @@ public class Hole : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
     private Graphic? m_Graphic;
 
     [NonSerialized]
-    private Material? m_MaskMaterial;
-
-    [NonSerialized]
-    private Material? m_UnmaskMaterial;
+    private readonly StencilMaskMaterials stencil = new();
 
     public RectTransform? rectTransform => m_RectTransform ??= Transform as RectTransform;
 
@@ -54,60 +51,10 @@ public class Hole : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
         return !RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera);
     }
 
-    public virtual Material GetModifiedMaterial(Material baseMaterial)
-    {
-        if (!MaskEnabled())
-        {
-            return baseMaterial;
-        }
-        var root = MaskUtilities.FindRootSortOverrideCanvas(Transform);
-        var depth = MaskUtilities.GetStencilDepth(Transform, root);
-        if (depth >= 8)
-        {
-            Log.Error($"Attempting to use a stencil mask with depth > 8 ({Name})");
-            return baseMaterial;
-        }
-        MaskUtilities.MakeMaskMaterials(baseMaterial, depth, m_ShowMaskGraphic, out var mask, out var unmask);
-        StencilMaterial.Remove(m_MaskMaterial);
-        StencilMaterial.Remove(m_UnmaskMaterial);
-        m_MaskMaterial = mask;
-        m_UnmaskMaterial = unmask;
-        var cr = graphic!.CanvasRenderer;
-        cr.HasPopInstruction = true;
-        cr.PopMaterialCount = 1;
-        cr.SetPopMaterial(unmask, 0);
-        return mask;
-    }
+    public virtual Material GetModifiedMaterial(Material baseMaterial) =>
+        MaskEnabled() ? stencil.Modify(baseMaterial, Transform, graphic!, m_ShowMaskGraphic, Log.Error) : baseMaterial;
 
-    protected override void OnEnable()
-    {
-        var g = graphic;
-        if (g is not null)
-        {
-            g.CanvasRenderer.HasPopInstruction = true;
-            g.SetMaterialDirty();
-        }
-        NotifyHoleImages(Transform);
-    }
+    protected override void OnEnable() => stencil.Enable(graphic, Transform);
 
-    protected override void OnDisable()
-    {
-        var g = graphic;
-        if (g is not null)
-        {
-            g.SetMaterialDirty();
-            g.CanvasRenderer.HasPopInstruction = false;
-            g.CanvasRenderer.PopMaterialCount = 0;
-        }
-        StencilMaterial.Remove(m_MaskMaterial);
-        StencilMaterial.Remove(m_UnmaskMaterial);
-        m_MaskMaterial = null;
-        m_UnmaskMaterial = null;
-        if (IsAlive)
-        {
-            NotifyHoleImages(Transform);
-        }
-    }
-
-    private static void NotifyHoleImages(Transform t) => MaskUtilities.NotifyStencilStateChanged(t);
+    protected override void OnDisable() => stencil.Disable(graphic, Transform, IsAlive);
 }
