@@ -14,6 +14,9 @@ public static class DesktopRunner
     /// </summary>
     public const int LaunchFrames = 84;
 
+    /// <summary>A frame number counted from the end of the launch flow, as a command-line value.</summary>
+    public static string AfterLaunch(int frame) => (frame + LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>

@@ -34,7 +34,7 @@ public class MiniGameViewTests
         {
             args.Add(m.Contains('>', StringComparison.Ordinal) ? "--drag" : "--tap");
             var at = m.LastIndexOf('@');
-            args.Add(m[..(at + 1)] + (int.Parse(m[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture) + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            args.Add(m[..(at + 1)] + DesktopRunner.AfterLaunch(int.Parse(m[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
         }
         var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), [.. args]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");

@@ -11,9 +11,8 @@ public class SampleBattleTests
         var dir = DesktopRunner.TempFolder();
         var shot = Path.Combine(dir, "battle.png");
         // The battle scene starts the sample battle as soon as the scripts stand; four seconds of fighting.
-        var at = DesktopRunner.LaunchFrames + 250;
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--scene", "battle", "--agreed", "--frames", (at + 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--screenshot-frame", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", Path.Combine(dir, "data"));
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--scene", "battle", "--agreed", "--frames", DesktopRunner.AfterLaunch(260),
+            "--screenshot", shot, "--screenshot-frame", DesktopRunner.AfterLaunch(250), "--data", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.Contains("[Battle] started", r.Output);
         var img = Screenshot.Load(shot);

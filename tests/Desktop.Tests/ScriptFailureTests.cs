@@ -64,7 +64,7 @@ public sealed class ScriptFailureTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { DesktopRunner.DesktopDll(), "--headless", "--agreed", "--frames", (20 + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content, "--streaming-assets", Path.Combine(root, "streaming"), "--data", data })
+            foreach (string a in new[] { DesktopRunner.DesktopDll(), "--headless", "--agreed", "--frames", DesktopRunner.AfterLaunch(20), "--content", content, "--streaming-assets", Path.Combine(root, "streaming"), "--data", data })
             {
                 psi.ArgumentList.Add(a);
             }

@@ -12,8 +12,8 @@ public class ShowcaseTests
         var early = Path.Combine(dir, "early.png");
         var late = Path.Combine(dir, "late.png");
 
-        var r1 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", F(25), "--screenshot", early, "--screenshot-frame", F(20), "--data", Path.Combine(dir, "data1"));
-        var r2 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", F(140), "--screenshot", late, "--screenshot-frame", F(130), "--data", Path.Combine(dir, "data2"));
+        var r1 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", DesktopRunner.AfterLaunch(25), "--screenshot", early, "--screenshot-frame", DesktopRunner.AfterLaunch(20), "--data", Path.Combine(dir, "data1"));
+        var r2 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", DesktopRunner.AfterLaunch(140), "--screenshot", late, "--screenshot-frame", DesktopRunner.AfterLaunch(130), "--data", Path.Combine(dir, "data2"));
 
         Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r1.Error + r2.Output + r2.Error);
         Assert.Contains("[Showcase] running", r1.Output);
@@ -21,8 +21,6 @@ public class ShowcaseTests
         Assert.True(GreenAlongSlider(Screenshot.Load(late)) > GreenAlongSlider(Screenshot.Load(early)) + 40,
             $"fill early {GreenAlongSlider(Screenshot.Load(early))}, late {GreenAlongSlider(Screenshot.Load(late))}");
     }
-
-    private static string F(int frame) => (frame + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Green samples along the slider's row (canvas y 770: 385 window pixels above the middle).
     private static int GreenAlongSlider(Screenshot img)

@@ -12,8 +12,8 @@ public class SkinShowcaseTests
         var swapped = Path.Combine(dir, "swapped.png");
         var returned = Path.Combine(dir, "returned.png");
 
-        var r1 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "skins", "--agreed", "--frames", F(45), "--screenshot", swapped, "--screenshot-frame", F(40), "--data", Path.Combine(dir, "data1"));
-        var r2 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "skins", "--agreed", "--frames", F(160), "--screenshot", returned, "--screenshot-frame", F(150), "--data", Path.Combine(dir, "data2"));
+        var r1 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "skins", "--agreed", "--frames", DesktopRunner.AfterLaunch(45), "--screenshot", swapped, "--screenshot-frame", DesktopRunner.AfterLaunch(40), "--data", Path.Combine(dir, "data1"));
+        var r2 = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "skins", "--agreed", "--frames", DesktopRunner.AfterLaunch(160), "--screenshot", returned, "--screenshot-frame", DesktopRunner.AfterLaunch(150), "--data", Path.Combine(dir, "data2"));
 
         Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r1.Error + r2.Output + r2.Error);
         Assert.Contains("[Skins] swapped head/red body/green", r1.Output);
@@ -27,8 +27,6 @@ public class SkinShowcaseTests
         Assert.True(Count(late, Head, IsBlack) > 100, $"black hair {Count(late, Head, IsBlack)}");
         Assert.True(Count(late, Body, IsBlue) > 300, $"blue body {Count(late, Body, IsBlue)}");
     }
-
-    private static string F(int frame) => (frame + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Regions of the left model, as shares of the window.
     private static readonly (float X0, float Y0, float X1, float Y1) Head = (0.10f, 0.66f, 0.32f, 0.74f);

@@ -50,7 +50,7 @@ public sealed class StartupErrorTests
         var content = Path.Combine(dir, "content");
         CopyTree(Path.Combine(DesktopApp.RepositoryRoot()!, "content"), content);
         File.Delete(Path.Combine(content, "Lua", "Game.lua"));
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), window: false, "--headless", "--agreed", "--frames", (5 + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dir, "--content", content, "--streaming-assets", Path.Combine(dir, "sa"));
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), window: false, "--headless", "--agreed", "--frames", DesktopRunner.AfterLaunch(5), "--data", dir, "--content", content, "--streaming-assets", Path.Combine(dir, "sa"));
         Assert.Equal(ExitCodes.ScriptsFailed, r.ExitCode);
         Assert.Contains("The game could not start", r.Error);
         Assert.Contains("module 'Game' not found", r.Error);

@@ -10,7 +10,7 @@ public class WindowTests
         var dir = DesktopRunner.TempFolder();
         var shot = Path.Combine(dir, "launch.png");
 
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", (8 + DesktopRunner.LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-frame", "6", "--data", Path.Combine(dir, "data"));
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--agreed", "--frames", DesktopRunner.AfterLaunch(8), "--screenshot", shot, "--screenshot-frame", "6", "--data", Path.Combine(dir, "data"));
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(shot), r.Output + r.Error);
