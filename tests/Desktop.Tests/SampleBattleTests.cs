@@ -33,6 +33,31 @@ public class SampleBattleTests
         Assert.True(numbers > 60, $"no floating numbers ({numbers} number pixels)");
     }
 
+    [SkippableFact]
+    public void The_sample_battle_shows_line_curved_and_area_bullets_in_flight()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        var shot = Path.Combine(dir, "bullets.png");
+        // The first volley: the heroes' fireballs have curved up to the slimes and burst there while both sides'
+        // blades cross the gap between them.
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--scene", "battle", "--agreed", "--frames", DesktopRunner.AfterLaunch(104),
+            "--screenshot", shot, "--screenshot-frame", DesktopRunner.AfterLaunch(98), "--data", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        var img = Screenshot.Load(shot);
+        int w = img.Width, h = img.Height;
+        int enemyTop = (int)(h * 0.14), gapTop = (int)(h * 0.42), gapBottom = (int)(h * 0.58);
+
+        // Line: the blades' pale blue-white streaks in the empty band between the sides, where nothing else draws.
+        var blades = img.Count(0, gapTop, w, gapBottom, (r, g, b) => r > 190 && g > 215 && b > 235);
+        // Curve: the fireballs' orange heads and tails over the enemy side (redder than the damage numbers' red).
+        var fireballs = img.Count(0, enemyTop, w, gapBottom, (r, g, b) => r > 200 && g > 120 && g < 165 && b < 90);
+        // Area: the bursts' pale yellow where the fireballs struck (no number is drawn in that colour).
+        var bursts = img.Count(0, enemyTop, w, gapTop, (r, g, b) => r > 235 && g > 215 && b > 140 && b < 200);
+        Assert.True(blades > 15 && fireballs > 150 && bursts > 60, $"blades {blades}, fireballs {fireballs}, bursts {bursts} sampled pixels");
+    }
+
     private static bool Near(byte r, byte g, byte b, int er, int eg, int eb) =>
         Math.Abs(r - er) < 16 && Math.Abs(g - eg) < 16 && Math.Abs(b - eb) < 16;
 

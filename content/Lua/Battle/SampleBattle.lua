@@ -29,7 +29,7 @@ end
 local Stats = {
   [1001] = Attributes(1200, 90, 20),
   [1002] = Attributes(900, 120, 10),
-  [2001] = Attributes(1000, 80, 15),
+  [2001] = Attributes(2200, 80, 15),
 }
 
 local battle = nil

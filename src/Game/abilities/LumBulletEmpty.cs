@@ -1,3 +1,5 @@
+using Engine.Effects;
+
 namespace Game.Abilities;
 
 /// <summary>
@@ -30,6 +32,9 @@ public class LumBulletEmpty : Behaviour
     public LumSkillEmpty? skill;
     public int survive;
     public bool invisible;
+
+    [NonSerialized]
+    private ParticleSystem[]? particles;
 
     public int Survive => survive;
 
@@ -71,9 +76,13 @@ public class LumBulletEmpty : Behaviour
         pivot = pos;
         if (bulletTab is not { PushSlot: true })
         {
-            Transform.SetParent(null, true);
+            Fly();
         }
-        Transform.LocalScale = Vector3.One;
+        else
+        {
+            Transform.LocalScale = Vector3.One;
+        }
+        SwitchParticles(true);
 
         var caster = master;
         if (caster is not null && EngineObject.IsLive(caster) && caster.isRest)
@@ -106,6 +115,48 @@ public class LumBulletEmpty : Behaviour
         Transform.Position = Vector3.Zero;
         Transform.SetParent(slot, false);
     }
+
+    /// <summary>
+    /// Leaves the launch slot for the layer bullets fly in, keeping the world point and at world scale 1. The
+    /// battle is drawn on its own canvas, and a picture outside every canvas is drawn in window pixels, so a bullet
+    /// of a battle with a canvas flies inside the canvas's root and is drawn with the units; without one it goes to
+    /// the scene's top.
+    /// </summary>
+    public void Fly()
+    {
+        var layer = master?.BattleAgent?.CanvasRoot;
+        var parent = layer is not null && layer.IsAlive ? layer.Transform : null;
+        Transform.SetParent(parent, true);
+        if (parent is null)
+        {
+            Transform.LocalScale = Vector3.One;
+            return;
+        }
+        var s = parent.LossyScale;
+        Transform.LocalScale = new Vector3(Inverse(s.X), Inverse(s.Y), Inverse(s.Z));
+    }
+
+    // Pooled bullets stay active under the pool root, so their particle pictures are switched by hand: cleared and
+    // stopped when parked (a trail left in the world would still show at the next launch), restarted at each
+    // launch (a one-shot burst plays again). The template's systems never change, so they are found once.
+    private void SwitchParticles(bool on)
+    {
+        particles ??= GetComponentsInChildren<ParticleSystem>(true);
+        foreach (var p in particles)
+        {
+            if (!p.IsAlive)
+            {
+                continue;
+            }
+            p.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+            if (on && p.Main.PlayOnAwake)
+            {
+                p.Play(false);
+            }
+        }
+    }
+
+    private static float Inverse(float v) => MathF.Abs(v) < 1e-12f ? 1f : 1f / v;
 
     // The second stage; false when the activation already ended this launch.
     private bool OnInit(LumUnit? target, Vector3 pos)
@@ -341,6 +392,7 @@ public class LumBulletEmpty : Behaviour
     {
         isInit = false;
         ballistic?.OnCustomDisable();
+        SwitchParticles(false);
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
         UnloadExpression();

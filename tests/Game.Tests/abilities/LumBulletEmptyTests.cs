@@ -175,6 +175,73 @@ public sealed class LumBulletEmptyTests : IDisposable
         Assert.Single(first.GetComponentsInChildren<LumBallisticEmpty>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_launched_bullet_flies_in_the_battle_canvas_root_when_there_is_one_at_its_world_point_and_world_scale_one(bool onCanvas)
+    {
+        Transform? layer = null;
+        if (onCanvas)
+        {
+            // The battle canvas's root: a small world scale, away from the origin, as a camera canvas places it.
+            var root = new GameObject("root");
+            root.Transform.Position = new Vector3(0f, 0f, 100f);
+            root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            fx.Agent.CanvasRoot = root.AddComponent<Engine.UI.CanvasGroup>();
+            layer = root.Transform;
+        }
+        SkillBattleFixture.Bullet(Strike, "LumDestinationBallistic", delay: 500, survive: 1000);
+        var bullet = Assert.Single(Cast().BulletEmpties!);
+        Assert.Same(layer, bullet.Transform.Parent);
+
+        // Leaving a slot elsewhere in the world: the point and the size in the world are kept.
+        var slot = new GameObject("slot").Transform;
+        slot.Position = new Vector3(-2f, 1f, 100f);
+        slot.LocalScale = new Vector3(3f, 3f, 3f);
+        bullet.Transform.SetParent(slot, false);
+        bullet.Transform.LocalPosition = Vector3.Zero;
+        bullet.Fly();
+        Assert.Same(layer, bullet.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(-2f, 1f, 100f), bullet.Transform.Position) < 1e-3f, $"moved to {bullet.Transform.Position}");
+        Assert.True(Vector3.Distance(Vector3.One, bullet.Transform.LossyScale) < 1e-4f, $"world scale {bullet.Transform.LossyScale}");
+    }
+
+    [Fact]
+    public void A_parked_bullet_drops_its_particles_and_its_burst_plays_again_at_the_next_launch()
+    {
+        fx.Pool.Dress = model =>
+        {
+            var look = new GameObject("look");
+            look.Transform.SetParent(model.Transform, false);
+            look.Transform.SetSiblingIndex(0);
+            var ps = look.AddComponent<Engine.Effects.ParticleSystem>();
+            ps.main.loop = false;
+            ps.main.duration = 0.05f;
+            ps.main.startLifetime = 10f;
+            ps.main.startSpeed = 0f;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.burstCount = 4;
+        };
+        SkillBattleFixture.Bullet(Strike, "LumDestinationBallistic", delay: 100, recovery: true);
+        var skill = Cast();
+        var bullet = Assert.Single(skill.BulletEmpties!);
+        var particles = bullet.GetComponentInChildren<Engine.Effects.ParticleSystem>()!;
+        particles.Simulate(0.1f, true, restart: false);
+        Assert.Equal(4, particles.ParticleCount);
+
+        fx.StepsUntil(() => fx.Pool.Queued(Strike) == 1);
+        Assert.Equal(0, particles.ParticleCount);
+        Assert.True(particles.IsStopped);
+
+        skill.StopSkill();
+        skill.CastSkill(enemy);
+        Assert.Same(bullet, Assert.Single(skill.BulletEmpties!));
+        Assert.True(particles.IsPlaying);
+        Assert.Equal(0, particles.ParticleCount);
+        particles.Simulate(0.02f, true, restart: false);
+        Assert.Equal(4, particles.ParticleCount);
+    }
+
     [Fact]
     public void A_row_naming_a_class_that_is_no_flight_kind_adds_nothing()
     {

@@ -21,6 +21,9 @@ public sealed class SkillBattleFixture : IDisposable
     {
         public Dictionary<int, int> Takes { get; } = new();
 
+        /// <summary>Adds to each new model before its bullet behaviour (a look, as a template would have).</summary>
+        public Action<GameObject>? Dress { get; set; }
+
         public override void Load<T>(int id, Action<T?> callback)
             where T : class
         {
@@ -38,6 +41,7 @@ public sealed class SkillBattleFixture : IDisposable
             }
             var model = new GameObject("bullet" + id);
             new GameObject("ballistic").Transform.SetParent(model.Transform, false);
+            Dress?.Invoke(model);
             mObjSet.Add(model);
             CreateModel(model);
             callback(model.GetComponent<T>());

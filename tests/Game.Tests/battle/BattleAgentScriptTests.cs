@@ -65,7 +65,8 @@ public sealed class BattleAgentScriptTests : IDisposable
             agent:OnUpAttribute(11, 150)
             return table.unpack(attr)
             """);
-        Assert.Equal(new object?[] { 11L, 850L, 0L, 1000L, 50L, 0L, 0L }, attr);
+        // The sample's units start with full MP (its starting-MP constant is above every unit's maximum).
+        Assert.Equal(new object?[] { 11L, 850L, 50L, 1000L, 50L, 0L, 0L }, attr);
 
         // Ten hits on one unit come out one per 100 ms of battle time: at Multi 4, in about a quarter second.
         fx.Run("""
