@@ -58,6 +58,35 @@ public class SampleBattleTests
         Assert.True(blades > 15 && fireballs > 150 && bursts > 60, $"blades {blades}, fireballs {fireballs}, bursts {bursts} sampled pixels");
     }
 
+    [SkippableFact]
+    public void The_sample_battle_shows_the_buffs_units_carry_as_chips_over_their_health_bars()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+        var shot = Path.Combine(dir, "buffs.png");
+        // After the first volley: the heroes carry their guard's and fireball's buffs, the slimes the stun.
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), "--scene", "battle", "--agreed", "--frames", DesktopRunner.AfterLaunch(122),
+            "--screenshot", shot, "--screenshot-frame", DesktopRunner.AfterLaunch(116), "--data", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        var img = Screenshot.Load(shot);
+        int w = img.Width, h = img.Height;
+
+        // The chip colours the sample script gives each buff: attribute gains (attack, shield), a resistance, the
+        // conditions that react to hits (frenzy, last stand) on the heroes, the ban (stun) on the slimes.
+        var heroChips = new (string Name, int R, int G, int B)[]
+        {
+            ("attack", 191, 56, 43), ("shield", 59, 143, 217), ("resist", 43, 181, 161), ("frenzy", 184, 135, 10), ("last stand", 161, 64, 128),
+        };
+        var shown = heroChips
+            .Select(c => (c.Name, Pixels: img.Count(0, h / 2, w, h, (r, g, b) => Near(r, g, b, c.R, c.G, c.B))))
+            .ToList();
+        var stun = img.Count(0, 0, w, h / 2, (r, g, b) => Near(r, g, b, 143, 92, 240));
+        var report = string.Join(", ", shown.Select(s => $"{s.Name} {s.Pixels}")) + $", stun {stun}";
+        Assert.True(shown.Count(s => s.Pixels > 30) >= 3, report);
+        Assert.True(stun > 30, report);
+    }
+
     private static bool Near(byte r, byte g, byte b, int er, int eg, int eb) =>
         Math.Abs(r - er) < 16 && Math.Abs(g - eg) < 16 && Math.Abs(b - eb) < 16;
 

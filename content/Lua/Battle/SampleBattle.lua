@@ -2,13 +2,15 @@
 -- to the controller, spawns the units, gives them their attributes and skills, starts the duel, keeps the
 -- health bars in step with the units' reports, withdraws the dead and ends the duel when a side is empty.
 -- Besides the units' own skills and bullets, the script deals blows of every kind through the agent, so each
--- kind of hit number shows in every duel.
+-- kind of hit number shows in every duel. The buffs a unit carries show as chips over its health bar.
 SampleBattle = {}
 
 local DuelChangeState = 104
 local UpOwnComAttrNotice = 1017
 local UpOwnTargetNotice = 1020
 local BattleInjuryNotice = 1021
+local UpBuffMsgNotice = 1015
+local DeleteBuffNotice = 1016
 
 local ViewId = 3001
 local NormalSkill = 101
@@ -30,6 +32,17 @@ local Stats = {
   [1001] = Attributes(1200, 90, 20),
   [1002] = Attributes(900, 120, 10),
   [2001] = Attributes(2200, 80, 15),
+}
+
+-- A chip's sign and colour for each buff that has an icon: attribute gains (attack, shield), a ban (stun), a
+-- resistance (to stun) and conditions that react to battle events (frenzy, last stand).
+local BuffChips = {
+  [1001] = { '攻', Color.New(0.75, 0.22, 0.17, 1) },
+  [1002] = { '晕', Color.New(0.56, 0.36, 0.94, 1) },
+  [1003] = { '盾', Color.New(0.23, 0.56, 0.85, 1) },
+  [1005] = { '韧', Color.New(0.17, 0.71, 0.63, 1) },
+  [1006] = { '狂', Color.New(0.72, 0.53, 0.04, 1) },
+  [1007] = { '绝', Color.New(0.63, 0.25, 0.50, 1) },
 }
 
 local battle = nil
@@ -135,6 +148,48 @@ local function OnAttr(msg)
   end
 end
 
+local function OnBuff(msg)
+  local u = battle and battle.units[msg.Owner]
+  local look = BuffChips[msg.BuffId]
+  if u == nil or look == nil or u.bar == nil or ZbLuaExtensions.IsNull(u.bar) or u.buffs[msg.BuffGid] ~= nil then
+    return
+  end
+  local template = u.bar:Find('Buffs/Chip')
+  if template == nil then
+    return
+  end
+  local chip = EngineObject.Instantiate(template.GameObject, template.Parent, false)
+  chip:GetComponent(Image).Color = look[2]
+  chip.Transform:Find('Text'):GetComponent(Text).TextValue = look[1]
+  chip:SetActive(true)
+  u.buffs[msg.BuffGid] = chip
+  battle.buffs[msg.BuffId] = true
+end
+
+local function DropChip(u, gid)
+  local chip = u.buffs[gid]
+  if chip ~= nil then
+    u.buffs[gid] = nil
+    if not ZbLuaExtensions.IsNull(chip) then
+      EngineObject.Destroy(chip)
+    end
+  end
+end
+
+local function OnBuffGone(msg)
+  local u = battle and battle.units[msg.Owner]
+  if u ~= nil then
+    DropChip(u, msg.BuffGid)
+  end
+end
+
+-- The health bar goes back to its pool with the unit, so its chips go first.
+local function DropChips(u)
+  for gid in pairs(u.buffs) do
+    DropChip(u, gid)
+  end
+end
+
 local function OnTarget(msg)
   if battle ~= nil then
     battle.targets = battle.targets + 1
@@ -158,6 +213,7 @@ function SampleBattle.Withdraw(u)
   if battle == nil or battle.ended or battle.units[u.id] ~= u then
     return
   end
+  DropChips(u)
   battle.agent:OnWithdrawModel(u.id)
   battle.units[u.id] = nil
   for i, o in ipairs(battle.order) do
@@ -210,7 +266,7 @@ local function Spawn(view)
   local pending = 0
   for location = 1, 2 do
     for _, s in ipairs(Sides[location]) do
-      local u = { id = s[1], res = s[2], slot = s[3], location = location, alive = true, hp = 1 }
+      local u = { id = s[1], res = s[2], slot = s[3], location = location, alive = true, hp = 1, buffs = {} }
       battle.units[u.id] = u
       battle.order[#battle.order + 1] = u
       pending = pending + 1
@@ -243,13 +299,15 @@ function SampleBattle.Start(opts)
     Log('no battle canvas')
     return
   end
-  battle = { units = {}, order = {}, turn = 0, blows = 0, reports = 0, targets = 0, injuries = 0, duelChanges = 0,
+  battle = { units = {}, order = {}, turn = 0, blows = 0, reports = 0, targets = 0, injuries = 0, duelChanges = 0, buffs = {},
              skip = opts.skip, onEnd = opts.onEnd, again = opts.again, controller = controller }
   SampleBattle.current = battle
   LumLuaUtils.AddListener(UpOwnComAttrNotice, OnAttr)
   LumLuaUtils.AddListener(UpOwnTargetNotice, OnTarget)
   LumLuaUtils.AddListener(BattleInjuryNotice, OnInjury)
   LumLuaUtils.AddListener(DuelChangeState, OnDuelState)
+  LumLuaUtils.AddListener(UpBuffMsgNotice, OnBuff)
+  LumLuaUtils.AddListener(DeleteBuffNotice, OnBuffGone)
   local this = battle
   LumLuaUtils.Load('Prefab', 'View/Com/Battle/BattleView', function(args)
     local template = args[0]
@@ -274,6 +332,9 @@ function SampleBattle.End(winner)
   if b.loop ~= nil then
     LumLuaUtils.RemoveTimer(b.loop)
   end
+  for _, u in pairs(b.units) do
+    DropChips(u)
+  end
   local agent = b.agent
   agent:OnSettingBattle(false)
   agent:OnEnableDuel(false, ViewId)
@@ -284,8 +345,16 @@ function SampleBattle.End(winner)
   LumLuaUtils.RemoveListener(UpOwnTargetNotice, OnTarget)
   LumLuaUtils.RemoveListener(BattleInjuryNotice, OnInjury)
   LumLuaUtils.RemoveListener(DuelChangeState, OnDuelState)
+  LumLuaUtils.RemoveListener(UpBuffMsgNotice, OnBuff)
+  LumLuaUtils.RemoveListener(DeleteBuffNotice, OnBuffGone)
   battle = nil
   Log('ended, side ' .. tostring(winner) .. ' won after ' .. b.blows .. ' blows')
+  local shown = {}
+  for id in pairs(b.buffs) do
+    shown[#shown + 1] = id
+  end
+  table.sort(shown)
+  Log('buffs shown: ' .. (#shown > 0 and table.concat(shown, ' ') or 'none'))
   if b.onEnd ~= nil then
     b.onEnd(winner)
   end
