@@ -116,16 +116,10 @@ public class LumBulletEmpty : Behaviour
         Transform.SetParent(slot, false);
     }
 
-    /// <summary>
-    /// Leaves the launch slot for the layer bullets fly in, keeping the world point and at world scale 1. The
-    /// battle is drawn on its own canvas, and a picture outside every canvas is drawn in window pixels, so a bullet
-    /// of a battle with a canvas flies inside the canvas's root and is drawn with the units; without one it goes to
-    /// the scene's top.
-    /// </summary>
+    /// <summary>Leaves the launch slot for its battle's world layer, keeping the world point, at world scale 1.</summary>
     public void Fly()
     {
-        var layer = master?.BattleAgent?.CanvasRoot;
-        var parent = layer is not null && layer.IsAlive ? layer.Transform : null;
+        var parent = master?.BattleAgent?.WorldLayer;
         Transform.SetParent(parent, true);
         if (parent is null)
         {

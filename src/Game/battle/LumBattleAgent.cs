@@ -38,6 +38,13 @@ public partial class LumBattleAgent : Behaviour
     public int Threshold = 1;
     public bool IngBattle;
 
+    /// <summary>
+    /// Where bullets and loose effects of this battle go when they leave a unit's slot: the root of the battle
+    /// canvas, so the window draws them through the battle's camera with the units (a picture outside every
+    /// canvas is drawn in window pixels); null without one, which leaves them at the scene's top.
+    /// </summary>
+    internal Transform? WorldLayer => CanvasRoot is not null && CanvasRoot.IsAlive ? CanvasRoot.Transform : null;
+
     /// <summary>Milliseconds this battle has been stepped: the clock its own timers run on.</summary>
     public long BattleTime;
 

@@ -388,7 +388,7 @@ public class LumExpressionMgr
         else
         {
             instance.SetParent(slot, false);
-            instance.SetParent(null, true);
+            instance.SetParent(own is not null && EngineObject.IsLive(own) ? own.BattleAgent?.WorldLayer : null, true);
         }
         // Units of the other side face the other way; a transform-bound player never turns its effects.
         instance.LocalRotation = LumId >= 1 && own is not null && EngineObject.IsLive(own) && own.Location != 1

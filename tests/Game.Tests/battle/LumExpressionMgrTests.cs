@@ -317,6 +317,20 @@ public sealed class LumExpressionMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_detached_effect_of_a_battle_on_a_canvas_goes_to_the_canvas_root_where_the_slot_was()
+    {
+        var root = new GameObject("root");
+        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        fx.Agent.CanvasRoot = root.AddComponent<Engine.UI.CanvasGroup>();
+        Effects(EffectRow, (101, 0f, "hit", false));
+        var slot = enemy.Transform.Find("hit")!;
+        enemy.Expression.Load(Row, Vector3.Zero, ZbExpressionQueueType.None, "");
+        var fxTransform = effects.Ledger.Lent.Keys.Single();
+        Assert.Same(root.Transform, fxTransform.Parent);
+        Assert.True(Vector3.Distance(slot.Position, fxTransform.Position) < 1e-4f, $"{fxTransform.Position} vs {slot.Position}");
+    }
+
+    [Fact]
     public void A_non_empty_extra_sends_every_effect_to_that_slot()
     {
         Effects(EffectRow, (101, 0f, "hit", true), (102, 0f, "nothing", true));
