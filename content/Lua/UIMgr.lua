@@ -53,6 +53,13 @@ handlers[SecondView] = {
     onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
     onClick(trans, "BtnLists", function() views():Show(ListsView) end)
     onClick(trans, "BtnTiles", function() views():Show(TilesView) end)
+    -- One duel on the battle canvas, drawn over every view; the view shows again when it ends (or Escape stops it).
+    onClick(trans, "BtnBattle", function()
+      local battle = require('Battle/SampleBattle')
+      if battle.current == nil then
+        battle.Start({})
+      end
+    end)
   end,
 }
 
@@ -162,6 +169,12 @@ function ui:Init()
   -- The back key closes the topmost view that may be left on its own; the login view stays.
   self.onExit = function(msg)
     print("[UIMgr] heard InitiativeExit")
+    -- A duel started from the menu covers the views: the back key stops it first.
+    local battle = package.loaded['Battle/SampleBattle']
+    if type(battle) == 'table' and battle.current ~= nil then
+      battle.End(nil)
+      return
+    end
     local top = views():GetActiveWindow()
     if top ~= 0 and top ~= LoginView and views():IsInitiativeExit(top) then
       views():Hide(top)

@@ -19,8 +19,13 @@ public class MiniGameViewTests
     private const string TapClear = "270,770@520";
     private const string TapTiles = "270,440@450";
     private const string TapTileBelow = "270,570@480";
+    private const string TapBattle = "270,680@450";
 
-    private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves)
+    private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves) =>
+        Shot(dir, name, frame, frame + 2, moves);
+
+    /// <summary>A run to <paramref name="last"/> (after the launch flow) with its screenshot at <paramref name="frame"/>.</summary>
+    private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, int last, params string[] moves)
     {
         var data = Path.Combine(dir, "data-" + name);
         Directory.CreateDirectory(data);
@@ -28,7 +33,7 @@ public class MiniGameViewTests
         var path = Path.Combine(dir, name + ".png");
         // Frames count from the end of the launch flow, which an agreed player passes in a fixed number of frames.
         frame += DesktopRunner.LaunchFrames;
-        var args = new List<string> { "--agreed", "--frames", (frame + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path,
+        var args = new List<string> { "--agreed", "--frames", DesktopRunner.AfterLaunch(last), "--screenshot", path,
             "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data };
         foreach (var m in moves)
         {
@@ -113,6 +118,31 @@ public class MiniGameViewTests
         Assert.Equal(0, RedOnBoard(clear));
         var white = clear.Pixel(275, 375);
         Assert.True(white.R > 240 && white.G > 240 && white.B > 240, $"board after clear {white}\n{cOut}");
+    }
+
+    [SkippableFact]
+    public void The_sample_battle_starts_from_the_second_view_draws_over_it_and_ends_on_its_own()
+    {
+        var why = DesktopRunner.Unavailable();
+        Skip.If(why is not null, why);
+        var dir = DesktopRunner.TempFolder();
+
+        // Two seconds into the duel its units stand where the second view's buttons were; the run goes on until
+        // well past the longest duel, whose end the script reports.
+        var (fight, output) = Shot(dir, "battle-menu", 570, 1500, TapClosePopup, TapOpenSecond, TapBattle);
+        Assert.Contains("[Battle] started", output);
+        Assert.Contains("[Battle] ended", output);
+        int coats = 0, buttons = 0;
+        for (var y = 0; y < fight.Height; y += 2)
+        {
+            for (var x = 0; x < fight.Width; x += 2)
+            {
+                var (r, g, b) = fight.Pixel(x, y);
+                coats += Math.Abs(r - 60) < 16 && Math.Abs(g - 110) < 16 && Math.Abs(b - 220) < 16 ? 1 : 0;
+                buttons += Math.Abs(r - 0x3D) < 8 && Math.Abs(g - 0x7A) < 8 && Math.Abs(b - 0x66) < 8 ? 1 : 0;
+            }
+        }
+        Assert.True(coats > 150 && buttons < 20, $"swordsmen's coats {coats}, second view's buttons {buttons} sampled pixels\n{output}");
     }
 
     [SkippableFact]

@@ -235,7 +235,8 @@ def tiles():
 
 # The second view's entries to the mini-games, by button name: caption and height.
 ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Tile board · 地图", 80),
-           ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240)]
+           ("BtnDraw", "Drawing board · 画板", -80), ("BtnLists", "Lists · 列表", -240),
+           ("BtnBattle", "Sample battle · 战斗", -400)]
 
 
 def second_view_entries():

@@ -261,6 +261,7 @@ end
 
 local function Spawn(view)
   local agent = battle.agent
+  local this = battle
   agent.FlsnowRoot = view.Transform:Find('Flsnow')
   agent:OnEnableDuel(true, ViewId)
   local pending = 0
@@ -271,6 +272,9 @@ local function Spawn(view)
       battle.order[#battle.order + 1] = u
       pending = pending + 1
       agent:OnGenerateEntity(u.id, u.res, location, s[3], function(bar)
+        if battle ~= this then
+          return
+        end
         u.bar = bar
         pending = pending - 1
         if pending == 0 then
@@ -311,7 +315,10 @@ function SampleBattle.Start(opts)
   local this = battle
   LumLuaUtils.Load('Prefab', 'View/Com/Battle/BattleView', function(args)
     local template = args[0]
-    if template == nil or battle ~= this then
+    if battle ~= this then
+      return
+    end
+    if template == nil then
       Log('no battle view')
       return
     end
@@ -335,12 +342,15 @@ function SampleBattle.End(winner)
   for _, u in pairs(b.units) do
     DropChips(u)
   end
+  -- Stopped before its view arrived, a duel has nothing on the canvas yet.
   local agent = b.agent
-  agent:OnSettingBattle(false)
-  agent:OnEnableDuel(false, ViewId)
-  agent:OnUnAsset()
-  b.controller:OnDeleteAgent(agent)
-  EngineObject.Destroy(b.view)
+  if agent ~= nil then
+    agent:OnSettingBattle(false)
+    agent:OnEnableDuel(false, ViewId)
+    agent:OnUnAsset()
+    b.controller:OnDeleteAgent(agent)
+    EngineObject.Destroy(b.view)
+  end
   LumLuaUtils.RemoveListener(UpOwnComAttrNotice, OnAttr)
   LumLuaUtils.RemoveListener(UpOwnTargetNotice, OnTarget)
   LumLuaUtils.RemoveListener(BattleInjuryNotice, OnInjury)
@@ -348,7 +358,12 @@ function SampleBattle.End(winner)
   LumLuaUtils.RemoveListener(UpBuffMsgNotice, OnBuff)
   LumLuaUtils.RemoveListener(DeleteBuffNotice, OnBuffGone)
   battle = nil
-  Log('ended, side ' .. tostring(winner) .. ' won after ' .. b.blows .. ' blows')
+  SampleBattle.current = nil
+  if winner == nil then
+    Log('stopped after ' .. b.blows .. ' blows')
+  else
+    Log('ended, side ' .. tostring(winner) .. ' won after ' .. b.blows .. ' blows')
+  end
   local shown = {}
   for id in pairs(b.buffs) do
     shown[#shown + 1] = id
@@ -358,7 +373,7 @@ function SampleBattle.End(winner)
   if b.onEnd ~= nil then
     b.onEnd(winner)
   end
-  if b.again then
+  if b.again and winner ~= nil then
     LumLuaUtils.AddOnceTimer(function() SampleBattle.Start({ again = true }) end, 2, 0)
   end
 end

@@ -113,7 +113,21 @@ public sealed class BattleAgentScriptTests : IDisposable
     [Fact]
     public void A_skill_bound_twice_needs_two_deletes_and_a_revived_unit_gets_its_values_back()
     {
+        // The sample's table is shared by the tests of this run: its starting MP is put back afterwards.
+        var startingMp = LumEngineTools.GetConstantValue(LumConstantType.InitMpValue);
         BattleFixture.SetConstant(LumConstantType.InitMpValue, 0);
+        try
+        {
+            ReviveKeepsValues();
+        }
+        finally
+        {
+            BattleFixture.SetConstant(LumConstantType.InitMpValue, startingMp);
+        }
+    }
+
+    private void ReviveKeepsValues()
+    {
         fx.Run("""
             controller:OnBindingAgent(agent)
             agent:OnEnableDuel(true, 3001)
@@ -247,4 +261,35 @@ public sealed class BattleAgentScriptTests : IDisposable
         Assert.DoesNotContain(pool.mObjSet, o => o.IsAlive);
         Assert.Null(fx.Core.Transform.Find("BattleRoot/Canvas/BattleView(Clone)"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(240)]
+    public void A_stopped_duel_leaves_no_view_agent_or_buff_chip_and_the_next_one_runs_to_its_end(int framesBeforeStop)
+    {
+        // Stopped at once its view has not arrived yet; later its units fight and carry buffs.
+        fx.Run("require('Battle/SampleBattle').Start({})");
+        fx.Frames(framesBeforeStop);
+        Assert.Equal(framesBeforeStop > 0, Chips() > 0);
+        fx.Run("require('Battle/SampleBattle').End(nil)");
+        fx.Frames(30);
+        Assert.Empty(fx.Controller.mAgents);
+        Assert.Null(fx.Core.Transform.Find("BattleRoot/Canvas/BattleView(Clone)"));
+        Assert.Null(fx.Run("return require('Battle/SampleBattle').current")[0]);
+        Assert.Equal(0, Chips());
+
+        fx.Run("""
+            winner = nil
+            require('Battle/SampleBattle').Start({ skip = 8, onEnd = function(w) winner = w end })
+            """);
+        for (var frames = 0; frames < 600 && fx.Run("return winner")[0] is null; frames += 10)
+        {
+            fx.Frames(10);
+        }
+        Assert.NotNull(fx.Run("return winner")[0]);
+    }
+
+    private static int Chips() => EngineHost.Current!.Roots
+        .SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+        .Count(t => t.IsAlive && t.GameObject.Name == "Chip(Clone)");
 }
