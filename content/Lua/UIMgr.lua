@@ -32,8 +32,8 @@ handlers[LoginView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
     onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
-    -- The sample battle draws on its own canvas over every view, so the menu keeps to its views here and the
-    -- battle has a scene of its own (--scene battle); the button opens the second view.
+    -- The first-run guide points at this button and goes on in the login view, so it opens the second view,
+    -- whose last entry starts a duel (the battle draws on its own canvas over every view).
     onClick(trans, "BtnBattle", function() print("[UIMgr] battle"); views():Show(SecondView) end)
     views():AddRetainCount(id)
     LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)
