@@ -8,6 +8,9 @@ public class LumAutoAttack : LumCustomBase
 {
     private static bool zeroSpeedLogged;
 
+    /// <summary>A fresh game warns again.</summary>
+    internal static void ResetWarnings() => zeroSpeedLogged = false;
+
     public LumSkillMgr? skillMgr;
 
     public bool AutoAttack { get; set; }
@@ -113,7 +116,8 @@ public class LumAutoAttack : LumCustomBase
         if (divisor == 0)
         {
             // Without the divisor constant the speed term would divide by zero; the unit attacks at its bare interval.
-            if (!zeroSpeedLogged)
+            // The battle's own agent unit is given no attributes, so its zero says nothing about the table.
+            if (!zeroSpeedLogged && Own is not { IsLumAgent: true })
             {
                 zeroSpeedLogged = true;
                 Log.Warning("常量 InitBasicAttackSpeed (12034) 为 0: attack speed is ignored until the constant table gives it a value.");

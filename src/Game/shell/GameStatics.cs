@@ -4,7 +4,7 @@ using Game.Shell.Platform;
 namespace Game.Shell;
 
 /// <summary>
-/// The game's static state (the manager registry, the global bus and its payload slot, the settings switches)
+/// The game's static state (the manager registry, the global bus and its payload slot, the settings switches, the warnings given once)
 /// put back as a fresh program has it, so a restarted game or the next test never sees the last one's managers
 /// or listeners. The engine's own statics are reset by every new host.
 /// </summary>
@@ -17,5 +17,6 @@ public static class GameStatics
         LumEngineTools.Msg = null;
         LumCoreSetting.ResetForNewGame();
         LumExpressionPool.Reset();
+        Game.Battle.LumAutoAttack.ResetWarnings();
     }
 }

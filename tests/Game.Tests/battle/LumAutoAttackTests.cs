@@ -120,14 +120,20 @@ public sealed class LumAutoAttackTests : IDisposable
         Assert.Equal(added, auto.mTimeLastCast);
     }
 
-    [Fact]
-    public void A_missing_divisor_constant_ignores_the_speed_and_logs_once()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_missing_divisor_constant_ignores_the_speed_and_logs_once_except_for_the_battle_agent_unit(bool agentUnit, int lines)
     {
         Config_Constant.mDatas.Remove((long)LumConstantType.InitBasicAttackSpeed);
+        LumAutoAttack.ResetWarnings();
         var (u, _) = Attacker(5000);
+        u.IsLumAgent = agentUnit;
         var auto = u.GetCustomComponent<LumAutoAttack>()!;
+        using var log = new Core.LogRecorder("InitBasicAttackSpeed");
         Assert.Equal(10000, auto.Threshold());
         Assert.Equal(10000, auto.Threshold());
+        Assert.Equal(lines, log.Lines.Count);
     }
 
     [Fact]
