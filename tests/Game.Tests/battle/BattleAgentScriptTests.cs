@@ -264,19 +264,24 @@ public sealed class BattleAgentScriptTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(240)]
+    [InlineData(120)]
     public void A_stopped_duel_leaves_no_view_agent_or_buff_chip_and_the_next_one_runs_to_its_end(int framesBeforeStop)
     {
-        // Stopped at once its view has not arrived yet; later its units fight and carry buffs.
         fx.Run("require('Battle/SampleBattle').Start({})");
         fx.Frames(framesBeforeStop);
+        // Stopped at once its view has not arrived yet; two seconds in, its units carry buffs and its bullets fly.
+        var layer = fx.Core.Transform.Find("BattleRoot/Canvas/root")!;
         Assert.Equal(framesBeforeStop > 0, Chips() > 0);
+        Assert.Equal(framesBeforeStop > 0, layer.GetComponentsInChildren<Game.Abilities.LumBulletEmpty>(true).Length > 0);
         fx.Run("require('Battle/SampleBattle').End(nil)");
         fx.Frames(30);
         Assert.Empty(fx.Controller.mAgents);
         Assert.Null(fx.Core.Transform.Find("BattleRoot/Canvas/BattleView(Clone)"));
         Assert.Null(fx.Run("return require('Battle/SampleBattle').current")[0]);
         Assert.Equal(0, Chips());
+        // Bullets and loose effects in flight at the stop went back to their pools, out of the battle canvas.
+        Assert.Empty(layer.GetComponentsInChildren<Game.Abilities.LumBulletEmpty>(true));
+        Assert.Empty(layer.GetComponentsInChildren<Engine.Effects.ParticleSystem>(true));
 
         fx.Run("""
             winner = nil
