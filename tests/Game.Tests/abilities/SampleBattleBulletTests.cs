@@ -61,14 +61,9 @@ public sealed class SampleBattleBulletTests : IDisposable
     public void Dispose()
     {
         ConfigTableSource.Loader = null;
-        foreach (var clean in new Action[]
-        {
-            Config_Bullet.CleanData, Config_UnitsSkill.CleanData, Config_UnitsSkillBasis.CleanData, Config_UnitsBasis.CleanData,
-            Config_Constant.CleanData, Config_Buff.CleanData,
-        })
-        {
-            clean();
-        }
+        // Every sample table the battle read (skills, bullets, buffs, magic, expressions, effects) is emptied, so
+        // none answers for the next test's own content.
+        LumSingle.GetSingle<LumExplorerMgr>()?.OnReleaseConfig();
         fixture.Dispose();
         LumSingle.ClearMap();
         LumUnitDispatcher.ResetForTests();

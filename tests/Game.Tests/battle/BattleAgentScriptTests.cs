@@ -113,21 +113,7 @@ public sealed class BattleAgentScriptTests : IDisposable
     [Fact]
     public void A_skill_bound_twice_needs_two_deletes_and_a_revived_unit_gets_its_values_back()
     {
-        // The sample's table is shared by the tests of this run: its starting MP is put back afterwards.
-        var startingMp = LumEngineTools.GetConstantValue(LumConstantType.InitMpValue);
         BattleFixture.SetConstant(LumConstantType.InitMpValue, 0);
-        try
-        {
-            ReviveKeepsValues();
-        }
-        finally
-        {
-            BattleFixture.SetConstant(LumConstantType.InitMpValue, startingMp);
-        }
-    }
-
-    private void ReviveKeepsValues()
-    {
         fx.Run("""
             controller:OnBindingAgent(agent)
             agent:OnEnableDuel(true, 3001)

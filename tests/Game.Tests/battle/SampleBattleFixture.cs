@@ -88,6 +88,8 @@ public sealed class SampleBattleFixture : IDisposable
 
     public void Dispose()
     {
+        // The sample's tables are static: emptied here, they cannot answer for the next test's own content.
+        LumSingle.GetSingle<Game.Assets.LumExplorerMgr>()?.OnReleaseConfig();
         // The next boot finds a fresh environment, as after a start of the program.
         LumLuaMgr.Instance.OnDestroy();
         LumLuaMgr.Instance.OnNewLuaEnv();
