@@ -34,7 +34,8 @@ public static class UISystem
     private static readonly List<Graphic> GraphicWork = [];
     private static readonly List<Unit> Units = [];
     private static readonly List<Entry> Ordered = [];
-    private static readonly UnitComparer Comparer = new();
+    // A comparison delegate made once: sorting through an IComparer makes a new delegate on every sort.
+    private static readonly Comparison<Unit> ByOrder = CompareUnits;
     private static int orderFrame = -1;
     private static bool orderDirty = true;
     private static int sequence;
@@ -152,7 +153,7 @@ public static class UISystem
                 CollectUnits(go.Transform, null);
             }
         }
-        Units.Sort(Comparer);
+        Units.Sort(ByOrder);
         buildingList = list;
         var depth = 0;
         foreach (var u in Units)
@@ -389,13 +390,10 @@ public static class UISystem
         }
     }
 
-    private sealed class UnitComparer : IComparer<Unit>
+    private static int CompareUnits(Unit a, Unit b)
     {
-        public int Compare(Unit a, Unit b)
-        {
-            var c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>Forgets queued work (a new host starts with a clean slate).</summary>
