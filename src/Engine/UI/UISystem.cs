@@ -27,6 +27,9 @@ public static class UISystem
         public Graphic Graphic;
         public Canvas Canvas;
         public Camera? EventCamera;
+
+        /// <summary>The index of the entry of the same canvas drawn before this one, or -1.</summary>
+        internal int PreviousOfCanvas;
     }
 
     private static readonly List<Canvas> Canvases = [];
@@ -40,6 +43,10 @@ public static class UISystem
     private static bool orderDirty = true;
     private static int sequence;
 
+    // Which walk a canvas's last entry belongs to: a raycaster follows only its own canvas's entries, and
+    // a canvas that was not walked this time has none.
+    private static int walkSerial;
+
     [ThreadStatic]
     private static DrawList? buildingList;
 
@@ -50,6 +57,11 @@ public static class UISystem
 
     /// <summary>Graphics in drawing order (bottom first) as of the last walk.</summary>
     public static IReadOnlyList<Entry> OrderedGraphics => Ordered;
+
+    internal static List<Entry> OrderedList => Ordered;
+
+    /// <summary>The index of the topmost entry of <paramref name="c"/> as of the last walk, or -1.</summary>
+    internal static int LastEntryOf(Canvas c) => c.LastEntryWalk == walkSerial ? c.LastEntry : -1;
 
     internal static void Register(Canvas c)
     {
@@ -139,6 +151,7 @@ public static class UISystem
         Units.Clear();
         Ordered.Clear();
         sequence = 0;
+        walkSerial = walkSerial == int.MaxValue ? 1 : walkSerial + 1;
         var host = EngineHost.Current;
         if (host is null)
         {
@@ -327,7 +340,10 @@ public static class UISystem
             return false;
         }
         g.DepthValue = depth++;
-        Ordered.Add(new Entry { Graphic = g, Canvas = ctx.Nearest, EventCamera = ctx.EventCamera });
+        var owner = ctx.Nearest;
+        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = ctx.EventCamera, PreviousOfCanvas = LastEntryOf(owner) });
+        owner.LastEntry = Ordered.Count - 1;
+        owner.LastEntryWalk = walkSerial;
         var list = buildingList;
         if (list is null)
         {
@@ -403,6 +419,7 @@ public static class UISystem
         Canvases.Clear();
         Ordered.Clear();
         Units.Clear();
+        walkSerial++;
         LayoutRebuilder.Reset();
         orderDirty = true;
     }
