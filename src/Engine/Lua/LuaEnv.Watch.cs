@@ -12,6 +12,7 @@ namespace Engine.Lua;
 public sealed partial class LuaEnv
 {
     private static readonly List<LuaEnv> Watched = [];
+    private static readonly List<LuaEnv> WatchCopy = [];
     private static Timer? watchTimer;
 
     private readonly object watchLock = new();
@@ -53,14 +54,27 @@ public sealed partial class LuaEnv
 
     private static void WatchAll()
     {
-        LuaEnv[] envs;
-        lock (Watched)
+        // One look at a time, into one reused copy: a look that finds the last one still running skips its turn
+        // (two looks at once would see the same call twice in a row and arm it early).
+        if (!Monitor.TryEnter(WatchCopy))
         {
-            envs = [.. Watched];
+            return;
         }
-        foreach (LuaEnv env in envs)
+        try
         {
-            env.Watch();
+            lock (Watched)
+            {
+                WatchCopy.AddRange(Watched);
+            }
+            foreach (LuaEnv env in WatchCopy)
+            {
+                env.Watch();
+            }
+        }
+        finally
+        {
+            WatchCopy.Clear();
+            Monitor.Exit(WatchCopy);
         }
     }
 

@@ -48,6 +48,12 @@ public abstract class Tween
     /// <summary>The sequence that drives this tween itself, if any.</summary>
     internal Sequence? NestedIn { get; set; }
 
+    /// <summary>True while the tween sits in the manager's lists (it stays there until the pass after it ends).</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>The manager's pass in which the tween was played again from a callback: it waits for the next pass.</summary>
+    internal int RearmedInPass { get; set; }
+
     internal bool Nested => NestedIn is not null;
 
     public Tween SetEase(Ease ease)
@@ -206,6 +212,40 @@ public abstract class Tween
         IsPlaying = true;
     }
 
+    /// <summary>
+    /// Plays the tween again from its beginning as a newly made one: a running one is killed first (its kill
+    /// callback runs, its completion does not); delay, ease, loops, update mode and callbacks go back to a new
+    /// tween's, the target and id stay. It plays from the next pass of the tweens, once per frame.
+    /// </summary>
+    protected void Rearm()
+    {
+        if (NestedIn is not null)
+        {
+            throw new InvalidOperationException("A tween inside a sequence plays with its sequence and cannot be played again alone.");
+        }
+        Kill();
+        onComplete = null;
+        onUpdate = null;
+        onKill = null;
+        onStart = null;
+        onStepComplete = null;
+        delayElapsed = 0;
+        started = false;
+        lastLoop = 0;
+        Delay = 0;
+        EaseType = Tweens.DefaultEase;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IgnoreTimeScale = false;
+        UpdateKind = default;
+        Elapsed = 0;
+        CompletedLoops = 0;
+        IsComplete = false;
+        IsActive = true;
+        IsPlaying = true;
+        TweenManager.Add(this);
+    }
+
     /// <summary>Captures the start values; runs when the delay has passed.</summary>
     protected abstract void Startup();
 
@@ -314,9 +354,11 @@ public abstract class Tween
         IsComplete = true;
         IsActive = false;
         IsPlaying = false;
+        var kill = onKill;
         Invoke(onUpdate, "update");
         Invoke(onComplete, "completion");
-        Invoke(onKill, "kill");
+        // A completion that played the tween again has set callbacks for the new play: this play's kill is the old one.
+        Invoke(IsActive ? kill : onKill, "kill");
     }
 
     /// <summary>Used by sequences: sets the state at <paramref name="time"/> seconds from the start of the delay.</summary>

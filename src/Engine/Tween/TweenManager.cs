@@ -5,12 +5,25 @@ internal static class TweenManager
 {
     private static readonly List<Tween> Active = [];
     private static readonly List<Tween> Adding = [];
+
+    // Lists lent to ForTarget; more than one is out when an action reaches ForTarget again.
+    private static readonly Stack<List<Tween>> SpareMatches = new();
     private static bool updating;
+    private static int pass;
 
     public static int Count => Active.Count + Adding.Count;
 
+    /// <summary>Registers a tween; one that is still listed (played again before its old play was dropped) stays where it is.</summary>
     public static void Add(Tween t)
     {
+        if (t.Registered)
+        {
+            // Played again from a callback of this pass: like a new tween it waits for the next one.
+            t.RearmedInPass = updating ? pass : 0;
+            return;
+        }
+        t.Registered = true;
+        t.RearmedInPass = 0;
         if (updating)
         {
             Adding.Add(t);
@@ -24,28 +37,34 @@ internal static class TweenManager
     public static void Update(float dt, float unscaledDt, bool manual = false)
     {
         updating = true;
+        pass = pass == int.MaxValue ? 1 : pass + 1;
         try
         {
             for (var i = 0; i < Active.Count; i++)
             {
                 var t = Active[i];
+                if (t is null)
+                {
+                    continue;
+                }
                 if (t.NestedIn is { } owner)
                 {
                     // A sequence's tweens end with it.
                     if (!owner.IsActive)
                     {
                         t.Kill();
-                        Active[i] = null!;
+                        Drop(i, t);
                     }
                     continue;
                 }
-                if ((t.UpdateKind == UpdateType.Manual) != manual)
+                if ((t.UpdateKind == UpdateType.Manual) != manual || t.RearmedInPass == pass)
                 {
                     continue;
                 }
-                if (!t.Advance(t.IgnoreTimeScale ? unscaledDt : dt))
+                // A tween played again by its own completion stays listed.
+                if (!t.Advance(t.IgnoreTimeScale ? unscaledDt : dt) && !t.IsActive)
                 {
-                    Active[i] = null!;
+                    Drop(i, t);
                 }
             }
         }
@@ -53,9 +72,25 @@ internal static class TweenManager
         {
             updating = false;
         }
-        Active.RemoveAll(static t => t is null || !t.IsActive);
+        Active.RemoveAll(static t => t is null || Unlisted(t));
         Active.AddRange(Adding);
         Adding.Clear();
+    }
+
+    private static void Drop(int i, Tween t)
+    {
+        Active[i] = null!;
+        t.Registered = false;
+    }
+
+    private static bool Unlisted(Tween t)
+    {
+        if (t.IsActive)
+        {
+            return false;
+        }
+        t.Registered = false;
+        return true;
     }
 
     public static IEnumerable<Tween> All()
@@ -76,18 +111,52 @@ internal static class TweenManager
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on every live tween with that target or id, taken before the first runs.</summary>
     public static int ForTarget(object target, Action<Tween> action)
     {
-        var matches = All().Where(t => Equals(t.Target, target) || Equals(t.Id, target)).ToList();
-        foreach (var t in matches)
+        var matches = SpareMatches.Count > 0 ? SpareMatches.Pop() : [];
+        try
         {
-            action(t);
+            Collect(Active, target, matches);
+            Collect(Adding, target, matches);
+            for (var i = 0; i < matches.Count; i++)
+            {
+                action(matches[i]);
+            }
+            return matches.Count;
         }
-        return matches.Count;
+        finally
+        {
+            matches.Clear();
+            SpareMatches.Push(matches);
+        }
+    }
+
+    private static void Collect(List<Tween> from, object target, List<Tween> into)
+    {
+        for (var i = 0; i < from.Count; i++)
+        {
+            var t = from[i];
+            if (t is not null && t.IsActive && (Equals(t.Target, target) || Equals(t.Id, target)))
+            {
+                into.Add(t);
+            }
+        }
     }
 
     public static void Clear()
     {
+        foreach (var t in Active)
+        {
+            if (t is not null)
+            {
+                t.Registered = false;
+            }
+        }
+        foreach (var t in Adding)
+        {
+            t.Registered = false;
+        }
         Active.Clear();
         Adding.Clear();
     }

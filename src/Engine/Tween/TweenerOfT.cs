@@ -45,6 +45,23 @@ public sealed class Tweener<T> : Tweener
         return this;
     }
 
+    /// <summary>
+    /// Plays this tween again towards <paramref name="newEnd"/> over <paramref name="duration"/> seconds, as if it
+    /// had just been made with the same getter and setter (see <see cref="Tween.Rearm"/>): an owner that shows the
+    /// same animation many times keeps its tweens instead of making new ones. Only the owner may hold it, since
+    /// whoever kept the old handle now controls the new play.
+    /// </summary>
+    public Tweener<T> Reuse(T newEnd, float duration)
+    {
+        Rearm();
+        end = newEnd;
+        start = default!;
+        relative = false;
+        fromSet = false;
+        Duration = MathF.Max(0, duration);
+        return this;
+    }
+
     protected override void Startup()
     {
         if (!fromSet)

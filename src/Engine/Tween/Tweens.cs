@@ -39,7 +39,8 @@ public static class Tweens
     }
 
     /// <summary>Kills the tweens of a target (or with that id); returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => TweenManager.ForTarget(target, t => t.Kill(complete));
+    public static int Kill(object target, bool complete = false) =>
+        TweenManager.ForTarget(target, complete ? static t => t.Kill(true) : static t => t.Kill());
 
     public static int Pause(object target) => TweenManager.ForTarget(target, static t => t.Pause());
 

@@ -12,6 +12,10 @@ public sealed class Canvas : UIBehaviour
     private int sortingOrder;
     private bool overrideSorting;
 
+    // This canvas's topmost graphic in the interface's last walk (see UISystem.LastEntryOf).
+    internal int LastEntry = -1;
+    internal int LastEntryWalk;
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     public Camera? WorldCamera { get; set; }

@@ -28,15 +28,12 @@ public sealed class GraphicRaycaster : UIBehaviour
         }
         UISystem.EnsureOrder();
         var cam = EventCamera;
-        var ordered = UISystem.OrderedGraphics;
-        for (var i = ordered.Count - 1; i >= 0; i--)
+        // Only this canvas's entries, topmost first: walking every canvas's graphics for each raycaster costs
+        // a full screen of graphics per canvas.
+        var ordered = UISystem.OrderedList;
+        for (var i = UISystem.LastEntryOf(c); i >= 0; i = ordered[i].PreviousOfCanvas)
         {
-            var e = ordered[i];
-            if (e.Canvas != c)
-            {
-                continue;
-            }
-            var g = e.Graphic;
+            var g = ordered[i].Graphic;
             if (!g.IsAlive || !g.RaycastTarget || g.Depth < 0 || g.CanvasRenderer.Cull || g.Transform is not RectTransform rt)
             {
                 continue;

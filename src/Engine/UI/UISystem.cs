@@ -27,6 +27,9 @@ public static class UISystem
         public Graphic Graphic;
         public Canvas Canvas;
         public Camera? EventCamera;
+
+        /// <summary>The index of the entry of the same canvas drawn before this one, or -1.</summary>
+        internal int PreviousOfCanvas;
     }
 
     private static readonly List<Canvas> Canvases = [];
@@ -34,10 +37,15 @@ public static class UISystem
     private static readonly List<Graphic> GraphicWork = [];
     private static readonly List<Unit> Units = [];
     private static readonly List<Entry> Ordered = [];
-    private static readonly UnitComparer Comparer = new();
+    // A comparison delegate made once: sorting through an IComparer makes a new delegate on every sort.
+    private static readonly Comparison<Unit> ByOrder = CompareUnits;
     private static int orderFrame = -1;
     private static bool orderDirty = true;
     private static int sequence;
+
+    // Which walk a canvas's last entry belongs to: a raycaster follows only its own canvas's entries, and
+    // a canvas that was not walked this time has none.
+    private static int walkSerial;
 
     [ThreadStatic]
     private static DrawList? buildingList;
@@ -49,6 +57,11 @@ public static class UISystem
 
     /// <summary>Graphics in drawing order (bottom first) as of the last walk.</summary>
     public static IReadOnlyList<Entry> OrderedGraphics => Ordered;
+
+    internal static List<Entry> OrderedList => Ordered;
+
+    /// <summary>The index of the topmost entry of <paramref name="c"/> as of the last walk, or -1.</summary>
+    internal static int LastEntryOf(Canvas c) => c.LastEntryWalk == walkSerial ? c.LastEntry : -1;
 
     internal static void Register(Canvas c)
     {
@@ -138,6 +151,7 @@ public static class UISystem
         Units.Clear();
         Ordered.Clear();
         sequence = 0;
+        walkSerial = walkSerial == int.MaxValue ? 1 : walkSerial + 1;
         var host = EngineHost.Current;
         if (host is null)
         {
@@ -152,7 +166,7 @@ public static class UISystem
                 CollectUnits(go.Transform, null);
             }
         }
-        Units.Sort(Comparer);
+        Units.Sort(ByOrder);
         buildingList = list;
         var depth = 0;
         foreach (var u in Units)
@@ -326,7 +340,10 @@ public static class UISystem
             return false;
         }
         g.DepthValue = depth++;
-        Ordered.Add(new Entry { Graphic = g, Canvas = ctx.Nearest, EventCamera = ctx.EventCamera });
+        var owner = ctx.Nearest;
+        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = ctx.EventCamera, PreviousOfCanvas = LastEntryOf(owner) });
+        owner.LastEntry = Ordered.Count - 1;
+        owner.LastEntryWalk = walkSerial;
         var list = buildingList;
         if (list is null)
         {
@@ -389,13 +406,10 @@ public static class UISystem
         }
     }
 
-    private sealed class UnitComparer : IComparer<Unit>
+    private static int CompareUnits(Unit a, Unit b)
     {
-        public int Compare(Unit a, Unit b)
-        {
-            var c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>Forgets queued work (a new host starts with a clean slate).</summary>
@@ -405,6 +419,7 @@ public static class UISystem
         Canvases.Clear();
         Ordered.Clear();
         Units.Clear();
+        walkSerial++;
         LayoutRebuilder.Reset();
         orderDirty = true;
     }

@@ -40,6 +40,17 @@ public class LumUIDamageNumber
     private Action? secondRise;
     private Vector3 flightDest;
 
+    // The six tweens of a flight, made on the first show and played again on every later one (a battle shows
+    // many numbers a frame), for the rect and canvas group they were made for.
+    private Tweener<Vector3>? rise;
+    private Tweener<Vector3>? swell;
+    private Tweener<float>? fadeIn;
+    private Tweener<float>? fadeOut;
+    private Tweener<Vector3>? secondMove;
+    private Tweener<Vector3>? shrink;
+    private RectTransform? tweenedRect;
+    private CanvasGroup? tweenedGroup;
+
     public Transform? Own
     {
         get => own;
@@ -119,6 +130,14 @@ public class LumUIDamageNumber
         // after it has been lent again.
         KillTweens();
         var group = Canvas;
+        if (!ReferenceEquals(rect, tweenedRect) || !ReferenceEquals(group, tweenedGroup))
+        {
+            // Tweens made for another rect or group would move that one.
+            rise = swell = secondMove = shrink = null;
+            fadeIn = fadeOut = null;
+            tweenedRect = rect;
+            tweenedGroup = group;
+        }
         if (EngineObject.IsLive(group))
         {
             group!.Alpha = 0f;
@@ -129,13 +148,19 @@ public class LumUIDamageNumber
         flightDest = dest;
         complete ??= OnComplete;
         secondRise ??= () => SecondRise(flightDest);
-        rect.TweenMove(rect.Position + dest, dur).SetTarget(rect).OnComplete(secondRise);
+        var to = rect.Position + dest;
+        rise = rise?.Reuse(to, dur) ?? rect.TweenMove(to, dur);
+        rise.SetTarget(rect).OnComplete(secondRise);
         if (EngineObject.IsLive(group))
         {
-            group!.TweenFade(1f, 0.75f * dur).SetTarget(rect);
-            group!.TweenFade(0f, dur).SetDelay(dur + 0.2f).SetTarget(rect).OnComplete(complete);
+            fadeIn = fadeIn?.Reuse(1f, 0.75f * dur) ?? group!.TweenFade(1f, 0.75f * dur);
+            fadeIn.SetTarget(rect);
+            fadeOut = fadeOut?.Reuse(0f, dur) ?? group!.TweenFade(0f, dur);
+            fadeOut.SetDelay(dur + 0.2f).SetTarget(rect).OnComplete(complete);
         }
-        rect.TweenScale(ScaleIn, 0.55f * dur).SetTarget(rect);
+        var scaleIn = new Vector3(ScaleIn);
+        swell = swell?.Reuse(scaleIn, 0.55f * dur) ?? rect.TweenScale(scaleIn, 0.55f * dur);
+        swell.SetTarget(rect);
     }
 
     private void SecondRise(Vector3 dest)
@@ -146,17 +171,25 @@ public class LumUIDamageNumber
             return;
         }
         var dur = DurAll;
-        rect!.TweenMove(rect!.Position + dest, dur).SetDelay(0.1f).SetTarget(rect);
+        var to = rect!.Position + dest;
+        secondMove = secondMove?.Reuse(to, dur) ?? rect.TweenMove(to, dur);
+        secondMove.SetDelay(0.1f).SetTarget(rect);
         complete ??= OnComplete;
-        rect.TweenScale(ScaleOut, dur).SetDelay(0.2f).SetTarget(rect).OnComplete(complete);
+        var scaleOut = new Vector3(ScaleOut);
+        shrink = shrink?.Reuse(scaleOut, dur) ?? rect.TweenScale(scaleOut, dur);
+        shrink.SetDelay(0.2f).SetTarget(rect).OnComplete(complete);
     }
 
+    // Only this number tweens its rect and group, so killing its own tweens ends every tween of the last flight
+    // without searching all running tweens for its target.
     private void KillTweens()
     {
-        if (mRectTransform is not null)
-        {
-            Tweens.Kill(mRectTransform);
-        }
+        rise?.Kill();
+        swell?.Kill();
+        fadeIn?.Kill();
+        fadeOut?.Kill();
+        secondMove?.Kill();
+        shrink?.Kill();
     }
 
     private void OnRestValue()

@@ -312,7 +312,27 @@ public sealed class LumGameCore : Behaviour
             _FrameRate = _FrameCount / _TimeCount;
             _TimeCount -= _Interval;
             _FrameCount = 0;
-            LumCoreSetting.TxtFps.SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fps:{0:F1}", _FrameRate));
+            ShowFps();
+        }
+    }
+
+    // The rate is written only where a label shows it and only when its text changes: otherwise a new string
+    // every half second would be all a battle frame allocates.
+    private void ShowFps()
+    {
+        var label = LumCoreSetting.TxtFps;
+        if (!EngineObject.IsLive(label))
+        {
+            return;
+        }
+        Span<char> shown = stackalloc char[64];
+        if (!shown.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"Fps:{_FrameRate:F1}", out var n))
+        {
+            label.SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fps:{0:F1}", _FrameRate));
+        }
+        else if (!label!.TextValue.AsSpan().SequenceEqual(shown[..n]))
+        {
+            label.SetTitle(new string(shown[..n]));
         }
     }
 

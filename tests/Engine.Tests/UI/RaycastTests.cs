@@ -85,6 +85,43 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Each_raycaster_finds_its_own_canvas_graphics_topmost_first_when_nested_canvases_interleave()
+    {
+        using var scene = new UiScene();
+        UiScene.Box("a1", scene.Root, Vector2.Zero, new Vector2(100, 100));
+        var nested = UiScene.Rect("nested", scene.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        nested.GameObject.AddComponent<Canvas>();
+        var nestedCaster = nested.GameObject.AddComponent<GraphicRaycaster>();
+        UiScene.Box("b1", nested, Vector2.Zero, new Vector2(100, 100));
+        UiScene.Box("b2", nested, Vector2.Zero, new Vector2(100, 100));
+        UiScene.Box("a2", scene.Root, Vector2.Zero, new Vector2(100, 100));
+        var inner = UiScene.Rect("inner", nested, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        UiScene.Box("b3", inner, Vector2.Zero, new Vector2(100, 100));
+        var centre = new Vector2(540, 960);
+
+        List<string> Hits(GraphicRaycaster caster)
+        {
+            var results = new List<RaycastResult>();
+            caster.Raycast(centre, results);
+            Assert.All(results, r => Assert.Same(caster, r.Module));
+            return results.Select(r => r.GameObject!.Name).ToList();
+        }
+
+        Assert.Equal(["a2", "a1"], Hits(scene.Raycaster));
+        Assert.Equal(["b3", "b2", "b1"], Hits(nestedCaster));
+        var es = new GameObject("EventSystem").AddComponent<EventSystem>();
+        Assert.Equal(["a2", "b3", "b2", "b1", "a1"], HitsAt(scene, es, centre));
+
+        // A canvas left out of the next walk has no graphics to hit, not those of the walk before: they now
+        // belong to the canvas above.
+        nested.GameObject.GetComponent<Canvas>()!.Enabled = false;
+        UISystem.MarkOrderDirty();
+        Assert.Equal(["a2", "b3", "b2", "b1", "a1"], HitsAt(scene, es, centre));
+        Assert.Empty(Hits(nestedCaster));
+        Assert.Equal(["a2", "b3", "b2", "b1", "a1"], Hits(scene.Raycaster));
+    }
+
+    [Fact]
     public void ClickBubblesToFirstHandlerAndButtonFires()
     {
         using var scene = new UiScene();

@@ -96,4 +96,117 @@ public sealed class DamageNumberTests : IDisposable
         Assert.Equal(1f, number.DamageText.Color.R);
         Assert.Equal(0f, number.DamageText.Color.G);
     }
+
+    // Where a number stands relative to its start, its scale and its fade, frame by frame until it is back in the pool.
+    private List<(Vector3 Offset, float Scale, float Alpha)> Flight(LumUIDamageNumber number)
+    {
+        var start = number.node!.Position;
+        var path = new List<(Vector3, float, float)>();
+        for (var i = 0; i < 200 && !pool.DamagePool.Contains(number); i++)
+        {
+            scene.Frames(1);
+            path.Add((number.node!.Position - start, number.mRectTransform!.LocalScale.X, number.Canvas!.Alpha));
+        }
+        // The last frame is the one it went back in, parked in the pool.
+        path.RemoveAt(path.Count - 1);
+        return path;
+    }
+
+    // With mirrored, the flight drifts to the other side.
+    private static void AssertSameFlight(List<(Vector3 Offset, float Scale, float Alpha)> expected, List<(Vector3 Offset, float Scale, float Alpha)> actual, bool mirrored = false)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var offset = mirrored ? expected[i].Offset with { X = -expected[i].Offset.X } : expected[i].Offset;
+            Assert.True(Vector3.Distance(offset, actual[i].Offset) < 1e-4f, $"frame {i}: {actual[i].Offset} for {offset}");
+            Assert.Equal(expected[i].Scale, actual[i].Scale, 4);
+            Assert.Equal(expected[i].Alpha, actual[i].Alpha, 4);
+        }
+    }
+
+    [Fact]
+    public void A_number_shown_again_after_returning_flies_and_fades_as_on_its_first_show_with_its_new_value()
+    {
+        var number = NewNumber();
+        number.GeneralDamage("-120", 30, 1);
+        var first = Flight(number);
+        Assert.Equal(1, pool.DamagePool.Count);
+        // Faded in, then out: the fade is part of what is played again.
+        Assert.Contains(first, f => f.Alpha == 1f);
+        Assert.True(first[^1].Alpha < 0.1f, $"fading out at the end, got {first[^1].Alpha}");
+        Assert.InRange(first.Count, 64, 68);
+
+        pool.DamagePool.Dequeue();
+        number.node!.Position = new Vector3(3f, -2f, 0f);
+        number.GeneralHp("+60", 30, -1);
+        Assert.Equal("+60", number.txtHp!.TextValue);
+        Assert.Equal(string.Empty, number.txtDamage!.TextValue);
+        Assert.Equal(0f, number.Canvas!.Alpha);
+        var second = Flight(number);
+        AssertSameFlight(first, second, mirrored: true);
+        Assert.Equal(1, pool.DamagePool.Count);
+    }
+
+    [Fact]
+    public void A_number_lent_again_mid_flight_starts_a_whole_new_flight_and_returns_once()
+    {
+        var number = NewNumber();
+        number.GeneralDamage("-1", 30, 1);
+        var whole = Flight(number);
+        pool.DamagePool.Dequeue();
+
+        number.GeneralDamage("-2", 30, -1);
+        scene.Frames(30);
+        number.node!.Position = new Vector3(1f, 1f, 0f);
+        number.GeneralDamage("-3", 30, 1);
+        var again = Flight(number);
+        AssertSameFlight(whole, again);
+        Assert.Equal(1, pool.DamagePool.Count);
+    }
+
+    [Fact]
+    public void Two_numbers_in_flight_at_once_keep_their_own_values_paths_and_returns()
+    {
+        var left = NewNumber();
+        var right = NewNumber();
+        left.GeneralDamage("-7", 30, -1);
+        scene.Frames(20);
+        var rightStart = right.node!.Position;
+        right.GeneralCritical("-900", 30, 1);
+        var leftStart = left.node!.Position;
+        Assert.Equal("-7", left.txtDamage!.TextValue);
+        Assert.Equal("-900", right.txtCritical!.TextValue);
+        Assert.Equal(string.Empty, right.txtDamage!.TextValue);
+        scene.Frames(50);
+        // The left one has landed and gone back; the right one is still in the air.
+        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Same(left, pool.DamagePool.Peek());
+        Assert.Equal("-900", right.txtCritical.TextValue);
+        scene.Frames(13);
+        Assert.Equal(0.5f, right.node!.Position.X - rightStart.X, 2);
+        Assert.Equal(1.7f, right.node.Position.Y - rightStart.Y, 2);
+        Assert.True(leftStart.X != right.node.Position.X);
+        scene.Frames(7);
+        Assert.Equal(2, pool.DamagePool.Count);
+    }
+
+    [Fact]
+    public void A_number_returned_by_a_duel_change_stops_where_it_is_and_its_old_flight_never_completes()
+    {
+        var number = NewNumber();
+        number.GeneralDamage("-5", 30, 1);
+        scene.Frames(20);
+        LumEventDispatcher.Dispatch((uint)LumEventType.DuelChangeState, null);
+        var rested = number.node!.Position;
+        var scale = number.mRectTransform!.LocalScale;
+        pool.DamagePool.Dequeue();
+        number.txtDamage!.TextValue = "kept";
+        scene.Frames(100);
+        Assert.Equal(rested, number.node.Position);
+        Assert.Equal(scale, number.mRectTransform.LocalScale);
+        // A completion of the killed flight would have cleared the text and given the number back.
+        Assert.Equal("kept", number.txtDamage.TextValue);
+        Assert.Equal(0, pool.DamagePool.Count);
+    }
 }

@@ -120,6 +120,22 @@ public sealed class LumGameCoreTests : IDisposable
     }
 
     [Fact]
+    public void An_unchanged_frame_rate_keeps_its_text_and_a_new_one_is_written()
+    {
+        Wake();
+        var text = new GameObject("Fps").AddComponent<Text>();
+        LumCoreSetting.TxtFps = text;
+        host.Host.StepFrames(5, 0.1f);
+        var first = text.TextValue;
+        Assert.Equal("Fps:10.0", first);
+        host.Host.StepFrames(5, 0.1f);
+        Assert.Same(first, text.TextValue);
+        host.Host.StepFrames(10, 0.05f);
+        Assert.Equal("Fps:20.0", text.TextValue);
+        LumCoreSetting.TxtFps = null;
+    }
+
+    [Fact]
     public void The_global_timers_run_before_the_back_key_which_raises_10005_once_per_press()
     {
         var core = Wake();
