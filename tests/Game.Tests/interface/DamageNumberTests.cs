@@ -53,10 +53,10 @@ public sealed class DamageNumberTests : IDisposable
         var end = number.node!.Position;
         Assert.Equal(driftX, end.X - start.X, 2);
         Assert.Equal(1.7f, end.Y - start.Y, 2);
-        Assert.Equal(0, pool.DamagePool.Count);
+        Assert.Empty(pool.DamagePool);
         scene.Frames(7);
         Assert.Equal(1.05f, number.mRectTransform!.LocalScale.X, 2);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
         Assert.Equal(string.Empty, number.txtDamage.TextValue);
     }
 
@@ -67,16 +67,16 @@ public sealed class DamageNumberTests : IDisposable
         number.GeneralHp("+5", 30, 1);
         scene.Frames(10);
         LumEventDispatcher.Dispatch((uint)LumEventType.DuelChangeState, null);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
         // Lent again and shown: the fades of the first flight must not return it early.
         pool.DamagePool.Dequeue();
         scene.Frames(5);
         number.GeneralHp("+6", 30, 1);
         scene.Frames(50);
-        Assert.Equal(0, pool.DamagePool.Count);
+        Assert.Empty(pool.DamagePool);
         Assert.Equal("+6", number.txtHp!.TextValue);
         scene.Frames(40);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class DamageNumberTests : IDisposable
     {
         var number = NewNumber(withDamageLabel: false);
         number.GeneralDamage("-1", 30, 1);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class DamageNumberTests : IDisposable
         var number = NewNumber();
         number.GeneralDamage("-120", 30, 1);
         var first = Flight(number);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
         // Faded in, then out: the fade is part of what is played again.
         Assert.Contains(first, f => f.Alpha == 1f);
         Assert.True(first[^1].Alpha < 0.1f, $"fading out at the end, got {first[^1].Alpha}");
@@ -145,7 +145,7 @@ public sealed class DamageNumberTests : IDisposable
         Assert.Equal(0f, number.Canvas!.Alpha);
         var second = Flight(number);
         AssertSameFlight(first, second, mirrored: true);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class DamageNumberTests : IDisposable
         number.GeneralDamage("-3", 30, 1);
         var again = Flight(number);
         AssertSameFlight(whole, again);
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class DamageNumberTests : IDisposable
         Assert.Equal(string.Empty, right.txtDamage!.TextValue);
         scene.Frames(50);
         // The left one has landed and gone back; the right one is still in the air.
-        Assert.Equal(1, pool.DamagePool.Count);
+        Assert.Single(pool.DamagePool);
         Assert.Same(left, pool.DamagePool.Peek());
         Assert.Equal("-900", right.txtCritical.TextValue);
         scene.Frames(13);
@@ -207,6 +207,6 @@ public sealed class DamageNumberTests : IDisposable
         Assert.Equal(scale, number.mRectTransform.LocalScale);
         // A completion of the killed flight would have cleared the text and given the number back.
         Assert.Equal("kept", number.txtDamage.TextValue);
-        Assert.Equal(0, pool.DamagePool.Count);
+        Assert.Empty(pool.DamagePool);
     }
 }
