@@ -365,7 +365,7 @@ public class LumExpressionMgr
         var agent = own is not null && EngineObject.IsLive(own) ? own.BattleAgent : null;
         instance.GameObject.GetComponent<LumEffectController>()?.SetRendererSortingOrder(agent?.BattleSortingOrder ?? 0);
         effectPool?.OnUpAudioVolume(instance.GameObject, agent?.BattleAudioValue ?? 1f);
-        SetParent(instance, pushSlot, EngineObject.IsLive(slot) ? slot : null, pos);
+        SetParent(instance, pushSlot, EngineObject.IsLive(slot) ? slot : null, pos, agent?.WorldLayer);
         if (instance.GameObject.GetComponent<LumRecyclePool>() is { } recycle)
         {
             recycle.Own = own;
@@ -374,7 +374,7 @@ public class LumExpressionMgr
         effects.Add(new PamerData { id = pathId, effect = instance, expressionId = uid });
     }
 
-    private void SetParent(Transform instance, bool pushSlot, Transform? slot, Vector3 pos)
+    private void SetParent(Transform instance, bool pushSlot, Transform? slot, Vector3 pos, Transform? worldLayer)
     {
         if (pushSlot)
         {
@@ -388,7 +388,7 @@ public class LumExpressionMgr
         else
         {
             instance.SetParent(slot, false);
-            instance.SetParent(own is not null && EngineObject.IsLive(own) ? own.BattleAgent?.WorldLayer : null, true);
+            instance.SetParent(worldLayer, true);
         }
         // Units of the other side face the other way; a transform-bound player never turns its effects.
         instance.LocalRotation = LumId >= 1 && own is not null && EngineObject.IsLive(own) && own.Location != 1
