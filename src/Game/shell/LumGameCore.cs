@@ -325,12 +325,10 @@ public sealed class LumGameCore : Behaviour
         {
             return;
         }
+        // 64 characters hold the longest rate there is ("Fps:" and float.MaxValue with one decimal are 45).
         Span<char> shown = stackalloc char[64];
-        if (!shown.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"Fps:{_FrameRate:F1}", out var n))
-        {
-            label.SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fps:{0:F1}", _FrameRate));
-        }
-        else if (!label!.TextValue.AsSpan().SequenceEqual(shown[..n]))
+        shown.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"Fps:{_FrameRate:F1}", out var n);
+        if (!label!.TextValue.AsSpan().SequenceEqual(shown[..n]))
         {
             label.SetTitle(new string(shown[..n]));
         }
