@@ -132,16 +132,8 @@ public class MiniGameViewTests
         var (fight, output) = Shot(dir, "battle-menu", 570, 1500, TapClosePopup, TapOpenSecond, TapBattle);
         Assert.Contains("[Battle] started", output);
         Assert.Contains("[Battle] ended", output);
-        int coats = 0, buttons = 0;
-        for (var y = 0; y < fight.Height; y += 2)
-        {
-            for (var x = 0; x < fight.Width; x += 2)
-            {
-                var (r, g, b) = fight.Pixel(x, y);
-                coats += Math.Abs(r - 60) < 16 && Math.Abs(g - 110) < 16 && Math.Abs(b - 220) < 16 ? 1 : 0;
-                buttons += Math.Abs(r - 0x3D) < 8 && Math.Abs(g - 0x7A) < 8 && Math.Abs(b - 0x66) < 8 ? 1 : 0;
-            }
-        }
+        var coats = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 60, 110, 220));
+        var buttons = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 0x3D, 0x7A, 0x66, 8));
         Assert.True(coats > 150 && buttons < 20, $"swordsmen's coats {coats}, second view's buttons {buttons} sampled pixels\n{output}");
     }
 

@@ -43,6 +43,10 @@ public sealed class Screenshot
         return n;
     }
 
+    /// <summary>Whether a pixel lies within <paramref name="tolerance"/> of the expected colour on every channel.</summary>
+    public static bool Near(byte r, byte g, byte b, int er, int eg, int eb, int tolerance = 16) =>
+        Math.Abs(r - er) < tolerance && Math.Abs(g - eg) < tolerance && Math.Abs(b - eb) < tolerance;
+
     /// <summary>Number of distinct colours on a coarse grid; a blank picture has one.</summary>
     public int DistinctColours(int step = 4)
     {
