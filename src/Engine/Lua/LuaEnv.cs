@@ -262,13 +262,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     // ---------------------------------------------------------------- C functions
 
+    // The function's upvalue holds the environment's id in its high half and the function's index in its low one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaEnv? EnvOf(IntPtr L, out int fn)
+    {
+        long up = lua_tointegerx(L, UpvalueIndex(1), null);
+        fn = (int)up;
+        int envId = (int)(up >> 32);
+        LuaEnv?[] table = envs;
+        return (uint)envId < (uint)table.Length ? table[envId] : null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        long up = lua_tointegerx(L, UpvalueIndex(1), null);
-        int envId = (int)(up >> 32);
-        LuaEnv?[] table = envs;
-        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        LuaEnv? env = EnvOf(L, out int fn);
         if (env is null || env.IsDisposed)
         {
             return Fail(L, "Lua environment is disposed");
@@ -279,7 +287,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lim->ScriptRunning = 0;
         try
         {
-            return env.functions[(int)up](env, L);
+            return env.functions[fn](env, L);
         }
         catch (LuaScriptException e)
         {
@@ -302,10 +310,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DispatchRaw(IntPtr L)
     {
-        long up = lua_tointegerx(L, UpvalueIndex(1), null);
-        int envId = (int)(up >> 32);
-        LuaEnv?[] table = envs;
-        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        LuaEnv? env = EnvOf(L, out int fn);
         if (env is null || env.MainState == IntPtr.Zero)
         {
             return 0;
@@ -315,7 +320,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lim->ScriptRunning = 0;
         try
         {
-            return env.functions[(int)up](env, L);
+            return env.functions[fn](env, L);
         }
         catch
         {
@@ -334,10 +339,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DispatchDirect(IntPtr L)
     {
-        long up = lua_tointegerx(L, UpvalueIndex(1), null);
-        int envId = (int)(up >> 32);
-        LuaEnv?[] table = envs;
-        LuaEnv? env = (uint)envId < (uint)table.Length ? table[envId] : null;
+        LuaEnv? env = EnvOf(L, out int fn);
         if (env is null || env.IsDisposed)
         {
             return Raise(L, "Lua environment is disposed");
@@ -347,7 +349,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lim->ScriptRunning = 0;
         try
         {
-            return env.functions[(int)up](env, L);
+            return env.functions[fn](env, L);
         }
         catch (LuaScriptException e)
         {
