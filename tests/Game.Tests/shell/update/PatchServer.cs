@@ -24,6 +24,8 @@ public enum PatchFault
     ShortBody = 32,
     /// <summary>The archive list names a wrong MD5 for the first archive in range.</summary>
     WrongMd5 = 64,
+    /// <summary>The descriptor deciphers to JSON whose version ends in a lone surrogate escape.</summary>
+    DescriptorBadText = 128,
 }
 
 /// <summary>
@@ -155,6 +157,11 @@ public sealed class PatchServer : IDisposable
         if (Faults.HasFlag(PatchFault.DescriptorGarbage))
         {
             return [1, 2, 3, 4, 5, 6, 7];
+        }
+        if (Faults.HasFlag(PatchFault.DescriptorBadText))
+        {
+            string json = $$"""{"Version":"{{Descriptor.Version}}\ud800","Hotfix":true,"PatchAndroidWebUrl":"{{Descriptor.PatchAndroidWebUrl}}"}""";
+            return [0, 0, 0, 0, .. Game.Core.LumDataAes.AesEncrypt(Encoding.UTF8.GetBytes(json), Key)];
         }
         return Descriptor.Encode(Key);
     }
