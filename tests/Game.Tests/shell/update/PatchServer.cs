@@ -161,10 +161,13 @@ public sealed class PatchServer : IDisposable
         if (Faults.HasFlag(PatchFault.DescriptorBadText))
         {
             string json = $$"""{"Version":"{{Descriptor.Version}}\ud800","Hotfix":true,"PatchAndroidWebUrl":"{{Descriptor.PatchAndroidWebUrl}}"}""";
-            return [0, 0, 0, 0, .. Game.Core.LumDataAes.AesEncrypt(Encoding.UTF8.GetBytes(json), Key)];
+            return DescriptorFile(json);
         }
         return Descriptor.Encode(Key);
     }
+
+    /// <summary>A descriptor file holding any JSON text, for descriptors the model class cannot write.</summary>
+    public static byte[] DescriptorFile(string json) => [0, 0, 0, 0, .. Game.Core.LumDataAes.AesEncrypt(Encoding.UTF8.GetBytes(json), Key)];
 
     private void Send(HttpListenerResponse response, HttpListenerRequest request, byte[]? data, bool isFile)
     {

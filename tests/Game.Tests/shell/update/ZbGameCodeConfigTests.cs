@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Core;
 using Game.Shell.Update;
 using Game.Tests.Core;
@@ -9,8 +8,6 @@ namespace Game.Tests.Shell.Update;
 [Collection(StaticStateCollection.Name)]
 public sealed class ZbGameCodeConfigTests
 {
-    private static byte[] Body(string json) => [9, 9, 9, 9, .. LumDataAes.AesEncrypt(Encoding.UTF8.GetBytes(json), PatchServer.Key)];
-
     [Theory]
     [InlineData("""{"Version":"0.3.18\ud800","Hotfix":true}""")]
     [InlineData("""{"Version":"0.3.18","PatchAndroidWebUrl":"http://x/\udc00p"}""")]
@@ -20,14 +17,14 @@ public sealed class ZbGameCodeConfigTests
     public void A_descriptor_whose_text_does_not_read_is_refused_as_bad_data(string json)
     {
         LumDataAes.OnInitKey(PatchServer.Key);
-        Assert.Throws<InvalidDataException>(() => ZbGameCodeConfig.Decode(Body(json)));
+        Assert.Throws<InvalidDataException>(() => ZbGameCodeConfig.Decode(PatchServer.DescriptorFile(json)));
     }
 
     [Fact]
     public void A_whole_surrogate_pair_reads_as_its_character()
     {
         LumDataAes.OnInitKey(PatchServer.Key);
-        var d = ZbGameCodeConfig.Decode(Body("""{"Version":"0.3.18","PatchAndroidWebUrl":"http://x/\ud83d\ude00"}"""));
+        var d = ZbGameCodeConfig.Decode(PatchServer.DescriptorFile("""{"Version":"0.3.18","PatchAndroidWebUrl":"http://x/\ud83d\ude00"}"""));
         Assert.Equal("http://x/😀", d.PatchAndroidWebUrl);
     }
 }
