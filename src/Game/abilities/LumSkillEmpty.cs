@@ -170,8 +170,8 @@ public class LumSkillEmpty
         }
         if (consume > 0)
         {
-            // A forced cast skips the MP test; it may empty the pool but never overdraw it.
-            own.Mp = Math.Max(0, own.Mp - consume);
+            // A forced cast skips the MP test and may overdraw the pool: the debt delays the next cast.
+            own.Mp -= consume;
         }
         LumUnitDispatcher.Dispatch(ZbUnitEventType.ChangeState, own, ZbUnitState.State_Skill, own, (long)id);
         extra_buff ??= new List<long>();

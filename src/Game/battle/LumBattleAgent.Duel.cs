@@ -47,7 +47,8 @@ public partial class LumBattleAgent
         foreach (var pair in m_Entities)
         {
             var unit = pair.Value;
-            if (unit.IsAlive)
+            // Whether the object still exists, not the unit's HP: a fallen unit's object is destroyed as well.
+            if (EngineObject.IsLive(unit))
             {
                 ResObj.Add(unit.GameObject);
             }

@@ -3,7 +3,10 @@ namespace Game.Interface;
 /// <summary>Attaching tools for interface objects: the child ends at its parent's origin, unscaled, on its layer.</summary>
 public static class LumUITools
 {
-    /// <summary>A copy of the template under the parent, or none for an empty template.</summary>
+    /// <summary>
+    /// A copy of the template under the parent, or none for an empty template. Without a parent the copy is
+    /// returned as instantiated: unattached, with the template's placement.
+    /// </summary>
     public static GameObject? AddChild(GameObject? parent, GameObject? template)
     {
         if (EngineObject.IsNull(template))
@@ -13,12 +16,8 @@ public static class LumUITools
         var copy = EngineObject.Instantiate(template!);
         if (EngineObject.IsLive(parent))
         {
-            copy.Transform.SetParent(parent!.Transform, true);
-            copy.Layer = parent.Layer;
+            AddChildNoInstantiate(parent!.Transform, copy.Transform);
         }
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalScale = Vector3.One;
-        copy.Transform.LocalRotation = Quaternion.Identity;
         return copy;
     }
 

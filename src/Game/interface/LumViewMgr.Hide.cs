@@ -596,26 +596,20 @@ public sealed partial class LumViewMgr
     }
 
     /// <summary>
-    /// The interface camera's shake. The screen-shake component is looked up by class name and only stopped
-    /// here until it exists in this build; a negative speed only stops it.
+    /// The interface camera's shake: whatever runs is stopped, and a speed of 0 or more starts it again with the
+    /// three values; a negative speed only stops it.
     /// </summary>
     public void EnableShake(float size, float speed, float duration)
     {
-        if (EngineObject.IsNull(ViewCamera) || ViewCamera!.GetComponent("ShakeController") is not Behaviour shake)
+        if (EngineObject.IsNull(ViewCamera) || ViewCamera!.GetComponent<ShakeController>() is not { } shake)
         {
             return;
         }
         shake.Enabled = false;
-        if (speed >= 0 && shake is IViewShake starter)
+        if (speed >= 0)
         {
-            starter.EnableShake(size, speed, duration);
+            shake.EnableShake(size, speed, duration);
         }
-    }
-
-    /// <summary>What the view manager needs of a camera's shake effect.</summary>
-    public interface IViewShake
-    {
-        void EnableShake(float size, float speed, float duration);
     }
 
     public void CallLuaFuncFloat(int id, string luaFuncName, float args)

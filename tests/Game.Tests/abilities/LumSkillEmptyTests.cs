@@ -117,16 +117,27 @@ public sealed class LumSkillEmptyTests : IDisposable
         Assert.Equal([new(1014, LineSkill, 0, 0)], fx.Notices);
     }
 
-    [Fact]
-    public void A_forced_cast_with_too_little_mana_empties_the_pool_but_never_overdraws_it()
+    [Theory]
+    [InlineData(false, 100, -200)]
+    [InlineData(true, 100, -200)]
+    [InlineData(false, 300, 0)]
+    [InlineData(true, 0, -300)]
+    public void A_forced_or_attend_cast_with_too_little_mana_overdraws_the_pool(bool forced, long mp, long after)
     {
         SkillBattleFixture.Skill(2, consume: 300);
-        caster.Mp = 100;
+        caster.Mp = mp;
         var skill = Add(2);
-        Assert.False(skill.OnCanCast(null, false));
-        Skills.CastAttendSkill(2);
+        Assert.Equal(mp >= 300, skill.OnCanCast(null, false));
+        if (forced)
+        {
+            Skills.SyncCastSkill(2);
+        }
+        else
+        {
+            Skills.CastAttendSkill(2);
+        }
         Assert.False(skill.IsStop);
-        Assert.Equal(0, caster.Mp);
+        Assert.Equal(after, caster.Mp);
     }
 
     [Theory]

@@ -127,6 +127,30 @@ public sealed class BattleAgentTests : IDisposable
         Assert.False(agent.m_Entities.ContainsKey(13));
     }
 
+    [Theory]
+    [InlineData(1000L)]
+    [InlineData(0L)]
+    [InlineData(-200L)]
+    public void A_finished_duel_hands_every_units_object_to_the_unload_fallen_or_standing(long hp)
+    {
+        agent.OnEnableDuel(true, 3001);
+        Spawn((21, 2001, 2, "1"));
+        // The agent unit's object is made here, not from a loaded template: only the finish's list destroys it.
+        agent.OnGenerateLumAgentEntity(99, 2);
+        agent.OnInitAttribute(99, new LumAttributeTable().Set(11005001, 1000).Set(11010011, 1000));
+        var units = new[] { U(21), U(99) };
+        foreach (var u in units)
+        {
+            u.Hp = hp;
+        }
+
+        agent.OnEnableDuel(false, 3001);
+        Assert.Equal(units.Select(u => u.GameObject), agent.ResObj);
+        agent.OnUnAsset();
+        fx.Frames(1);
+        Assert.All(units, u => Assert.False(EngineObject.IsLive(u.GameObject)));
+    }
+
     [Fact]
     public void The_agent_unit_has_no_queue_no_bar_and_never_reports()
     {

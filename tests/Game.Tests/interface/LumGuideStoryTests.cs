@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Game.Core;
 using Game.Interface;
 using Game.Interface.Guide;
@@ -119,5 +120,27 @@ public sealed class LumGuideStoryTests : IDisposable
         Assert.False(Guide.IsActiveMaskRaycasts);
         Assert.Equal(0f, Story.ViewGroup!.Alpha);
         Assert.DoesNotContain("complete:3", g.Events);
+    }
+
+    [Theory]
+    [InlineData(1080f, 1)]
+    [InlineData(1440f, 1)]
+    [InlineData(1080f, 8)]
+    [InlineData(1440f, 8)]
+    public void The_story_text_is_at_most_the_dialog_width_less_280(float width, int repeats)
+    {
+        // The dialog fills its layer: a wider layer is a wider dialog.
+        var layer = (Engine.UI.RectTransform)Story.TipsView!.Parent!.Parent!;
+        layer.SizeDelta = new Vector2(width, layer.SizeDelta.Y);
+        Story.TipsDes!.Font = new Font("DejaVuSans", File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Explorer", "View", "Font", "DejaVuSans.ttf")));
+        Register(2);
+        var text = string.Join(" ", Enumerable.Repeat(Text, repeats));
+        Guide.OnEnableStory(2, GuideFixture.Portrait, 1, "Lumi", text, 0.01f, 0, string.Empty);
+        Assert.Equal(width, Story.TipsView.Rect.Width, 1);
+        Assert.Equal(width - 280f, Story.ContentSizeFitter!.maxWidth);
+        var preferred = Engine.UI.LayoutUtility.GetPreferredWidth(Story.TipsDes.RectTransform!);
+        // A long text wraps at the bound; a short one keeps its own width.
+        Assert.Equal(repeats > 1, preferred > width - 280f);
+        Assert.Equal(MathF.Min(preferred, width - 280f), Story.TipsDes.RectTransform!.Rect.Width, 1);
     }
 }

@@ -97,4 +97,32 @@ public sealed class LumViewMgrScriptTests
         Assert.True(f.Vm.GetViewActive(6001));
         Assert.Equal(0, f.Vm.LoadingNum);
     }
+
+    [Theory]
+    [InlineData(2f, 40f, 1.5f, true)]
+    [InlineData(1f, 0f, 0.5f, true)]
+    [InlineData(2f, -1f, 1.5f, false)]
+    public void A_script_shake_restarts_the_camera_shake_with_its_values_and_a_negative_speed_only_stops_it(float size, float speed, float duration, bool runs)
+    {
+        using var f = new ViewFixture(camera: true);
+        f.StartScripts();
+        var shake = f.Vm.ViewCamera!.GameObject.AddComponent<ShakeController>();
+        shake.EnableShake(1f, 30f, 10f);
+        f.Frames(3);
+        Assert.True(shake.m_timer > 0f);
+
+        f.Lua(FormattableString.Invariant($"LumViewMgr.Instance:EnableShake({size}, {speed}, {duration})"));
+        Assert.Equal(runs, shake.Enabled);
+        if (runs)
+        {
+            // Started again from its beginning with the script's values.
+            Assert.Equal((size, speed, duration, 0f), (shake.m_size, shake.m_speed, shake.m_duration, shake.m_timer));
+            f.Frames(1);
+            Assert.True(shake.Enabled);
+        }
+        else
+        {
+            Assert.Equal((1f, 30f, 10f), (shake.m_size, shake.m_speed, shake.m_duration));
+        }
+    }
 }

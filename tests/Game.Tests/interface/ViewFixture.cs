@@ -49,7 +49,8 @@ internal sealed class ViewFixture : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "views-" + Guid.NewGuid().ToString("N"));
 
-    public ViewFixture(string uiMgr = TestUIMgr, Action<ViewFixture>? content = null)
+    /// <param name="camera">The root canvas gets an interface camera (the view manager's <c>ViewCamera</c>).</param>
+    public ViewFixture(string uiMgr = TestUIMgr, Action<ViewFixture>? content = null, bool camera = false)
     {
         LumSingle.ClearMap();
         LumEventDispatcher.ResetForTests();
@@ -81,7 +82,11 @@ internal sealed class ViewFixture : IDisposable
         LumSingle.root = Root;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        var rootCanvas = canvas.AddComponent<Canvas>();
+        if (camera)
+        {
+            rootCanvas.WorldCamera = new GameObject("ViewCamera").AddComponent<Engine.Rendering.Camera>();
+        }
         var viewRoot = new GameObject("ViewRoot");
         viewRoot.Transform.SetParent(Root.Transform, false);
         canvas.Transform.SetParent(viewRoot.Transform, false);

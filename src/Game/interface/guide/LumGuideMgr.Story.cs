@@ -29,6 +29,7 @@ public partial class LumGuideMgr
         public CanvasGroup? CanvasMask;
         public CanvasGroup? CanvasSkip;
         public RectTransform? VerticalLayoutGroup;
+        public ContentSizeFitterMax? ContentSizeFitter;
     }
 
     /// <summary>
@@ -63,6 +64,7 @@ public partial class LumGuideMgr
             CanvasMask = GroupAt(t, "bg"),
             CanvasSkip = GroupAt(t, "skip"),
             VerticalLayoutGroup = t.Find("hint/Dialog-Box") as RectTransform,
+            ContentSizeFitter = t.Find("hint/Dialog-Box/txt")?.GetComponent<ContentSizeFitterMax>(),
         };
         SetGroup(StoryTipsData.ViewGroup, 0f, false);
         SetGroup(StoryTipsData.CanvasSkip, StoryTipsData.CanvasSkip?.Alpha ?? 1f, false);
@@ -142,6 +144,10 @@ public partial class LumGuideMgr
             {
                 s.TipsFigure.LocalScale = Vector3.One;
             }
+        }
+        if (EngineObject.IsLive(s.ContentSizeFitter))
+        {
+            s.ContentSizeFitter!.maxWidth = w - 280f;
         }
         if (EngineObject.IsLive(s.Back))
         {

@@ -19,7 +19,6 @@ public sealed class Connection
     public const uint SYS_MSG_CONNECTED = 1;
 
     public const string NetworkDown = "Network is down, cannot send request now!";
-    public const string HandshakePending = "Handshake is not finished, cannot send request now!";
 
     private const uint FirstRequestId = 100;
 
@@ -87,7 +86,7 @@ public sealed class Connection
         }
         catch (Exception e)
         {
-            FailConnecting(mine, "Cannot resolve host : " + host, e.Message);
+            KickConnecting(mine, host, e.Message);
             return;
         }
         IPAddress? chosen = addresses.FirstOrDefault(a =>
@@ -100,8 +99,22 @@ public sealed class Connection
         BeginConnect(chosen, port, mine);
     }
 
-    // A failed lookup is the caller's error, not a kick by a server that was never reached; the connection goes
-    // back to disconnected so that the scripts can try again.
+    // A lookup that fails kicks the connection ("KickService"), as the scripts expect; a connect attempt that was
+    // replaced or closed meanwhile is not heard.
+    private void KickConnecting(int mine, string host, string detail)
+    {
+        lock (gate)
+        {
+            if (mine != attempt || state != LumWorkState.CONNECTING)
+            {
+                return;
+            }
+            Log.Error($"[Connection] 无法连接服务器: cannot resolve host {host} ({detail}).");
+            Close(KickEvent);
+        }
+    }
+
+    // A name with no IPv4 or IPv6 address goes back to disconnected, so that the scripts can try again.
     private void FailConnecting(int mine, string reason, string detail)
     {
         lock (gate)
@@ -201,13 +214,18 @@ public sealed class Connection
             __receiveMsgQueue.Enqueue(Local(ErrorEvent, NetworkDown));
             return;
         }
+        uint id = notify ? 0 : _reqId;
         if (p.State != ProtocolState.working)
         {
-            // Sent before the handshake's reply: nothing can go out yet, and the caller hears so.
-            __receiveMsgQueue.Enqueue(Local(ErrorEvent, HandshakePending));
+            // Sent before the handshake's reply: nothing goes out and the scripts hear nothing (they send after
+            // "ConnectSucceed"); a request still uses its id up. The log says what was dropped.
+            Log.Warning($"[Connection] \"{route}\" was not sent: the handshake has not finished; send after \"{SucceedEvent}\".");
+            if (!notify)
+            {
+                NextId();
+            }
             return;
         }
-        uint id = notify ? 0 : _reqId;
         if (!notify)
         {
             _eventManager.AddCallBack(id, action);
@@ -230,9 +248,12 @@ public sealed class Connection
         }
         if (!notify)
         {
-            _reqId = _reqId + 1 == uint.MaxValue ? FirstRequestId : _reqId + 1;
+            NextId();
         }
     }
+
+    // Ids run from 100 to 2^32 - 2, then start again at 100.
+    private void NextId() => _reqId = _reqId + 1 == uint.MaxValue ? FirstRequestId : _reqId + 1;
 
     /// <summary>A listener for a route (server pushes) or a local event; listeners of one name run in order.</summary>
     public void on(string? eventName, Action<Message>? action)

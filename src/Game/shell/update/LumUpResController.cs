@@ -226,8 +226,10 @@ public sealed class LumUpResController : Behaviour
             LumDataAes.OnInitKey(head.HeadCodePassword);
             descriptor = ZbGameCodeConfig.Decode(request.Body!);
         }
-        catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        catch (Exception e)
         {
+            // Any failure to read the descriptor takes the parse-error road: the panel and its retry, never a
+            // routine that dies and leaves the screen waiting.
             OnParsingError(e.Message);
             Milestone(string.Format("玩家游戏版本号解析失败:{0}", e.Message));
             yield break;

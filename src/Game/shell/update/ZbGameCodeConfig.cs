@@ -16,7 +16,10 @@ public sealed class ZbGameCodeConfig
     /// Reads a descriptor file: four bytes that mean nothing, then AES (ECB, PKCS#7) of the UTF-8 JSON under the
     /// data cipher's default key. Absent keys leave their fields empty or false.
     /// </summary>
-    /// <exception cref="InvalidDataException">The body is too short, not whole AES blocks, not decipherable or not a JSON object.</exception>
+    /// <exception cref="InvalidDataException">
+    /// Whatever fails: the body is too short, not whole AES blocks, not decipherable, not a JSON object, or holds a
+    /// value that does not read as text (a lone surrogate escape).
+    /// </exception>
     public static ZbGameCodeConfig Decode(byte[] body)
     {
         if (body.Length <= 4 || (body.Length - 4) % 16 != 0)
@@ -51,6 +54,11 @@ public sealed class ZbGameCodeConfig
         catch (JsonException e)
         {
             throw new InvalidDataException("the descriptor is not valid JSON: " + e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that names half a surrogate pair parses, but reading it as text fails.
+            throw new InvalidDataException("the descriptor holds a value that is not text: " + e.Message, e);
         }
     }
 

@@ -234,19 +234,49 @@ public sealed class GameServerClientTests : IDisposable
         Assert.Single(log.Lines);
     }
 
-    [Fact]
-    public void A_request_before_the_handshake_finishes_reports_an_error()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_send_before_the_handshake_finishes_goes_nowhere_unreported_and_a_request_uses_its_id_up(int kind)
     {
         f.Server.AnswerHandshake = false;
+        f.Server.OnRequest = _ => [];
         f.Client.OnInitClient("127.0.0.1", f.Server.Port, null, null);
-        f.Server.WaitSession();
+        TestGameServer.Session session = f.Server.WaitSession();
         f.PumpUntil(() => f.Connection.CurrentProtocol?.State == ProtocolState.handshaking);
-        bool called = false;
-        f.Client.OnSendBody("r", [1], _ => called = true);
-        f.PumpUntil(() => f.EventIds.Contains((uint)LumEventType.LumMsgError));
-        Assert.False(called);
+        bool early = false;
+        bool isRequest = kind < 2;
+        switch (kind)
+        {
+            case 0:
+                f.Client.OnSendBody("early", [1], _ => early = true);
+                break;
+            case 1:
+                f.Client.OnSendMsg("early", """{"a":1}""", _ => early = true);
+                break;
+            case 2:
+                f.Client.OnNotifyBody("early", [1]);
+                break;
+            default:
+                f.Client.OnNotifyMsg("early", """{"a":1}""");
+                break;
+        }
+        Assert.Equal(isRequest ? 101u : 100u, f.Connection.NextRequestId);
         Assert.Equal(0, f.Connection.PendingCallbacks);
-        Assert.Equal(100u, f.Connection.NextRequestId);
+
+        session.SendPackage(1, """{"code":200,"sys":{}}"""u8);
+        f.PumpUntil(() => f.EventIds.Contains((uint)LumEventType.ClientConnectSucceed));
+        bool later = false;
+        f.Client.OnSendBody("later", [2], _ => later = true);
+        ClientMessage sent = f.NextMessage();
+        Assert.Equal(("later", isRequest ? 101u : 100u), (sent.Route, sent.Id));
+        f.PumpUntil(() => later);
+        f.PumpFor(50);
+        Assert.False(early);
+        Assert.Equal([(uint)LumEventType.ClientConnectSucceed], f.EventIds);
+        Assert.Empty(f.Server.Messages);
     }
 
     [Fact]
@@ -261,13 +291,17 @@ public sealed class GameServerClientTests : IDisposable
         Assert.Equal(0, f.Connection.PendingCallbacks);
     }
 
-    [Fact]
-    public void A_host_that_does_not_resolve_reports_an_error_not_a_kick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_that_does_not_resolve_kicks_the_connection(bool throwsAtOnce)
     {
-        Connection.Resolver = _ => Task.FromException<System.Net.IPAddress[]>(new System.Net.Sockets.SocketException(11001));
+        Connection.Resolver = throwsAtOnce
+            ? _ => throw new ArgumentOutOfRangeException("hostName", "the name is too long")
+            : _ => Task.FromException<System.Net.IPAddress[]>(new System.Net.Sockets.SocketException(11001));
         f.Client.OnInitClient("game.example", 1, null, null);
-        f.PumpUntil(() => f.EventIds.Contains((uint)LumEventType.LumMsgError));
-        Assert.DoesNotContain((uint)LumEventType.ClientKickEvent, f.EventIds);
+        f.PumpUntil(() => f.EventIds.Contains((uint)LumEventType.ClientKickEvent));
+        Assert.Equal([(uint)LumEventType.ClientKickEvent], f.EventIds);
         Assert.Equal(LumWorkState.DISCONNECTED, f.Connection.State);
 
         // A name that resolves connects as a literal address does.

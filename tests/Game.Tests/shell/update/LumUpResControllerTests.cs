@@ -96,6 +96,7 @@ public sealed class LumUpResControllerTests
     {
         // fault, whether the notes open first, the text the screen stops on
         { PatchFault.DescriptorGarbage, false, "<color=red>更新文件解析失败!</color>" },
+        { PatchFault.DescriptorBadText, false, "<color=red>更新文件解析失败!</color>" },
         { PatchFault.ZipListMissing, false, "<color=red>更新文件解析失败!</color>" },
         { PatchFault.ContentMissing, false, "<color=red>更新文件解析失败!</color>" },
         { PatchFault.NoLength, true, "资源下载失败" },

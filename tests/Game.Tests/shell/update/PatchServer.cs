@@ -24,6 +24,8 @@ public enum PatchFault
     ShortBody = 32,
     /// <summary>The archive list names a wrong MD5 for the first archive in range.</summary>
     WrongMd5 = 64,
+    /// <summary>The descriptor deciphers to JSON whose version ends in a lone surrogate escape.</summary>
+    DescriptorBadText = 128,
 }
 
 /// <summary>
@@ -156,8 +158,16 @@ public sealed class PatchServer : IDisposable
         {
             return [1, 2, 3, 4, 5, 6, 7];
         }
+        if (Faults.HasFlag(PatchFault.DescriptorBadText))
+        {
+            string json = $$"""{"Version":"{{Descriptor.Version}}\ud800","Hotfix":true,"PatchAndroidWebUrl":"{{Descriptor.PatchAndroidWebUrl}}"}""";
+            return DescriptorFile(json);
+        }
         return Descriptor.Encode(Key);
     }
+
+    /// <summary>A descriptor file holding any JSON text, for descriptors the model class cannot write.</summary>
+    public static byte[] DescriptorFile(string json) => [0, 0, 0, 0, .. Game.Core.LumDataAes.AesEncrypt(Encoding.UTF8.GetBytes(json), Key)];
 
     private void Send(HttpListenerResponse response, HttpListenerRequest request, byte[]? data, bool isFile)
     {
