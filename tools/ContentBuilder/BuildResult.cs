@@ -13,10 +13,5 @@ public sealed record BuildResult(bool Built, IReadOnlyList<string> Bundles, IRea
     public int ContentBundleCount => Bundles.Count(b => b != BundleBuilder.ManifestBundle);
 
     /// <summary>What was written, in words for a log line: "47 bundles and the manifest".</summary>
-    public string Summary => ContentBundleCount switch
-    {
-        0 => "no bundles (the content folder holds nothing to pack), only the manifest",
-        1 => "1 bundle and the manifest",
-        var n => $"{n} bundles and the manifest",
-    };
+    public string Summary => ContentBundleCount == 1 ? "1 bundle and the manifest" : $"{ContentBundleCount} bundles and the manifest";
 }

@@ -211,6 +211,10 @@ public sealed class BundleBuilder
         res.Save(Path.Combine(OutputDir, ManifestBundle));
         files.Add(ResFolder + "/" + ManifestBundle);
         written.Add(ManifestBundle);
+        if (plan.Count == 0)
+        {
+            warnings.Add($"'{ContentDir}' holds nothing to pack: no bundles were built, only the empty manifest.");
+        }
         RemoveOldOutputs(files);
         WriteStamp(fingerprint, files);
         return new BuildResult(true, written, [.. warnings]);

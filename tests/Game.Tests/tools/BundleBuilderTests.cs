@@ -98,7 +98,7 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0], 0, "no bundles")]
+    [InlineData(new string[0], 0, "0 bundles and the manifest")]
     [InlineData(new[] { "Explorer/Data/emoji.txt" }, 1, "1 bundle and the manifest")]
     [InlineData(new[] { "Explorer/Data/emoji.txt", "Explorer/View/a.txt" }, 2, "2 bundles and the manifest")]
     public void The_build_counts_the_bundles_of_content_without_the_manifest(string[] files, int bundles, string summary)
@@ -110,7 +110,8 @@ public sealed class BundleBuilderTests : IDisposable
         }
         var result = BundleBuilder.BuildIfStale(Content, Streaming);
         Assert.Equal(bundles, result.ContentBundleCount);
-        Assert.StartsWith(summary, result.Summary);
+        Assert.Equal(summary, result.Summary);
+        Assert.Equal(bundles == 0, result.Warnings.Any(w => w.Contains("holds nothing to pack", StringComparison.Ordinal)));
     }
 
     // The guide's finger is a 96 x 96 picture.
