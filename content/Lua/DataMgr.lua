@@ -14,7 +14,8 @@ function data:OnInit()
   self.tables[101] = {}
   self.tables[102] = {}
   self.onCast = function(msg)
-    print("[DataMgr] skill " .. tostring(msg.SkillId) .. " cast by " .. tostring(msg.Owner))
+    -- One line a cast: off the console unless the run asks for verbose lines.
+    Log.Verbose("[DataMgr] skill " .. tostring(msg.SkillId) .. " cast by " .. tostring(msg.Owner))
   end
   LumLuaUtils.AddListener(CastSkillNotice, self.onCast)
   print("[DataMgr] started")

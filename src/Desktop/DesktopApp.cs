@@ -28,7 +28,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Console.Error.WriteLine(streamingProblem);
             return ExitCodes.BadFolder;
         }
-        Log.Written += WriteToConsole;
+        Log.Written += new ConsoleLog(options.Verbose, Console.Out, Console.Error).Write;
         ScriptLimits.Apply();
         if (!BuildContent(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content")), streaming))
         {
@@ -75,7 +75,7 @@ public sealed class DesktopApp(DesktopOptions options)
             var result = ContentBuilder.BundleBuilder.BuildIfStale(contentDir, streaming);
             if (result.Built)
             {
-                Log.Info($"Content built ({result.Reason}): {result.Bundles.Count} bundles into '{streaming}' in {watch.ElapsedMilliseconds} ms.");
+                Log.Info($"Content built ({result.Reason}): {result.Summary} into '{streaming}' in {watch.ElapsedMilliseconds} ms.");
             }
             foreach (var w in result.Warnings)
             {
@@ -310,12 +310,6 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void WriteToConsole(LogLevel level, string text)
-    {
-        var w = level is LogLevel.Error or LogLevel.Exception ? Console.Error : Console.Out;
-        w.WriteLine($"[{level}] {text}");
     }
 
     /// <summary>The checkout this program was built from (the folder holding ClientCore.slnx), if any.</summary>

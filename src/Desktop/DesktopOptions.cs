@@ -3,8 +3,11 @@ namespace Desktop;
 /// <summary>Command-line options of the desktop program; tests and CI use them to run unattended.</summary>
 public sealed class DesktopOptions
 {
-    /// <summary>Run this many frames, then quit (0 runs until the window closes).</summary>
+    /// <summary>Run this many frames, then quit; 0 (the option left out) runs until the window closes.</summary>
     public int Frames { get; set; }
+
+    /// <summary>Also show the log's verbose lines (those repeated per item or per frame) on the console.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Save the window to this PNG after <see cref="ScreenshotFrame"/>.</summary>
     public string? ScreenshotPath { get; set; }
@@ -82,11 +85,30 @@ public sealed class DesktopOptions
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value.");
+            string Next()
+            {
+                // "--screenshot --frames 5" must not take "--frames" as the file and then trip over "5".
+                if (i + 1 >= args.Length)
+                {
+                    throw new ArgumentException($"Option {a} needs a value.");
+                }
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException($"Option {a} needs a value, not the option {args[i + 1]}.");
+                }
+                return args[++i];
+            }
             switch (a)
             {
                 case "--frames":
                     o.Frames = ParseInt(Next(), a);
+                    if (o.Frames < 1)
+                    {
+                        throw new ArgumentException("Option --frames takes 1 or more; leave it out to run until the window closes.");
+                    }
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = NonEmpty(Next(), a);
@@ -200,7 +222,8 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         Usage: Desktop [options]
-          --frames N             run N frames, then quit
+          --frames N             run N frames (1 or more), then quit; without it the game runs until
+                                 the window closes
           --screenshot FILE      save the window as a PNG ...
           --screenshot-frame N   ... after frame N (default 1)
           --data DIR             preferences and persistent data folder
@@ -214,6 +237,8 @@ public sealed class DesktopOptions
                                  lists (the recycling lists), klotski, tiles or draw (the mini-games),
                                  or skins (unit models lent, re-skinned and returned by a sample script),
                                  or battle (the sample battle, one duel after another)
+          --verbose              also show the log lines repeated per item or per frame (host calls,
+                                 glyph atlases, skill casts, obstacles)
           --tap X,Y@N            press the pointer at window pixel (X, Y) in frame N and release it in the next
           --drag X0,Y0>X1,Y1@N   press at (X0, Y0) in frame N, move to (X1, Y1) over 16 frames, then release
           --help                 this text

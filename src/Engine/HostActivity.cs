@@ -62,7 +62,7 @@ public static class HostActivity
             reactions.TryGetValue(method, out then);
             then = then is null ? null : [.. then];
         }
-        Log.Info($"HostActivity.{method}({Describe(method, args)})");
+        Log.Verbose($"HostActivity.{method}({Describe(method, args)})");
         Called?.Invoke(method, [.. args.Select(ArgText)]);
         if (failure is not null)
         {
@@ -127,7 +127,7 @@ public static class HostActivity
     /// <summary>The host calls <paramref name="method"/> of the receiver with a text; delivered on the main thread's next frame.</summary>
     public static void SendCallback(string method, string? arg)
     {
-        Log.Info($"HostActivity callback {method}({Describe(method, [arg])})");
+        Log.Verbose($"HostActivity callback {method}({Describe(method, [arg])})");
         MainThreadQueue.Post(() => Deliver(method, arg));
     }
 

@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Lines repeated per item or per frame (a glyph atlas rebuilt, a host call, a skill cast): kept, but
+    /// off the console unless asked for.</summary>
+    Verbose = -1,
     Info,
     Warning,
     Error,
@@ -22,6 +25,8 @@ public static class Log
     private static readonly Queue<(LogLevel Level, string Text)> Recent = new();
     private const int RecentCapacity = 2048;
     private static readonly object Gate = new();
+
+    public static void Verbose(string text) => Write(LogLevel.Verbose, text);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 

@@ -79,6 +79,21 @@ public static class DesktopRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A copy of the repository's sample content, for a run that changes some of it (--content).</summary>
+    public static void CopyContent(string to)
+    {
+        var from = Path.Combine(DesktopApp.RepositoryRoot()!, "content");
+        Directory.CreateDirectory(to);
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        }
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+        }
+    }
+
     /// <summary>A fresh temporary folder for one run's data and screenshots.</summary>
     public static string TempFolder()
     {

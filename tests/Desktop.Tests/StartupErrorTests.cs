@@ -15,6 +15,8 @@ public sealed class StartupErrorTests
             { ["--headless", "--screenshot", "a.png"], ExitCodes.BadOption, "--headless" },
             { ["--screenshot", "a.png", "--screenshot-frame", "0"], ExitCodes.BadOption, "counts from 1" },
             { ["--headless", "--data", ""], ExitCodes.BadOption, "non-empty" },
+            { ["--screenshot", "--frames", "5"], ExitCodes.BadOption, "Option --screenshot needs a value, not the option --frames." },
+            { ["--frames", "0"], ExitCodes.BadOption, "Option --frames takes 1 or more" },
             { ["--headless", "--frames", "1", "--data", file], ExitCodes.BadFolder, "is a file, not a folder" },
             { ["--headless", "--frames", "1", "--data", DesktopRunner.TempFolder(), "--streaming-assets", Path.Combine(file, "sub")], ExitCodes.BadFolder, "cannot be created or written" },
         };
@@ -48,25 +50,12 @@ public sealed class StartupErrorTests
     {
         var dir = DesktopRunner.TempFolder();
         var content = Path.Combine(dir, "content");
-        CopyTree(Path.Combine(DesktopApp.RepositoryRoot()!, "content"), content);
+        DesktopRunner.CopyContent(content);
         File.Delete(Path.Combine(content, "Lua", "Game.lua"));
         var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), window: false, "--headless", "--agreed", "--frames", DesktopRunner.AfterLaunch(5), "--data", dir, "--content", content, "--streaming-assets", Path.Combine(dir, "sa"));
         Assert.Equal(ExitCodes.ScriptsFailed, r.ExitCode);
         Assert.Contains("The game could not start", r.Error);
         Assert.Contains("module 'Game' not found", r.Error);
         Assert.DoesNotContain("   at ", r.Output + r.Error);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        }
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
-        }
     }
 }

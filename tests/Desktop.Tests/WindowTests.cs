@@ -45,6 +45,36 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(new[] { "--frames" }, "Option --frames needs a value.")]
+    [InlineData(new[] { "--frames", "0" }, "Option --frames takes 1 or more")]
+    [InlineData(new[] { "--frames", "-2" }, "Option --frames takes a whole number, not '-2'.")]
+    [InlineData(new[] { "--screenshot", "--frames", "5" }, "Option --screenshot needs a value, not the option --frames.")]
+    [InlineData(new[] { "--data", "--agreed" }, "Option --data needs a value, not the option --agreed.")]
+    [InlineData(new[] { "--tap", "--verbose" }, "Option --tap needs a value, not the option --verbose.")]
+    public void An_option_without_its_value_is_refused_naming_it(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    // The console shows the start-up stages, warnings and errors; lines repeated per item or per frame only with
+    // --verbose.
+    [Theory]
+    [InlineData(false, LogLevel.Verbose, "", "")]
+    [InlineData(true, LogLevel.Verbose, "[Verbose] x\n", "")]
+    [InlineData(false, LogLevel.Info, "[Info] x\n", "")]
+    [InlineData(false, LogLevel.Warning, "[Warning] x\n", "")]
+    [InlineData(false, LogLevel.Error, "", "[Error] x\n")]
+    [InlineData(false, LogLevel.Exception, "", "[Exception] x\n")]
+    public void The_console_shows_verbose_lines_only_when_asked(bool verbose, LogLevel level, string output, string errors)
+    {
+        using var o = new StringWriter { NewLine = "\n" };
+        using var e = new StringWriter { NewLine = "\n" };
+        new ConsoleLog(verbose, o, e).Write(level, "x");
+        Assert.Equal((output, errors), (o.ToString(), e.ToString()));
+    }
+
+    [Theory]
     [InlineData(0, 540, 960)]
     [InlineData(1080, 540, 960)]
     [InlineData(1024, 540, 960)]
@@ -59,10 +89,12 @@ public class WindowTests
     [Theory]
     [InlineData(new[] { "--frames", "3" }, 3, null)]
     [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "2" }, 0, "a.png")]
+    [InlineData(new[] { "--verbose", "--frames", "1" }, 1, null)]
     public void OptionsParse(string[] args, int frames, string? shot)
     {
         var o = DesktopOptions.Parse(args);
         Assert.Equal(frames, o.Frames);
         Assert.Equal(shot, o.ScreenshotPath);
+        Assert.Equal(args.Contains("--verbose"), o.Verbose);
     }
 }

@@ -3,6 +3,7 @@
 
 Run from the repository root:  python3 tools/Art/make_art.py
 """
+import json
 import math
 import os
 import struct
@@ -70,11 +71,18 @@ def launch_logo(x, y, s=256):
     return (col[0], col[1], col[2], 255 * a)
 
 
-def bar(x, y, w=64, h=8):
-    r = h / 2
-    dx = max(abs(x + 0.5 - w / 2) - (w / 2 - r), 0.0)
-    d = math.hypot(dx, y + 0.5 - h / 2) - r
-    return (255, 255, 255, 255 * coverage(d))
+def write_sprite(png_path, left=0, bottom=0, right=0, top=0):
+    """Writes the sprite record beside a picture: the nine-slice border (pixels) a sliced image keeps unstretched."""
+    border = {k: v for k, v in (("left", left), ("bottom", bottom), ("right", right), ("top", top)) if v}
+    with open(os.path.splitext(png_path)[0] + ".sprite", "w") as f:
+        f.write(json.dumps({"border": border}) + "\n")
+
+
+def rounded(w, h, r):
+    """A white rounded box filling the picture, for sliced images: corners of radius r, straight sides."""
+    def px(x, y):
+        return (255, 255, 255, 255 * coverage(rounded_box(x + 0.5, y + 0.5, 0, 0, w, h, r)))
+    return px
 
 
 def finger(x, y, s=96):
@@ -209,7 +217,13 @@ if __name__ == "__main__":
     launch = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Launch", "view")
     write_png(os.path.join(launch, "launch_bg.png"), 270, 480, launch_bg)
     write_png(os.path.join(launch, "launch_logo.png"), 256, 256, launch_logo)
-    write_png(os.path.join(ROOT, "content", "Explorer", "View", "Com", "UpRes", "View", "upres_bar.png"), 64, 8, bar)
+    # The update screen's pictures are drawn sliced: the bar's round ends and the panel's corners keep their
+    # shape at any size, only the straight parts between them stretch.
+    upres = os.path.join(ROOT, "content", "Explorer", "View", "Com", "UpRes", "View")
+    write_png(os.path.join(upres, "upres_bar.png"), 64, 28, rounded(64, 28, 14))
+    write_sprite(os.path.join(upres, "upres_bar.png"), 14, 14, 14, 14)
+    write_png(os.path.join(upres, "upres_panel.png"), 96, 96, rounded(96, 96, 28))
+    write_sprite(os.path.join(upres, "upres_panel.png"), 32, 32, 32, 32)
     guide = os.path.join(ROOT, "content", "Explorer", "View", "Com", "Guide", "Art")
     write_png(os.path.join(guide, "guide_finger.png"), 96, 96, finger)
     write_png(os.path.join(guide, "guide_portrait.png"), 160, 200, portrait)

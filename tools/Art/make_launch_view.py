@@ -30,28 +30,33 @@ def linkbutton(name,pos,size,label):
     return node(name,rt(pos,size),[image("#00000001"),{"class":"Button","fields":{}}],
                 [node("Label",rt(stretch=True),[text(label,38,"#6FC3FF")])])
 
-AGR_TEXT=("用户协议（示例）\n\n"
- "欢迎来到 Morvel。本协议是您与游戏运营方之间关于使用本游戏服务的约定。\n\n"
+AGR_TITLE="用户协议（示例）"
+AGR_TEXT=("欢迎来到 Morvel。本协议是您与游戏运营方之间关于使用本游戏服务的约定。\n\n"
  "一、账号：您应妥善保管账号信息，不得转让、出借或出售账号。\n\n"
  "二、行为规范：请勿使用外挂、作弊程序或利用漏洞破坏游戏公平。\n\n"
  "三、虚拟物品：游戏内虚拟物品的使用权归您所有，所有权归运营方。\n\n"
  "四、未成年人：未成年人应在监护人同意下使用本服务，并合理安排游戏时间。\n\n"
  "五、协议变更：运营方可在游戏内公告变更内容，变更后继续使用即视为接受。\n\n"
  "This sample agreement is part of the sample content; a real build ships its own text.")
-PRI_TEXT=("隐私政策（示例）\n\n"
- "我们重视您的个人信息保护。本政策说明我们收集哪些信息以及如何使用。\n\n"
+PRI_TITLE="隐私政策（示例）"
+PRI_TEXT=("我们重视您的个人信息保护。本政策说明我们收集哪些信息以及如何使用。\n\n"
  "一、收集的信息：设备型号、系统版本与游戏内行为记录，用于保障运行与改进体验。\n\n"
  "二、使用方式：仅用于提供、维护和改进游戏服务，不会出售您的个人信息。\n\n"
  "三、存储与安全：信息保存在受保护的服务器上，并采取合理的安全措施。\n\n"
  "四、您的权利：您可以查询、更正或删除您的个人信息，也可以注销账号。\n\n"
  "This sample privacy text is part of the sample content; a real build ships its own text.")
 
-def page(name,body):
-    return node(name,rt([0,60],[860,1180]),[group(0),image("#14161F"),{"class":"RectMask2D","fields":{}},
-        {"class":"ScrollRect","fields":{"content":{"ref":"UserAgreementView/Frame/"+name+"/Content","component":"RectTransform"},
-            "viewport":{"ref":"UserAgreementView/Frame/"+name,"component":"RectTransform"},"horizontal":False,"vertical":True,"movementType":"Clamped"}}],
-        [node("Content",rt([0,0],[0,1700],anchorMin=[0,1],anchorMax=[1,1],pivot=[0.5,1]),None,
-              [node("Body",rt([0,0],[-60,-40],anchorMin=[0,0],anchorMax=[1,1]),[text(body,36,"#E6E9F2","UpperLeft")])])])
+# A page of the agreement view: its title in the frame's header band over a masked scrolling body; the page's
+# canvas group shows or hides both together.
+def page(name,title,body):
+    scroll="UserAgreementView/Frame/"+name+"/Scroll"
+    return node(name,rt(stretch=True),[group(0)],[
+        node("Title",rt([0,715],[860,100]),[text(title,48,"#FFD65C")]),
+        node("Scroll",rt([0,60],[860,1180]),[image("#14161F"),{"class":"RectMask2D","fields":{}},
+            {"class":"ScrollRect","fields":{"content":{"ref":scroll+"/Content","component":"RectTransform"},
+                "viewport":{"ref":scroll,"component":"RectTransform"},"horizontal":False,"vertical":True,"movementType":"Clamped"}}],
+            [node("Content",rt([0,0],[0,1700],anchorMin=[0,1],anchorMax=[1,1],pivot=[0.5,1]),None,
+                  [node("Body",rt([0,0],[-60,-40],anchorMin=[0,0],anchorMax=[1,1]),[text(body,36,"#E6E9F2","UpperLeft")])])])])
 
 root={"name":"LaunchView","layer":5,"transform":rt(stretch=True),
  "components":[{"class":"LumGameStart","fields":{
@@ -61,10 +66,10 @@ root={"name":"LaunchView","layer":5,"transform":rt(stretch=True),
    "TxtTitle":{"ref":"TxtTitle","component":"CanvasGroup"},
    "CanvasAgreement":{"ref":"Agreement","component":"CanvasGroup"},
    "CanvasUserAgreementView":{"ref":"UserAgreementView","component":"CanvasGroup"},
-   "RectUseAgr":{"ref":"UserAgreementView/Frame/UseAgr/Content","component":"RectTransform"},
-   "RectUseRivacy":{"ref":"UserAgreementView/Frame/UseRivacy/Content","component":"RectTransform"},
-   "UseAgrScroll":{"ref":"UserAgreementView/Frame/UseAgr","component":"ScrollRect"},
-   "UseRivacyScroll":{"ref":"UserAgreementView/Frame/UseRivacy","component":"ScrollRect"},
+   "RectUseAgr":{"ref":"UserAgreementView/Frame/UseAgr/Scroll/Content","component":"RectTransform"},
+   "RectUseRivacy":{"ref":"UserAgreementView/Frame/UseRivacy/Scroll/Content","component":"RectTransform"},
+   "UseAgrScroll":{"ref":"UserAgreementView/Frame/UseAgr/Scroll","component":"ScrollRect"},
+   "UseRivacyScroll":{"ref":"UserAgreementView/Frame/UseRivacy/Scroll","component":"ScrollRect"},
    "CanvasUseAgr":{"ref":"UserAgreementView/Frame/UseAgr","component":"CanvasGroup"},
    "CanvasUseRivacy":{"ref":"UserAgreementView/Frame/UseRivacy","component":"CanvasGroup"},
    "btnUseAgr":{"ref":"Agreement/Panel/BtnUseAgr","component":"Button"},
@@ -93,8 +98,8 @@ root={"name":"LaunchView","layer":5,"transform":rt(stretch=True),
     ])]),
   node("UserAgreementView",rt(stretch=True),[image("#000000C8"),group(0)],[
     node("Frame",rt([0,0],[940,1560]),[image("#1C1E2A")],[
-      page("UseAgr",AGR_TEXT),
-      page("UseRivacy",PRI_TEXT),
+      page("UseAgr",AGR_TITLE,AGR_TEXT),
+      page("UseRivacy",PRI_TITLE,PRI_TEXT),
       button("BtnClose",[0,-660],[320,100],"关闭"),
     ])]),
  ]}

@@ -8,4 +8,10 @@ public sealed record BuildResult(bool Built, IReadOnlyList<string> Bundles, IRea
 {
     /// <summary>Why the content was built (sources changed, a built file damaged), when it was.</summary>
     public string? Reason { get; init; }
+
+    /// <summary>The bundles of content written; the manifest bundle, written on every build, is not counted.</summary>
+    public int ContentBundleCount => Bundles.Count(b => b != BundleBuilder.ManifestBundle);
+
+    /// <summary>What was written, in words for a log line: "47 bundles and the manifest".</summary>
+    public string Summary => ContentBundleCount == 1 ? "1 bundle and the manifest" : $"{ContentBundleCount} bundles and the manifest";
 }

@@ -211,6 +211,10 @@ public sealed class BundleBuilder
         res.Save(Path.Combine(OutputDir, ManifestBundle));
         files.Add(ResFolder + "/" + ManifestBundle);
         written.Add(ManifestBundle);
+        if (plan.Count == 0)
+        {
+            warnings.Add($"'{ContentDir}' holds nothing to pack: no bundles were built, only the empty manifest.");
+        }
         RemoveOldOutputs(files);
         WriteStamp(fingerprint, files);
         return new BuildResult(true, written, [.. warnings]);
@@ -319,11 +323,23 @@ public sealed class BundleBuilder
     {
         var ext = Path.GetExtension(file).ToLowerInvariant();
         var name = StripExtension(Path.GetFileName(file));
+        var source = Path.GetRelativePath(ContentDir, file).Replace('\\', '/');
+        if (ext == SpriteRecord.Extension)
+        {
+            // A sprite record is part of its picture's asset, never an asset of its own.
+            if (SpriteRecord.PictureOf(file) is null)
+            {
+                throw new ContentBuildException($"{source}: there is no picture '{name}' (.png, .jpg or .jpeg) beside this sprite record.");
+            }
+            return;
+        }
         var bytes = File.ReadAllBytes(file);
         var kind = KindOf(ext);
-        var source = Path.GetRelativePath(ContentDir, file).Replace('\\', '/');
         switch (kind)
         {
+            case AssetKind.Texture:
+                p.Writer.Add(name, listedPath, kind, bytes, spriteBorder: SpriteRecord.BorderFor(file, bytes, ContentDir));
+                return;
             case AssetKind.Serialized:
                 var asset = ReadSerializedSource(bytes, source);
                 p.Writer.AddSerialized(name, listedPath, asset);

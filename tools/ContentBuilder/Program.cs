@@ -27,7 +27,7 @@ public static class Program
             {
                 Console.Error.WriteLine("warning: " + w);
             }
-            Console.WriteLine($"Built {result.Bundles.Count} bundles into '{builder.OutputDir}'.");
+            Console.WriteLine($"Built {result.Summary} into '{builder.OutputDir}'.");
             return 0;
         }
         catch (ContentBuildException e)

@@ -300,7 +300,7 @@ public sealed class AssetBundle : EngineObject
         if (sprite)
         {
             // The sprite shares the texture object a texture load hands out.
-            return Load(index, typeof(Texture2D)) is Texture2D tex ? AssetReaders.WholeSprite(e.Name, tex) : null;
+            return Load(index, typeof(Texture2D)) is Texture2D tex ? AssetReaders.WholeSprite(e.Name, tex, e.SpriteBorder, $"{FilePath}:{e.Path}") : null;
         }
         try
         {

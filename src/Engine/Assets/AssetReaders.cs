@@ -20,8 +20,19 @@ internal static class AssetReaders
         _ => null,
     };
 
-    public static Sprite WholeSprite(string name, Texture2D tex) =>
-        new(name, tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f));
+    /// <summary>
+    /// The sprite of a whole picture, sliced by the catalog's border; a border wider or taller than the picture
+    /// (a damaged or hand-edited catalog) is logged and the picture is drawn whole.
+    /// </summary>
+    public static Sprite WholeSprite(string name, Texture2D tex, Vector4 border = default, string? source = null)
+    {
+        if (border.X + border.Z > tex.Width || border.Y + border.W > tex.Height)
+        {
+            Log.Warning($"Sprite '{source ?? name}': its border (left {border.X}, bottom {border.Y}, right {border.Z}, top {border.W}) does not fit its {tex.Width} x {tex.Height} picture; it is drawn whole.");
+            border = Vector4.Zero;
+        }
+        return new(name, tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), border);
+    }
 
     /// <summary>Largest picture side decoded.</summary>
     public const int MaxTextureSide = 8192;

@@ -34,6 +34,15 @@ public static class BundleFormat
                 {
                     w.WriteString("class", e.ClassName);
                 }
+                if (e.SpriteBorder != Vector4.Zero)
+                {
+                    w.WriteStartArray("border");
+                    w.WriteNumberValue(e.SpriteBorder.X);
+                    w.WriteNumberValue(e.SpriteBorder.Y);
+                    w.WriteNumberValue(e.SpriteBorder.Z);
+                    w.WriteNumberValue(e.SpriteBorder.W);
+                    w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -75,7 +84,8 @@ public static class BundleFormat
                     throw new InvalidDataException($"Asset '{path}' has an unknown kind.");
                 }
                 var cls = a.TryGetProperty("class", out var c) ? c.GetString() : null;
-                list.Add(new BundleCatalogEntry(assetName, path, kind, cls));
+                var border = a.TryGetProperty("border", out var bd) ? ReadBorder(bd, path, kind) : Vector4.Zero;
+                list.Add(new BundleCatalogEntry(assetName, path, kind, cls, border));
             }
             return (name, list);
         }
@@ -83,6 +93,20 @@ public static class BundleFormat
         {
             throw new InvalidDataException($"Malformed bundle catalog: {e.Message}", e);
         }
+    }
+
+    /// <summary>Whether every side of a nine-slice border is a finite size of 0 or more.</summary>
+    public static bool IsValidBorder(Vector4 b) =>
+        float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(b.Z) && float.IsFinite(b.W) && b.X >= 0 && b.Y >= 0 && b.Z >= 0 && b.W >= 0;
+
+    private static Vector4 ReadBorder(JsonElement e, string path, AssetKind kind)
+    {
+        if (kind != AssetKind.Texture || e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4)
+        {
+            throw new InvalidDataException($"Asset '{path}' has a malformed sprite border: a picture's border is four sizes (left, bottom, right, top).");
+        }
+        var b = new Vector4(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle());
+        return IsValidBorder(b) ? b : throw new InvalidDataException($"Asset '{path}' has a sprite border with a negative or non-finite side.");
     }
 
     /// <summary>

@@ -23,8 +23,11 @@ public sealed class BundleWriter
 
     public IEnumerable<BundleCatalogEntry> Entries => assets.Select(a => a.Entry);
 
-    /// <summary>Adds an asset; <paramref name="path"/> is its listed path and is lower-cased.</summary>
-    public BundleWriter Add(string name, string path, AssetKind kind, byte[] bytes, string? className = null)
+    /// <summary>
+    /// Adds an asset; <paramref name="path"/> is its listed path and is lower-cased. A picture may carry the
+    /// nine-slice border of its sprite (pixels: x left, y bottom, z right, w top).
+    /// </summary>
+    public BundleWriter Add(string name, string path, AssetKind kind, byte[] bytes, string? className = null, Vector4 spriteBorder = default)
     {
         var p = path.Replace('\\', '/').ToLowerInvariant();
         if (p == BundleFormat.CatalogEntry || !paths.Add(p))
@@ -35,7 +38,11 @@ public sealed class BundleWriter
         {
             throw new ArgumentException("A serialized asset needs its class name.", nameof(className));
         }
-        assets.Add((new BundleCatalogEntry(name, p, kind, className), bytes));
+        if (spriteBorder != Vector4.Zero && (kind != AssetKind.Texture || !BundleFormat.IsValidBorder(spriteBorder)))
+        {
+            throw new ArgumentException($"'{p}': a sprite border belongs to a picture and holds four finite sizes of 0 or more.", nameof(spriteBorder));
+        }
+        assets.Add((new BundleCatalogEntry(name, p, kind, className, spriteBorder), bytes));
         return this;
     }
 

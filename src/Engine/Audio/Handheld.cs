@@ -9,6 +9,6 @@ public static class Handheld
     public static void Vibrate()
     {
         VibrationCount++;
-        Log.Info("Vibrate: no vibration motor on this device.");
+        Log.Verbose("Vibrate: no vibration motor on this device.");
     }
 }

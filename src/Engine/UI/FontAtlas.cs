@@ -189,7 +189,7 @@ public sealed class FontAtlas
             order.Add(k);
         }
         RebuildCount++;
-        Log.Info($"Glyph atlas of font \"{font.Name}\" rebuilt at {w}x{h}.");
+        Log.Verbose($"Glyph atlas of font \"{font.Name}\" rebuilt at {w}x{h}.");
         Font.RaiseTextureRebuilt(font);
     }
 

@@ -14,7 +14,9 @@ namespace Engine.UI;
 /// label multiplies them by its units per pixel.</para>
 /// <para>Rich text: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB[AA] or name&gt; and their closing tags; a closing tag
 /// counts only while its kind is open, anything else is plain text. Lines break at line feeds and, when
-/// wrapping, after spaces and on either side of a CJK character, or inside a word too long for the line.</para>
+/// wrapping, after spaces and on either side of a CJK character, or inside a word too long for the line. A
+/// wrapped line never starts with closing punctuation ("，", "。", "》", "）", "”") nor ends with opening
+/// punctuation ("《", "（", "“"): the character next to it moves down with it.</para>
 /// </summary>
 public sealed class TextGenerator
 {
@@ -233,6 +235,33 @@ public sealed class TextGenerator
 
     private static bool MakesNoQuad(int cp) => cp <= 0xFFFF && char.IsWhiteSpace((char)cp);
 
+    /// <summary>Marks that close what comes before them and so never start a wrapped line.</summary>
+    private static bool IsClosing(int cp) => cp is
+        ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' or '%'
+        or '\u00B7' or '\u2019' or '\u201D' or '\u2026' or '\u2025' or '\u2030' or '\u2103'
+        or (>= '\u3001' and <= '\u3003') or '\u3005' or '\u3009' or '\u300B' or '\u300D' or '\u300F' or '\u3011'
+        or '\u3015' or '\u3017' or '\u3019' or '\u301B' or '\u301E' or '\u301F' or '\u309D' or '\u309E' or '\u30FB' or '\u30FC'
+        or '\u3041' or '\u3043' or '\u3045' or '\u3047' or '\u3049' or '\u3063' or '\u3083' or '\u3085' or '\u3087' or '\u308E'
+        or '\u30A1' or '\u30A3' or '\u30A5' or '\u30A7' or '\u30A9' or '\u30C3' or '\u30E3' or '\u30E5' or '\u30E7' or '\u30EE' or '\u30F5' or '\u30F6'
+        or '\uFF01' or '\uFF05' or '\uFF09' or '\uFF0C' or '\uFF0E' or '\uFF1A' or '\uFF1B' or '\uFF1F' or '\uFF3D' or '\uFF5D'
+        or '\uFF61' or '\uFF63' or '\uFF64' or '\uFF65' or '\uFF70';
+
+    /// <summary>Marks that open what comes after them and so never end a wrapped line.</summary>
+    private static bool IsOpening(int cp) => cp is
+        '(' or '[' or '{' or '\u2018' or '\u201C'
+        or '\u3008' or '\u300A' or '\u300C' or '\u300E' or '\u3010' or '\u3014' or '\u3016' or '\u3018' or '\u301A' or '\u301D'
+        or '\uFF04' or '\uFF08' or '\uFF3B' or '\uFF5B' or '\uFF5F' or '\uFF62' or '\uFFE1' or '\uFFE5';
+
+    /// <summary>
+    /// Whether a wrapped line may start at a character, given the visible character before it: after a space or
+    /// next to a CJK character, unless that would put closing punctuation at the start of the line or leave
+    /// opening punctuation at the end of the one before.
+    /// </summary>
+    private static bool CanBreakBefore(int previous, int cp) =>
+        previous >= 0 && !MakesNoQuad(cp)
+        && (previous == ' ' || IsCjk(previous) || IsCjk(cp))
+        && !IsClosing(cp) && !IsOpening(previous);
+
     /// <summary>Splits the text into lines; fills line ranges, <see cref="TotalHeight"/> and <see cref="MaxLineWidth"/>.</summary>
     private void Layout(string text, TextGenerationSettings s, float wrapWidth)
     {
@@ -243,6 +272,10 @@ public sealed class TextGenerator
         var x = 0f;
         var lastBreak = -1;
         var hasContent = false;
+        // The visible character before this one on the line (-1 at a line's start), and the index right after it
+        // (and its low surrogate): a line broken there takes the rich-text tags between the two along.
+        var previous = -1;
+        var afterPrevious = 0;
         for (var i = 0; i < n; i++)
         {
             ref var st = ref styles[i];
@@ -258,8 +291,15 @@ public sealed class TextGenerator
                 x = 0;
                 lastBreak = -1;
                 hasContent = false;
+                previous = -1;
                 continue;
             }
+            if (CanBreakBefore(previous, cp))
+            {
+                lastBreak = afterPrevious;
+            }
+            previous = cp;
+            afterPrevious = cp > 0xFFFF ? i + 2 : i + 1;
             var adv = advances[i];
             if (wrap && hasContent && x + adv > wrapWidth + 0.01f && !MakesNoQuad(cp))
             {
@@ -274,16 +314,8 @@ public sealed class TextGenerator
                 lastBreak = -1;
                 hasContent = x > 0;
             }
-            if (IsCjk(cp))
-            {
-                lastBreak = i;
-            }
             x += adv;
             hasContent = true;
-            if (cp == ' ' || IsCjk(cp))
-            {
-                lastBreak = i + 1;
-            }
         }
         lineRanges.Add((lineStart, n));
         TotalHeight = 0;

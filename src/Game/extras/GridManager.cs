@@ -83,7 +83,7 @@ public class GridManager : Behaviour
     /// <summary>Makes the cell an obstacle, or walkable again when it was one.</summary>
     public void AddOccupyGridList(GameObject? go)
     {
-        Log.Info("加入或移除障碍物");
+        Log.Verbose("加入或移除障碍物");
         if (go?.GetComponent<RoutingObject>() is not { } cell)
         {
             return;
@@ -96,7 +96,7 @@ public class GridManager : Behaviour
 
     public void ClearFun()
     {
-        Log.Info("清空所有格子的状态...");
+        Log.Verbose("清空所有格子的状态...");
         OccupyGridList.Clear();
     }
 }

@@ -137,6 +137,8 @@ public partial class LumGameStart : Behaviour
     public void OnCancelAgreement()
     {
         Milestone("玩家拒绝隐私协议");
+        // The milestone goes to no analytics here, and the window just closes: say why.
+        Log.Info($"The player refused the user agreement; the game quits in {RefuseQuitDelay} ms.");
         LumLuaUtils.AddOnceIntsTimer(LumLuaUtils.OnQuit, RefuseQuitDelay, 0);
     }
 

@@ -88,6 +88,23 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 0, 0, 0, false)]
+    [InlineData(14, 14, 14, 14, false)]
+    [InlineData(10, 0, 22, 0, false)]
+    // Wider than the 32-pixel picture: drawn whole, with a line saying why.
+    [InlineData(20, 0, 20, 0, true)]
+    [InlineData(0, 16, 0, 17, true)]
+    public void A_picture_hands_out_a_sprite_cut_by_its_catalog_border(float left, float bottom, float right, float top, bool refused)
+    {
+        var border = new Vector4(left, bottom, right, top);
+        var path = WriteBundle("explorer_frames", w => w.Add("frame", "assets/resourcesx/explorer/frames/frame.png", AssetKind.Texture,
+            BundleFixtures.Png(32, 32, (_, _) => (255, 255, 255, 255)), spriteBorder: border));
+        var sprite = AssetBundle.LoadFromFile(path)!.LoadAsset<Sprite>("frame")!;
+        Assert.Equal(refused ? Vector4.Zero : border, sprite.Border);
+        Assert.Equal(refused, logs.Any(l => l.Contains("frame.png") && l.Contains("does not fit its 32 x 32 picture")));
+    }
+
+    [Theory]
     [InlineData(16383, 16383, false)]
     [InlineData(8193, 1, false)]
     [InlineData(8192, 1, true)]
@@ -178,6 +195,9 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("no-catalog")]
     [InlineData("bad-catalog")]
     [InlineData("missing-entry")]
+    [InlineData("negative-border")]
+    [InlineData("short-border")]
+    [InlineData("border-on-text")]
     public void A_damaged_file_does_not_open_and_the_log_names_it(string damage)
     {
         var path = Path.Combine(dir, "damaged");
@@ -197,9 +217,14 @@ public sealed class AssetBundleTests : IDisposable
                     if (damage != "no-catalog")
                     {
                         using var s = zip.CreateEntry(BundleFormat.CatalogEntry).Open();
-                        s.Write(damage == "bad-catalog"
-                            ? "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\"}]}"u8
-                            : "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\",\"path\":\"a.txt\",\"kind\":\"Text\"}]}"u8);
+                        s.Write(damage switch
+                        {
+                            "bad-catalog" => "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\"}]}"u8,
+                            "negative-border" => "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\",\"path\":\"a.png\",\"kind\":\"Texture\",\"border\":[4,-1,4,4]}]}"u8,
+                            "short-border" => "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\",\"path\":\"a.png\",\"kind\":\"Texture\",\"border\":[4,4,4]}]}"u8,
+                            "border-on-text" => "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\",\"path\":\"a.txt\",\"kind\":\"Text\",\"border\":[1,1,1,1]}]}"u8,
+                            _ => "{\"format\":1,\"name\":\"x\",\"assets\":[{\"name\":\"a\",\"path\":\"a.txt\",\"kind\":\"Text\"}]}"u8,
+                        });
                     }
                 }
                 break;

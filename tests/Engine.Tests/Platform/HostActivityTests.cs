@@ -44,7 +44,8 @@ public sealed class HostActivityTests : IDisposable
         Assert.Null(HostActivity.CallString("Unanswered"));
         Assert.Equal(["Plain(a, 3)", "GetName()", "Echo(x, 7)", "Unanswered()"], HostActivity.Calls.Select(c => c.ToString()));
         Assert.Equal(3, HostActivity.Calls[0].Args[1]);
-        Assert.Contains(log, l => l.Text == "HostActivity.Plain(a, 3)");
+        // A line per call: kept in the log, off the console unless the run asks for verbose lines.
+        Assert.Contains(log, l => l.Level == LogLevel.Verbose && l.Text == "HostActivity.Plain(a, 3)");
     }
 
     [Fact]

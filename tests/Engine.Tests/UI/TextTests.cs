@@ -94,6 +94,30 @@ public class TextTests
         Assert.Equal(2 * oneLine, gen.GetPreferredHeight("aaa bbb", Settings(w)), 3);
     }
 
+    // Lines of five full-width characters (one em, 40 pixels, each): a mark that closes stays with the character
+    // before it, one that opens with the character after it, and both move to the next line together.
+    [SkippableTheory]
+    [InlineData("一二三四五六七八", new[] { 0, 5 })]
+    [InlineData("一二三四五，六七", new[] { 0, 4 })]
+    [InlineData("一二三四五》六七", new[] { 0, 4 })]
+    [InlineData("一二三四五。」六", new[] { 0, 4 })]
+    [InlineData("一二三四五，。！六", new[] { 0, 4 })]
+    [InlineData("一二三四五!六", new[] { 0, 4 })]
+    [InlineData("一二三四《五六七", new[] { 0, 4 })]
+    [InlineData("一二三四“五”六", new[] { 0, 4 })]
+    [InlineData("一二三四（五六）七八", new[] { 0, 4, 9 })]
+    [InlineData("一二三四五<color=red>，</color>六", new[] { 0, 4 })]
+    // Nothing but marks: the line is cut where it is full.
+    [InlineData("，，，，，，，", new[] { 0, 5 })]
+    [InlineData("一二\n三四五，六", new[] { 0, 3 })]
+    public void WrappedCjkLinesKeepPunctuationWithItsCharacter(string text, int[] starts)
+    {
+        RequireFonts();
+        var gen = new TextGenerator();
+        gen.Populate(text, Settings(5 * 40 + 1));
+        Assert.Equal(starts, gen.Lines.Select(l => l.StartCharIdx));
+    }
+
     [SkippableFact]
     public void TextComponentReportsPreferredSizeAndTruncates()
     {

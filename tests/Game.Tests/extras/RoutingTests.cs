@@ -71,7 +71,10 @@ public class RoutingTests : IDisposable
     {
         var grid = Board("...");
         var middle = grid.GridArray[1, 0]!.GameObject;
+        using var log = new LogRecorder("加入或移除障碍物");
         grid.AddOccupyGridList(middle);
+        // A line per toggled cell (a board sets up dozens): off the console unless asked for.
+        Assert.Equal([(LogLevel.Verbose, "加入或移除障碍物")], log.Lines);
         Assert.Equal("none", Route(grid, 0, 0, 2, 0));
         grid.AddOccupyGridList(middle);
         Assert.Equal("1,0 2,0", Route(grid, 0, 0, 2, 0));

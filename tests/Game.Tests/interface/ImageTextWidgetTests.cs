@@ -204,24 +204,28 @@ public sealed class ImageTextWidgetTests : IDisposable
         Assert.Equal(4, img.CanvasRenderer.Mesh.VertexCount);
     }
 
-    [Fact]
-    public void A_comma_that_would_start_a_line_is_carried_down_with_the_last_character_before_it()
+    // Five characters fit a line, so the sixth would open the second. The text generator already keeps closing
+    // marks (the comma) with the character before them; a listed mark it lets start a line (the yen sign opens,
+    // the plus is no punctuation at all) is carried down by the ideographic space put before that character.
+    [Theory]
+    [InlineData("一二三四五，六七", "一二三四五，六七", '，')]
+    [InlineData("一二三四五￥六七", "一二三四\u3000五￥六七", '￥')]
+    [InlineData("一二三四五+六七", "一二三四\u3000五+六七", '+')]
+    public void A_listed_mark_that_would_start_a_line_is_carried_down_with_the_last_character_before_it(string value, string shown, char mark)
     {
         Assert.NotNull(Cjk.Value);
         var rt = scene.Rect("t", new Vector2(500, 500), new Vector2(40 * 5 + 5, 400));
         var text = rt.GameObject.AddComponent<LumTextPro>();
         text.Font = Cjk.Value;
         text.FontSize = 40;
-        // Five characters fit a line, so the comma would open the second line.
-        text.TextValue = "一二三四五，六七";
+        text.TextValue = value;
         UISystem.PerformUpdate();
-        Assert.Equal("一二三四\u3000五，六七", text.TextValue);
+        Assert.Equal(shown, text.TextValue);
         var gen = new TextGenerator();
         gen.Populate(text.TextValue, text.GetGenerationSettings(rt.Rect.Size));
-        foreach (var line in gen.Lines.Skip(1))
-        {
-            Assert.NotEqual('，', text.TextValue[line.StartCharIdx]);
-        }
+        Assert.Equal(2, gen.Lines.Count);
+        Assert.Equal('五', text.TextValue[gen.Lines[1].StartCharIdx]);
+        Assert.Equal(mark, text.TextValue[gen.Lines[1].StartCharIdx + 1]);
     }
 
     [Theory]

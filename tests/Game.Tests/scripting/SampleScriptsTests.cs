@@ -45,7 +45,8 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.Contains("[DataMgr] started", texts);
         Assert.Contains("[UIMgr] started", texts);
         Assert.Contains("[Game] focus false", texts);
-        Assert.Contains("[DataMgr] skill 12 cast by 900000000000000001", texts);
+        // A line per cast stays off the console unless the run asks for verbose lines.
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Verbose && l.Text == "[DataMgr] skill 12 cast by 900000000000000001");
         Assert.Contains("[UIMgr] heard InitiativeExit", texts);
     }
 

@@ -126,8 +126,10 @@ public sealed class LumGameStartTests : IDisposable
     public void Refusing_quits_300_ms_later_and_never_launches()
     {
         var flow = BuildFlow();
+        using var log = new LogRecorder("refused");
 
         flow.btnCancelAgreement!.OnClick.Invoke();
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Text == "The player refused the user agreement; the game quits in 300 ms.");
         for (var i = 0; i < 16; i++)
         {
             host.Host.Step();

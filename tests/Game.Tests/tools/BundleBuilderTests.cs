@@ -97,6 +97,71 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.True(BundleBuilder.BuildIfStale(Content, Streaming).Built);
     }
 
+    [Theory]
+    [InlineData(new string[0], 0, "0 bundles and the manifest")]
+    [InlineData(new[] { "Explorer/Data/emoji.txt" }, 1, "1 bundle and the manifest")]
+    [InlineData(new[] { "Explorer/Data/emoji.txt", "Explorer/View/a.txt" }, 2, "2 bundles and the manifest")]
+    public void The_build_counts_the_bundles_of_content_without_the_manifest(string[] files, int bundles, string summary)
+    {
+        Directory.CreateDirectory(Content);
+        foreach (var f in files)
+        {
+            Write(f, "x");
+        }
+        var result = BundleBuilder.BuildIfStale(Content, Streaming);
+        Assert.Equal(bundles, result.ContentBundleCount);
+        Assert.Equal(summary, result.Summary);
+        Assert.Equal(bundles == 0, result.Warnings.Any(w => w.Contains("holds nothing to pack", StringComparison.Ordinal)));
+    }
+
+    // The guide's finger is a 96 x 96 picture.
+    private void Picture(string rel) =>
+        File.Copy(Path.Combine(RepositoryPaths.Content, "Explorer/View/Com/Guide/Art/guide_finger.png"), Path.Combine(Content, rel));
+
+    [Theory]
+    [InlineData("""{ "border": { "left": 30, "bottom": 10, "right": 20, "top": 40 } }""", null, 30f, 10f, 20f, 40f)]
+    [InlineData("""{ "border": { "left": 48, "right": 48 } }""", null, 48f, 0f, 48f, 0f)]
+    [InlineData("""{ "border": { "left": 50, "right": 50 } }""", "does not fit the 96 x 96 picture", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ "border": { "left": -1 } }""", "0 or more", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ "border": { "left": "4" } }""", "0 or more", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ "border": { "lfet": 4 } }""", "unknown border side \"lfet\"", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ "boder": { "left": 4 } }""", "unknown property \"boder\"", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ "border": [4, 4, 4, 4] }""", "\"border\" is an object", 0f, 0f, 0f, 0f)]
+    [InlineData("""{ oops""", "malformed JSON", 0f, 0f, 0f, 0f)]
+    public void A_sprite_record_gives_its_picture_a_border_or_fails_the_build_naming_it(string record, string? error, float l, float b, float r, float t)
+    {
+        Write("Explorer/View/Frames/frame.sprite", record);
+        Picture("Explorer/View/Frames/frame.png");
+        if (error is not null)
+        {
+            var e = Assert.Throws<ContentBuildException>(() => new BundleBuilder(Content, Streaming).Build());
+            Assert.Contains("Explorer/View/Frames/frame.sprite", e.Message);
+            Assert.Contains(error, e.Message);
+            return;
+        }
+        new BundleBuilder(Content, Streaming).Build();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Streaming, "Res", "explorer_view_frames"))!;
+        try
+        {
+            // The record is part of the picture, not an asset of its own.
+            Assert.Equal(["assets/resourcesx/explorer/view/frames/frame.png"], bundle.GetAllAssetNames());
+            Assert.Equal(new Vector4(l, b, r, t), bundle.LoadAsset<Sprite>("frame")!.Border);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_sprite_record_without_its_picture_fails_the_build()
+    {
+        Write("Explorer/View/Frames/lost.sprite", """{ "border": { "left": 4 } }""");
+        var e = Assert.Throws<ContentBuildException>(() => new BundleBuilder(Content, Streaming).Build());
+        Assert.Contains("Explorer/View/Frames/lost.sprite", e.Message);
+        Assert.Contains("no picture 'lost'", e.Message);
+    }
+
     [Fact]
     public void Two_folders_that_make_one_bundle_name_fail_the_build()
     {

@@ -67,7 +67,7 @@ public class DynamicFontTextureRebuildTracker : Behaviour
         Font.TextureRebuilt += OnFontRebuilt;
         var tracker = typeof(Text).Assembly.GetType("Engine.UI.FontUpdateTracker");
         m_RebuildForFont = tracker?.GetMethod("RebuildForFont", BindingFlags.NonPublic | BindingFlags.Static);
-        Log.Info("Get RebuildForFont method is: " + (m_RebuildForFont?.ToString() ?? string.Empty));
+        Log.Verbose("Get RebuildForFont method is: " + (m_RebuildForFont?.ToString() ?? string.Empty));
         StartCoroutine(EndOfFramePass());
     }
 
@@ -112,7 +112,7 @@ public class DynamicFontTextureRebuildTracker : Behaviour
                 var f = node.font!;
                 m_RebuildForFont.Invoke(null, [f]);
                 var tex = FontAtlas.For(f).Texture;
-                Log.Info($"Texture of dynamic font \"{f.Name}\" is enlarged to {tex.Width}x{tex.Height}.");
+                Log.Verbose($"Texture of dynamic font \"{f.Name}\" is enlarged to {tex.Width}x{tex.Height}.");
                 node.Invalidate();
                 LumEngineTools.Msg = null;
                 LumEventDispatcher.Dispatch(LumEventType.UpFontNotice);

@@ -75,6 +75,57 @@ public sealed class SampleUpdateScreenTests : IDisposable
         EngineObject.DestroyImmediate(core.GameObject);
     }
 
+    [Theory]
+    [InlineData("BarDownload", 14f)]
+    [InlineData("BarUnzip", 14f)]
+    [InlineData("Notes", 32f)]
+    [InlineData("Notes/BtnSure", 32f)]
+    [InlineData("Error", 32f)]
+    [InlineData("Error/BtnSure", 32f)]
+    public void The_shipped_screen_draws_its_rounded_pictures_sliced_so_corners_keep_their_size(string node, float border)
+    {
+        var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
+        host.Step();
+        var screen = LumUpResController.Open(core.Transform.Find("ViewRoot/Canvas/Loading"), "0.3.18")!;
+        var image = screen.Transform.Find(node)!.GetComponent<Engine.UI.Image>()!;
+        Assert.Equal(Engine.UI.Image.Type.Sliced, image.ImageType);
+        Assert.Equal(new Vector4(border), image.Sprite!.Border);
+        Engine.UI.UISystem.PerformUpdate();
+        // The outer columns and rows are the border wide (the sprite's pixels are the canvas's units) however far
+        // the picture is stretched; a bar as high as its two borders has no middle row.
+        var v = image.CanvasRenderer.Mesh.VertexSpan.ToArray();
+        var xs = v.Select(p => p.Position.X).Distinct().Order().ToArray();
+        var ys = v.Select(p => p.Position.Y).Distinct().Order().ToArray();
+        Assert.Equal(4, xs.Length);
+        Assert.Equal(border, xs[1] - xs[0], 3);
+        Assert.Equal(border, xs[3] - xs[2], 3);
+        Assert.Equal(border, ys[1] - ys[0], 3);
+        Assert.Equal(border, ys[^1] - ys[^2], 3);
+        EngineObject.DestroyImmediate(core.GameObject);
+    }
+
+    [Fact]
+    public void The_shipped_bars_fill_with_their_round_ends()
+    {
+        var core = EngineObject.Instantiate(Resources.Load<GameObject>("GameRoot")!).GetComponent<LumGameCore>()!;
+        host.Step();
+        var screen = LumUpResController.Open(core.Transform.Find("ViewRoot/Canvas/Loading"), "0.3.18")!;
+        foreach (var fill in new[] { screen.imgDownload, screen.imgUnzip })
+        {
+            var bar = Assert.IsType<Game.Interface.ExtendImage>(fill);
+            Assert.True(bar.m_SlicedClipMode);
+            Assert.True(bar.HasBorder);
+            bar.FillAmount = 0.5f;
+            Engine.UI.UISystem.PerformUpdate();
+            // Half filled: the round start (14 wide) and a squeezed middle; the round end is not drawn yet.
+            var xs = bar.CanvasRenderer.Mesh.VertexSpan.ToArray().Select(v => v.Position.X).Distinct().Order().ToArray();
+            Assert.Equal(3, xs.Length);
+            Assert.Equal(14f, xs[1] - xs[0], 3);
+            Assert.Equal(450f, xs[2] - xs[0], 3);
+        }
+        EngineObject.DestroyImmediate(core.GameObject);
+    }
+
     [Fact]
     public void The_scripts_open_the_screen_over_the_game_and_an_up_to_date_check_only_succeeds()
     {
