@@ -22,6 +22,12 @@ public class Transform : Component
     private Matrix4x4 worldInverse;
     private bool worldInverseValid;
 
+    /// <summary>
+    /// The canvases and interface renderers on this object and below it. The interface's walk for its sorting
+    /// units skips a subtree without any, so parked pool objects and plain graphics cost it nothing.
+    /// </summary>
+    internal int DrawingUnits { get; private set; }
+
     /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
     public int Version { get; private set; }
 
@@ -260,6 +266,7 @@ public class Transform : Component
         else
         {
             parent.children.Remove(this);
+            AddDrawingUnits(parent, -DrawingUnits);
             parent.OnChildrenChanged();
         }
         parent = newParent;
@@ -274,6 +281,7 @@ public class Transform : Component
         else
         {
             newParent.children.Add(this);
+            AddDrawingUnits(newParent, DrawingUnits);
             if (go.IsAsset != newParent.GameObject.IsAsset)
             {
                 SetAssetTree(this, newParent.GameObject.IsAsset);
@@ -480,8 +488,22 @@ public class Transform : Component
             return;
         }
         parent.children.Remove(this);
+        AddDrawingUnits(parent, -DrawingUnits);
         parent.OnChildrenChanged();
         parent = null;
+    }
+
+    /// <summary>Counts a canvas or interface renderer added to (1) or taken from (-1) the object at <paramref name="t"/>.</summary>
+    internal static void AddDrawingUnits(Transform? t, int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+        for (; t is not null; t = t.parent)
+        {
+            t.DrawingUnits += delta;
+        }
     }
 
     /// <summary>Moves the hierarchy links and local values of a replaced transform into this one.</summary>
@@ -491,6 +513,7 @@ public class Transform : Component
         localRotation = old.localRotation;
         localScale = old.localScale;
         parent = old.parent;
+        DrawingUnits = old.DrawingUnits;
         if (parent is not null)
         {
             var i = parent.children.IndexOf(old);

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -188,6 +189,12 @@ public static class UISystem
                 continue;
             }
             var canvas = (Canvas)u.Owner;
+            // The walk for the raycasters needs only what a raycaster can hit: a canvas without one inside (the
+            // battle's, full of numbers and bars) is left to the drawing walk.
+            if (list is null && !SeenByRaycaster(canvas))
+            {
+                continue;
+            }
             var root = canvas.RootCanvas;
             var ctx = new WalkContext
             {
@@ -202,6 +209,20 @@ public static class UISystem
         buildingList = null;
         orderDirty = false;
         orderFrame = Time.FrameCount;
+    }
+
+    private static bool SeenByRaycaster(Canvas canvas)
+    {
+        var raycasters = EventSystem.RegisteredRaycasters;
+        for (var i = 0; i < raycasters.Count; i++)
+        {
+            var r = raycasters[i];
+            if (r.IsAlive && r.Canvas is { } rc && (ReferenceEquals(rc, canvas) || rc.Transform.IsChildOf(canvas.Transform)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static float InheritedAlpha(Transform t)
@@ -235,28 +256,43 @@ public static class UISystem
 
     private static void CollectUnits(Transform t, Canvas? parentCanvas)
     {
+        // Nothing below sorts on its own: the canvas walk reaches the graphics there.
+        if (t.DrawingUnits == 0)
+        {
+            return;
+        }
         var comps = t.GameObject.Components;
         var current = parentCanvas;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            switch (comp.Role)
             {
-                case Canvas c when c.Enabled && c.IsAlive:
+                case InterfaceRole.Canvas:
+                    var c = Unsafe.As<Canvas>(comp);
+                    if (!c.Enabled || !c.IsAlive)
+                    {
+                        break;
+                    }
                     if (parentCanvas is null || c.OverrideSorting)
                     {
                         Units.Add(new Unit { Owner = c, Order = c.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas ?? c });
                     }
                     current = c;
                     break;
-                case InterfaceRenderer r when r.Enabled:
-                    Units.Add(new Unit { Owner = r, Order = r.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas });
+                case InterfaceRole.Renderer:
+                    var r = Unsafe.As<InterfaceRenderer>(comp);
+                    if (r.Enabled)
+                    {
+                        Units.Add(new Unit { Owner = r, Order = r.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas });
+                    }
                     break;
             }
         }
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.GameObject.ActiveSelf)
+            if (child.DrawingUnits > 0 && child.GameObject.ActiveSelf)
             {
                 CollectUnits(child, current);
             }
@@ -270,29 +306,47 @@ public static class UISystem
         Graphic? graphic = null;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            switch (comp.Role)
             {
-                case Canvas c when c.Enabled:
+                case InterfaceRole.Canvas:
+                    var c = Unsafe.As<Canvas>(comp);
+                    if (!c.Enabled)
+                    {
+                        break;
+                    }
                     if (!isUnitRoot && c.OverrideSorting)
                     {
                         return;
                     }
                     ctx.Nearest = c;
                     break;
-                case InterfaceRenderer r when r.Enabled && !isUnitRoot:
-                    // Drawn in its own turn; its children still belong to this canvas.
+                case InterfaceRole.Group:
+                    var g = Unsafe.As<CanvasGroup>(comp);
+                    if (g.IsActiveAndEnabled)
+                    {
+                        ctx.Alpha = g.IgnoreParentGroups ? g.Alpha : ctx.Alpha * g.Alpha;
+                    }
                     break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    ctx.Alpha = g.IgnoreParentGroups ? g.Alpha : ctx.Alpha * g.Alpha;
+                case InterfaceRole.RectMask:
+                    var m = Unsafe.As<RectMask2D>(comp);
+                    if (m.IsActiveAndEnabled && t is RectTransform mrt)
+                    {
+                        var r2 = RectTransformUtility.ScreenBounds(mrt, ctx.WorldToScreen);
+                        r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
+                        ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
+                        ctx.HasClip = true;
+                    }
                     break;
-                case RectMask2D m when m.IsActiveAndEnabled && t is RectTransform mrt:
-                    var r2 = RectTransformUtility.ScreenBounds(mrt, ctx.WorldToScreen);
-                    r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
-                    ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
-                    ctx.HasClip = true;
-                    break;
-                case Graphic gr when gr.IsActiveAndEnabled:
-                    graphic ??= gr;
+                case InterfaceRole.Graphic:
+                    if (graphic is null)
+                    {
+                        var gr = Unsafe.As<Graphic>(comp);
+                        if (gr.IsActiveAndEnabled)
+                        {
+                            graphic = gr;
+                        }
+                    }
                     break;
             }
         }
