@@ -38,9 +38,6 @@ public abstract class Component : EngineObject
     /// <summary>What the interface's walks make of this component; one virtual read instead of a chain of type tests.</summary>
     internal virtual InterfaceRole Role => InterfaceRole.None;
 
-    /// <summary>A canvas or an interface renderer: a unit of the interface's drawing order.</summary>
-    internal bool IsDrawingUnit => Role is InterfaceRole.Canvas or InterfaceRole.Renderer;
-
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

@@ -149,9 +149,10 @@ public sealed class GameObject : EngineObject
 
     private void CountDrawingUnit(Component c, int delta)
     {
-        if (c.IsDrawingUnit)
+        var role = c.Role;
+        if (role is InterfaceRole.Canvas or InterfaceRole.Renderer)
         {
-            Transform.AddDrawingUnits(Transform, delta);
+            Transform.AddDrawingUnits(Transform, delta, role == InterfaceRole.Canvas ? delta : 0);
         }
     }
 

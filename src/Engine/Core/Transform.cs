@@ -28,6 +28,9 @@ public class Transform : Component
     /// </summary>
     internal int DrawingUnits { get; private set; }
 
+    /// <summary>The canvases on this object and below it: all the walk for the raycasters looks for.</summary>
+    internal int CanvasUnits { get; private set; }
+
     /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
     public int Version { get; private set; }
 
@@ -266,7 +269,7 @@ public class Transform : Component
         else
         {
             parent.children.Remove(this);
-            AddDrawingUnits(parent, -DrawingUnits);
+            AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
             parent.OnChildrenChanged();
         }
         parent = newParent;
@@ -281,7 +284,7 @@ public class Transform : Component
         else
         {
             newParent.children.Add(this);
-            AddDrawingUnits(newParent, DrawingUnits);
+            AddDrawingUnits(newParent, DrawingUnits, CanvasUnits);
             if (go.IsAsset != newParent.GameObject.IsAsset)
             {
                 SetAssetTree(this, newParent.GameObject.IsAsset);
@@ -488,21 +491,22 @@ public class Transform : Component
             return;
         }
         parent.children.Remove(this);
-        AddDrawingUnits(parent, -DrawingUnits);
+        AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
         parent.OnChildrenChanged();
         parent = null;
     }
 
-    /// <summary>Counts a canvas or interface renderer added to (1) or taken from (-1) the object at <paramref name="t"/>.</summary>
-    internal static void AddDrawingUnits(Transform? t, int delta)
+    /// <summary>Counts canvases and interface renderers added to (positive) or taken from (negative) <paramref name="t"/> and above.</summary>
+    internal static void AddDrawingUnits(Transform? t, int units, int canvases)
     {
-        if (delta == 0)
+        if (units == 0 && canvases == 0)
         {
             return;
         }
         for (; t is not null; t = t.parent)
         {
-            t.DrawingUnits += delta;
+            t.DrawingUnits += units;
+            t.CanvasUnits += canvases;
         }
     }
 
@@ -514,6 +518,7 @@ public class Transform : Component
         localScale = old.localScale;
         parent = old.parent;
         DrawingUnits = old.DrawingUnits;
+        CanvasUnits = old.CanvasUnits;
         if (parent is not null)
         {
             var i = parent.children.IndexOf(old);

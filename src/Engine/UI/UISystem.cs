@@ -38,6 +38,7 @@ public static class UISystem
     private static readonly List<Graphic> GraphicWork = [];
     private static readonly List<Unit> Units = [];
     private static readonly List<Entry> Ordered = [];
+    private static readonly List<GameObject> RootScratch = [];
     // A comparison delegate made once: sorting through an IComparer makes a new delegate on every sort.
     private static readonly Comparison<Unit> ByOrder = CompareUnits;
     private static int orderFrame = -1;
@@ -158,15 +159,17 @@ public static class UISystem
         {
             return;
         }
-        var roots = host.Roots;
+        var roots = RootScratch;
+        host.CopyRoots(roots);
         for (var i = 0; i < roots.Count; i++)
         {
             var go = roots[i];
             if (go.IsAlive && go.ActiveSelf)
             {
-                CollectUnits(go.Transform, null);
+                CollectUnits(go.Transform, null, list is null);
             }
         }
+        roots.Clear();
         Units.Sort(ByOrder);
         buildingList = list;
         var depth = 0;
@@ -196,10 +199,10 @@ public static class UISystem
                 continue;
             }
             var root = canvas.RootCanvas;
+            unitToScreen = root.WorldToScreen();
+            unitCamera = canvas.EventCamera;
             var ctx = new WalkContext
             {
-                WorldToScreen = root.WorldToScreen(),
-                EventCamera = canvas.EventCamera,
                 Alpha = InheritedAlpha(canvas.Transform),
                 Nearest = canvas,
             };
@@ -244,20 +247,23 @@ public static class UISystem
         return a;
     }
 
+    // What every node of the unit being walked shares, kept out of the context each node copies.
+    private static Matrix4x4 unitToScreen;
+    private static Camera? unitCamera;
+
     private struct WalkContext
     {
-        public Matrix4x4 WorldToScreen;
-        public Camera? EventCamera;
         public float Alpha;
         public bool HasClip;
         public RectF Clip;
         public Canvas Nearest;
     }
 
-    private static void CollectUnits(Transform t, Canvas? parentCanvas)
+    // Without a list only canvases count: renderers draw nothing a raycaster could hit.
+    private static void CollectUnits(Transform t, Canvas? parentCanvas, bool canvasesOnly)
     {
         // Nothing below sorts on its own: the canvas walk reaches the graphics there.
-        if (t.DrawingUnits == 0)
+        if ((canvasesOnly ? t.CanvasUnits : t.DrawingUnits) == 0)
         {
             return;
         }
@@ -280,7 +286,7 @@ public static class UISystem
                     }
                     current = c;
                     break;
-                case InterfaceRole.Renderer:
+                case InterfaceRole.Renderer when !canvasesOnly:
                     var r = Unsafe.As<InterfaceRenderer>(comp);
                     if (r.Enabled)
                     {
@@ -292,9 +298,9 @@ public static class UISystem
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.DrawingUnits > 0 && child.GameObject.ActiveSelf)
+            if ((canvasesOnly ? child.CanvasUnits : child.DrawingUnits) > 0 && child.GameObject.ActiveSelf)
             {
-                CollectUnits(child, current);
+                CollectUnits(child, current, canvasesOnly);
             }
         }
     }
@@ -332,7 +338,7 @@ public static class UISystem
                     var m = Unsafe.As<RectMask2D>(comp);
                     if (m.IsActiveAndEnabled && t is RectTransform mrt)
                     {
-                        var r2 = RectTransformUtility.ScreenBounds(mrt, ctx.WorldToScreen);
+                        var r2 = RectTransformUtility.ScreenBounds(mrt, unitToScreen);
                         r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
                         ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
                         ctx.HasClip = true;
@@ -384,7 +390,7 @@ public static class UISystem
         var cull = false;
         if (ctx.HasClip && g is MaskableGraphic mg && mg.Maskable && g.Transform is RectTransform rt)
         {
-            var b = RectTransformUtility.ScreenBounds(rt, ctx.WorldToScreen);
+            var b = RectTransformUtility.ScreenBounds(rt, unitToScreen);
             cull = !(b.XMax > ctx.Clip.X && b.X < ctx.Clip.XMax && b.YMax > ctx.Clip.Y && b.Y < ctx.Clip.YMax) || ctx.Clip.Width <= 0 || ctx.Clip.Height <= 0;
         }
         cr.Cull = cull;
@@ -395,7 +401,7 @@ public static class UISystem
         }
         g.DepthValue = depth++;
         var owner = ctx.Nearest;
-        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = ctx.EventCamera, PreviousOfCanvas = LastEntryOf(owner) });
+        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = unitCamera, PreviousOfCanvas = LastEntryOf(owner) });
         owner.LastEntry = Ordered.Count - 1;
         owner.LastEntryWalk = walkSerial;
         var list = buildingList;
@@ -426,7 +432,7 @@ public static class UISystem
         var clip = ctx.HasClip && g is MaskableGraphic { Maskable: true };
         var texture = cr.Texture ?? g.MainTexture;
         var span = list.Reserve(n, texture, ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat, clip, ctx.Clip, stencil);
-        var m = g.Transform.LocalToWorldMatrix * ctx.WorldToScreen;
+        var m = g.Transform.LocalToWorldMatrix * unitToScreen;
         var tint = cr.Color;
         var tr = tint.R;
         var tg = tint.G;
