@@ -359,7 +359,7 @@ public static class UISystem
         var popAfter = false;
         if (graphic is not null)
         {
-            popAfter = EmitGraphic(graphic, ctx, ref depth);
+            popAfter = EmitGraphic(graphic, in ctx, ref depth);
         }
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -377,14 +377,14 @@ public static class UISystem
                 var pm = cr.GetPopMaterial(i);
                 if (pm is not null)
                 {
-                    AppendMesh(buildingList, graphic, pm, ctx, 1f);
+                    AppendMesh(buildingList, graphic, pm, in ctx, 1f);
                 }
             }
         }
     }
 
     /// <summary>Registers the graphic in the order and adds its triangles; true when its pop materials must follow.</summary>
-    private static bool EmitGraphic(Graphic g, WalkContext ctx, ref int depth)
+    private static bool EmitGraphic(Graphic g, in WalkContext ctx, ref int depth)
     {
         var cr = g.CanvasRenderer;
         var cull = false;
@@ -414,12 +414,12 @@ public static class UISystem
         var stencil = StencilState.FromMaterial(mat);
         if (alpha > 0f || stencil.Enabled)
         {
-            AppendMesh(list, g, mat, ctx, alpha);
+            AppendMesh(list, g, mat, in ctx, alpha);
         }
         return cr.HasPopInstruction && cr.PopMaterialCount > 0;
     }
 
-    private static void AppendMesh(DrawList list, Graphic g, Material mat, WalkContext ctx, float alpha)
+    private static void AppendMesh(DrawList list, Graphic g, Material mat, in WalkContext ctx, float alpha)
     {
         var cr = g.CanvasRenderer;
         var mesh = cr.Mesh;
