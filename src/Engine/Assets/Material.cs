@@ -47,6 +47,10 @@ public sealed class Material : EngineObject
     /// <summary>Changes with every property write, so a backend can cache what it derived from the material.</summary>
     public int Version { get; private set; }
 
+    // The stencil settings read from the properties, kept while the version stays: every graphic drawn asks for them.
+    internal Rendering.StencilState StencilCache;
+    internal int StencilCacheVersion = -1;
+
     public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name) || vectors.ContainsKey(name);
 
     /// <summary>The properties as set, for a backend that passes them to a shader.</summary>

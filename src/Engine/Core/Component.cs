@@ -35,6 +35,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>What the interface's walks make of this component; one virtual read instead of a chain of type tests.</summary>
+    internal virtual InterfaceRole Role => InterfaceRole.None;
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

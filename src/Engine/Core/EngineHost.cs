@@ -56,6 +56,9 @@ public sealed class EngineHost : IDisposable
 
     public IReadOnlyList<GameObject> Roots => roots.Ordered;
 
+    /// <summary>The roots in order, copied into a list the caller keeps (no new list when the roots changed).</summary>
+    internal void CopyRoots(List<GameObject> into) => roots.CopyTo(into);
+
     public int TargetFrameRate { get; set; }
 
     public bool InFrame { get; private set; }

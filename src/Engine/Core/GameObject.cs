@@ -113,6 +113,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.Attach(this);
         components.Add(c);
+        CountDrawingUnit(c, 1);
         if (c is Behaviour b && ActiveInHierarchy)
         {
             Lifecycle.Activate(b);
@@ -142,7 +143,17 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.Attach(this);
         components.Add(c);
+        CountDrawingUnit(c, 1);
         return c;
+    }
+
+    private void CountDrawingUnit(Component c, int delta)
+    {
+        var role = c.Role;
+        if (role is InterfaceRole.Canvas or InterfaceRole.Renderer)
+        {
+            Transform.AddDrawingUnits(Transform, delta, role == InterfaceRole.Canvas ? delta : 0);
+        }
     }
 
     private Transform ReplaceTransform(Type type)
@@ -314,7 +325,10 @@ public sealed class GameObject : EngineObject
         {
             Lifecycle.Teardown(b);
         }
-        components.Remove(c);
+        if (components.Remove(c))
+        {
+            CountDrawingUnit(c, -1);
+        }
         c.OnRemovedFromObject();
         c.MarkDestroyed();
     }

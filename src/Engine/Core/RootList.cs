@@ -62,6 +62,17 @@ internal sealed class RootList
         }
     }
 
+    /// <summary>Copies the roots in order into <paramref name="into"/>, for a walker that keeps its own list.</summary>
+    public void CopyTo(List<GameObject> into)
+    {
+        into.Clear();
+        Compact();
+        foreach (var g in slots)
+        {
+            into.Add(g!);
+        }
+    }
+
     public int IndexOf(GameObject go)
     {
         if (!index.ContainsKey(go))

@@ -22,6 +22,15 @@ public class Transform : Component
     private Matrix4x4 worldInverse;
     private bool worldInverseValid;
 
+    /// <summary>
+    /// The canvases and interface renderers on this object and below it. The interface's walk for its sorting
+    /// units skips a subtree without any, so parked pool objects and plain graphics cost it nothing.
+    /// </summary>
+    internal int DrawingUnits { get; private set; }
+
+    /// <summary>The canvases on this object and below it: all the walk for the raycasters looks for.</summary>
+    internal int CanvasUnits { get; private set; }
+
     /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
     public int Version { get; private set; }
 
@@ -260,6 +269,7 @@ public class Transform : Component
         else
         {
             parent.children.Remove(this);
+            AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
             parent.OnChildrenChanged();
         }
         parent = newParent;
@@ -274,6 +284,7 @@ public class Transform : Component
         else
         {
             newParent.children.Add(this);
+            AddDrawingUnits(newParent, DrawingUnits, CanvasUnits);
             if (go.IsAsset != newParent.GameObject.IsAsset)
             {
                 SetAssetTree(this, newParent.GameObject.IsAsset);
@@ -480,8 +491,23 @@ public class Transform : Component
             return;
         }
         parent.children.Remove(this);
+        AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
         parent.OnChildrenChanged();
         parent = null;
+    }
+
+    /// <summary>Counts canvases and interface renderers added to (positive) or taken from (negative) <paramref name="t"/> and above.</summary>
+    internal static void AddDrawingUnits(Transform? t, int units, int canvases)
+    {
+        if (units == 0 && canvases == 0)
+        {
+            return;
+        }
+        for (; t is not null; t = t.parent)
+        {
+            t.DrawingUnits += units;
+            t.CanvasUnits += canvases;
+        }
     }
 
     /// <summary>Moves the hierarchy links and local values of a replaced transform into this one.</summary>
@@ -491,6 +517,8 @@ public class Transform : Component
         localRotation = old.localRotation;
         localScale = old.localScale;
         parent = old.parent;
+        DrawingUnits = old.DrawingUnits;
+        CanvasUnits = old.CanvasUnits;
         if (parent is not null)
         {
             var i = parent.children.IndexOf(old);

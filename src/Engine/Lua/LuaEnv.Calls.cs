@@ -116,6 +116,29 @@ public sealed unsafe partial class LuaEnv
         lua_pop(L, 1);
     }
 
+    /// <summary>A number stored under a text key without boxing: notices write a handful on every report.</summary>
+    internal void TableSetNumber(LuaTable t, string key, long integer, double number, bool isInteger)
+    {
+        if (IsDisposed)
+        {
+            Engine.Log.Error("write to a table of a disposed Lua environment");
+            return;
+        }
+        IntPtr L = MainState;
+        t.PushSelf(L);
+        PushString(L, key);
+        if (isInteger)
+        {
+            lua_pushinteger(L, integer);
+        }
+        else
+        {
+            lua_pushnumber(L, number);
+        }
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
     internal Dictionary<object, object?> TableToDictionary(LuaTable t)
     {
         var d = new Dictionary<object, object?>();

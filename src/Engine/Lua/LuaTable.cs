@@ -25,6 +25,12 @@ public sealed class LuaTable : LuaRef
         set => Env.TableSet(this, key, value);
     }
 
+    /// <summary>Stores an integer under <paramref name="key"/>, as the indexer would, without boxing it.</summary>
+    public void Set(string key, long value) => Env.TableSetNumber(this, key, value, 0, true);
+
+    /// <summary>Stores a float under <paramref name="key"/>, as the indexer would, without boxing it.</summary>
+    public void Set(string key, double value) => Env.TableSetNumber(this, key, 0, value, false);
+
     public T? Get<T>(string key)
     {
         object? v = this[key];

@@ -15,7 +15,21 @@ public readonly record struct StencilState(CompareFunction Compare, StencilOp Pa
 
     public static StencilState FromMaterial(Material? m)
     {
-        if (m is null || !m.HasProperty(StencilMaterial.StencilCompProperty))
+        if (m is null)
+        {
+            return Off;
+        }
+        if (m.StencilCacheVersion != m.Version)
+        {
+            m.StencilCache = Read(m);
+            m.StencilCacheVersion = m.Version;
+        }
+        return m.StencilCache;
+    }
+
+    private static StencilState Read(Material m)
+    {
+        if (!m.HasProperty(StencilMaterial.StencilCompProperty))
         {
             return Off;
         }

@@ -16,6 +16,8 @@ public sealed class Canvas : UIBehaviour
     internal int LastEntry = -1;
     internal int LastEntryWalk;
 
+    internal override InterfaceRole Role => InterfaceRole.Canvas;
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     public Camera? WorldCamera { get; set; }

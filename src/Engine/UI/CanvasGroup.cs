@@ -6,6 +6,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 {
+    internal override InterfaceRole Role => InterfaceRole.Group;
+
     private float alpha = 1f;
     private bool interactable = true;
     private bool blocksRaycasts = true;

@@ -48,6 +48,8 @@ public sealed class EventSystem : UIBehaviour
 
     internal static void UnregisterRaycaster(GraphicRaycaster r) => Raycasters.Remove(r);
 
+    internal static List<GraphicRaycaster> RegisteredRaycasters => Raycasters;
+
     protected internal override void OnEnable() => Systems.Add(this);
 
     protected internal override void OnDisable() => Systems.Remove(this);

@@ -10,6 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
+    internal override InterfaceRole Role => InterfaceRole.Graphic;
+
     private static Material? defaultMaterial;
     private static Texture2D? whiteTexture;
 

@@ -11,6 +11,8 @@ public abstract class InterfaceRenderer : Behaviour
 {
     private int sortingOrder;
 
+    internal override InterfaceRole Role => InterfaceRole.Renderer;
+
     public int SortingOrder
     {
         get => sortingOrder;

@@ -8,6 +8,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
+    internal override InterfaceRole Role => InterfaceRole.RectMask;
+
     public Vector4 Padding { get; set; }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)

@@ -6,6 +6,10 @@ public class Shadow : BaseMeshEffect
     [NonSerialized]
     private static readonly List<UIVertex> Stream = [];
 
+    // The reordered stream, reused by every rebuild: text with an outline is rebuilt whenever it changes.
+    [NonSerialized]
+    private static readonly List<UIVertex> Reordered = [];
+
     protected Color effectColor = new(0, 0, 0, 0.5f);
     protected Vector2 effectDistance = new(1, -1);
     protected bool useGraphicAlpha = true;
@@ -46,7 +50,8 @@ public class Shadow : BaseMeshEffect
     protected static void Finish(VertexHelper vh, int original)
     {
         var copies = Stream.Count - original;
-        var result = new List<UIVertex>(Stream.Count);
+        var result = Reordered;
+        result.Clear();
         for (var i = 0; i < copies; i++)
         {
             result.Add(Stream[original + i]);
@@ -57,6 +62,7 @@ public class Shadow : BaseMeshEffect
         }
         vh.Clear();
         vh.AddUIVertexTriangleStream(result);
+        result.Clear();
         Stream.Clear();
     }
 

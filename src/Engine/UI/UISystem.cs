@@ -1,4 +1,5 @@
 using Engine.Assets;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -37,6 +38,7 @@ public static class UISystem
     private static readonly List<Graphic> GraphicWork = [];
     private static readonly List<Unit> Units = [];
     private static readonly List<Entry> Ordered = [];
+    private static readonly List<GameObject> RootScratch = [];
     // A comparison delegate made once: sorting through an IComparer makes a new delegate on every sort.
     private static readonly Comparison<Unit> ByOrder = CompareUnits;
     private static int orderFrame = -1;
@@ -157,15 +159,17 @@ public static class UISystem
         {
             return;
         }
-        var roots = host.Roots;
+        var roots = RootScratch;
+        host.CopyRoots(roots);
         for (var i = 0; i < roots.Count; i++)
         {
             var go = roots[i];
             if (go.IsAlive && go.ActiveSelf)
             {
-                CollectUnits(go.Transform, null);
+                CollectUnits(go.Transform, null, list is null);
             }
         }
+        roots.Clear();
         Units.Sort(ByOrder);
         buildingList = list;
         var depth = 0;
@@ -188,11 +192,17 @@ public static class UISystem
                 continue;
             }
             var canvas = (Canvas)u.Owner;
+            // The walk for the raycasters needs only what a raycaster can hit: a canvas without one inside (the
+            // battle's, full of numbers and bars) is left to the drawing walk.
+            if (list is null && !SeenByRaycaster(canvas))
+            {
+                continue;
+            }
             var root = canvas.RootCanvas;
+            unitToScreen = root.WorldToScreen();
+            unitCamera = canvas.EventCamera;
             var ctx = new WalkContext
             {
-                WorldToScreen = root.WorldToScreen(),
-                EventCamera = canvas.EventCamera,
                 Alpha = InheritedAlpha(canvas.Transform),
                 Nearest = canvas,
             };
@@ -202,6 +212,20 @@ public static class UISystem
         buildingList = null;
         orderDirty = false;
         orderFrame = Time.FrameCount;
+    }
+
+    private static bool SeenByRaycaster(Canvas canvas)
+    {
+        var raycasters = EventSystem.RegisteredRaycasters;
+        for (var i = 0; i < raycasters.Count; i++)
+        {
+            var r = raycasters[i];
+            if (r.IsAlive && r.Canvas is { } rc && (ReferenceEquals(rc, canvas) || rc.Transform.IsChildOf(canvas.Transform)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static float InheritedAlpha(Transform t)
@@ -223,42 +247,60 @@ public static class UISystem
         return a;
     }
 
+    // What every node of the unit being walked shares, kept out of the context each node copies.
+    private static Matrix4x4 unitToScreen;
+    private static Camera? unitCamera;
+
     private struct WalkContext
     {
-        public Matrix4x4 WorldToScreen;
-        public Camera? EventCamera;
         public float Alpha;
         public bool HasClip;
         public RectF Clip;
         public Canvas Nearest;
     }
 
-    private static void CollectUnits(Transform t, Canvas? parentCanvas)
+    // Without a list only canvases count: renderers draw nothing a raycaster could hit.
+    private static void CollectUnits(Transform t, Canvas? parentCanvas, bool canvasesOnly)
     {
+        // Nothing below sorts on its own: the canvas walk reaches the graphics there.
+        if ((canvasesOnly ? t.CanvasUnits : t.DrawingUnits) == 0)
+        {
+            return;
+        }
         var comps = t.GameObject.Components;
         var current = parentCanvas;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            switch (comp.Role)
             {
-                case Canvas c when c.Enabled && c.IsAlive:
+                case InterfaceRole.Canvas:
+                    var c = Unsafe.As<Canvas>(comp);
+                    if (!c.Enabled || !c.IsAlive)
+                    {
+                        break;
+                    }
                     if (parentCanvas is null || c.OverrideSorting)
                     {
                         Units.Add(new Unit { Owner = c, Order = c.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas ?? c });
                     }
                     current = c;
                     break;
-                case InterfaceRenderer r when r.Enabled:
-                    Units.Add(new Unit { Owner = r, Order = r.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas });
+                case InterfaceRole.Renderer when !canvasesOnly:
+                    var r = Unsafe.As<InterfaceRenderer>(comp);
+                    if (r.Enabled)
+                    {
+                        Units.Add(new Unit { Owner = r, Order = r.SortingOrder, Sequence = sequence++, RootCanvas = parentCanvas?.RootCanvas });
+                    }
                     break;
             }
         }
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.GameObject.ActiveSelf)
+            if ((canvasesOnly ? child.CanvasUnits : child.DrawingUnits) > 0 && child.GameObject.ActiveSelf)
             {
-                CollectUnits(child, current);
+                CollectUnits(child, current, canvasesOnly);
             }
         }
     }
@@ -270,36 +312,54 @@ public static class UISystem
         Graphic? graphic = null;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            switch (comp.Role)
             {
-                case Canvas c when c.Enabled:
+                case InterfaceRole.Canvas:
+                    var c = Unsafe.As<Canvas>(comp);
+                    if (!c.Enabled)
+                    {
+                        break;
+                    }
                     if (!isUnitRoot && c.OverrideSorting)
                     {
                         return;
                     }
                     ctx.Nearest = c;
                     break;
-                case InterfaceRenderer r when r.Enabled && !isUnitRoot:
-                    // Drawn in its own turn; its children still belong to this canvas.
+                case InterfaceRole.Group:
+                    var g = Unsafe.As<CanvasGroup>(comp);
+                    if (g.IsActiveAndEnabled)
+                    {
+                        ctx.Alpha = g.IgnoreParentGroups ? g.Alpha : ctx.Alpha * g.Alpha;
+                    }
                     break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    ctx.Alpha = g.IgnoreParentGroups ? g.Alpha : ctx.Alpha * g.Alpha;
+                case InterfaceRole.RectMask:
+                    var m = Unsafe.As<RectMask2D>(comp);
+                    if (m.IsActiveAndEnabled && t is RectTransform mrt)
+                    {
+                        var r2 = RectTransformUtility.ScreenBounds(mrt, unitToScreen);
+                        r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
+                        ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
+                        ctx.HasClip = true;
+                    }
                     break;
-                case RectMask2D m when m.IsActiveAndEnabled && t is RectTransform mrt:
-                    var r2 = RectTransformUtility.ScreenBounds(mrt, ctx.WorldToScreen);
-                    r2 = new RectF(r2.X + m.Padding.X, r2.Y + m.Padding.Y, r2.Width - m.Padding.X - m.Padding.Z, r2.Height - m.Padding.Y - m.Padding.W);
-                    ctx.Clip = ctx.HasClip ? ctx.Clip.Intersect(r2) : r2;
-                    ctx.HasClip = true;
-                    break;
-                case Graphic gr when gr.IsActiveAndEnabled:
-                    graphic ??= gr;
+                case InterfaceRole.Graphic:
+                    if (graphic is null)
+                    {
+                        var gr = Unsafe.As<Graphic>(comp);
+                        if (gr.IsActiveAndEnabled)
+                        {
+                            graphic = gr;
+                        }
+                    }
                     break;
             }
         }
         var popAfter = false;
         if (graphic is not null)
         {
-            popAfter = EmitGraphic(graphic, ctx, ref depth);
+            popAfter = EmitGraphic(graphic, in ctx, ref depth);
         }
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -317,20 +377,20 @@ public static class UISystem
                 var pm = cr.GetPopMaterial(i);
                 if (pm is not null)
                 {
-                    AppendMesh(buildingList, graphic, pm, ctx, 1f);
+                    AppendMesh(buildingList, graphic, pm, in ctx, 1f);
                 }
             }
         }
     }
 
     /// <summary>Registers the graphic in the order and adds its triangles; true when its pop materials must follow.</summary>
-    private static bool EmitGraphic(Graphic g, WalkContext ctx, ref int depth)
+    private static bool EmitGraphic(Graphic g, in WalkContext ctx, ref int depth)
     {
         var cr = g.CanvasRenderer;
         var cull = false;
         if (ctx.HasClip && g is MaskableGraphic mg && mg.Maskable && g.Transform is RectTransform rt)
         {
-            var b = RectTransformUtility.ScreenBounds(rt, ctx.WorldToScreen);
+            var b = RectTransformUtility.ScreenBounds(rt, unitToScreen);
             cull = !(b.XMax > ctx.Clip.X && b.X < ctx.Clip.XMax && b.YMax > ctx.Clip.Y && b.Y < ctx.Clip.YMax) || ctx.Clip.Width <= 0 || ctx.Clip.Height <= 0;
         }
         cr.Cull = cull;
@@ -341,7 +401,7 @@ public static class UISystem
         }
         g.DepthValue = depth++;
         var owner = ctx.Nearest;
-        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = ctx.EventCamera, PreviousOfCanvas = LastEntryOf(owner) });
+        Ordered.Add(new Entry { Graphic = g, Canvas = owner, EventCamera = unitCamera, PreviousOfCanvas = LastEntryOf(owner) });
         owner.LastEntry = Ordered.Count - 1;
         owner.LastEntryWalk = walkSerial;
         var list = buildingList;
@@ -354,12 +414,12 @@ public static class UISystem
         var stencil = StencilState.FromMaterial(mat);
         if (alpha > 0f || stencil.Enabled)
         {
-            AppendMesh(list, g, mat, ctx, alpha);
+            AppendMesh(list, g, mat, in ctx, alpha);
         }
         return cr.HasPopInstruction && cr.PopMaterialCount > 0;
     }
 
-    private static void AppendMesh(DrawList list, Graphic g, Material mat, WalkContext ctx, float alpha)
+    private static void AppendMesh(DrawList list, Graphic g, Material mat, in WalkContext ctx, float alpha)
     {
         var cr = g.CanvasRenderer;
         var mesh = cr.Mesh;
@@ -372,7 +432,7 @@ public static class UISystem
         var clip = ctx.HasClip && g is MaskableGraphic { Maskable: true };
         var texture = cr.Texture ?? g.MainTexture;
         var span = list.Reserve(n, texture, ReferenceEquals(mat, Graphic.DefaultMaterial) ? null : mat, clip, ctx.Clip, stencil);
-        var m = g.Transform.LocalToWorldMatrix * ctx.WorldToScreen;
+        var m = g.Transform.LocalToWorldMatrix * unitToScreen;
         var tint = cr.Color;
         var tr = tint.R;
         var tg = tint.G;

@@ -40,6 +40,14 @@ public class LumBuffEmpty
     private bool settingUp;
     private List<Action>? afterSetUp;
 
+    // The lists of the last registration, emptied: the next one reuses them rather than allocating.
+    private List<int>? spareTiming;
+    private List<LumMagicEmpty>? spareMagics;
+
+    // The removal timer's callback, made once for each manager that times this instance.
+    private Func<bool>? removal;
+    private LumBuffMgr? removalBy;
+
     public Config_Buff? BuffDeploy => data;
 
     /// <summary>Engine game time (scaled seconds) of the strike or of the last restart of the removal timer; 0 before the strike and after removal.</summary>
@@ -92,8 +100,10 @@ public class LumBuffEmpty
         expression = -1;
         Awaiting = false;
         IsRevive = true;
-        Timing = new List<int>();
-        Magics = new List<LumMagicEmpty>();
+        Timing = spareTiming ?? new List<int>();
+        spareTiming = null;
+        Magics = spareMagics ?? new List<LumMagicEmpty>();
+        spareMagics = null;
         AdditionMaster = additionMaster;
         Gid = LumLuaUtils.GetTimeGuid();
         TimerStart = 0;
@@ -337,11 +347,14 @@ public class LumBuffEmpty
         var agent = Master?.BattleAgent;
         if (Timing is not null)
         {
-            foreach (var id in Timing)
+            var timing = Timing;
+            Timing = null;
+            foreach (var id in timing)
             {
                 agent?.RemoveTimer(id);
             }
-            Timing = null;
+            timing.Clear();
+            spareTiming = timing;
         }
         if (Magics is not null)
         {
@@ -351,8 +364,27 @@ public class LumBuffEmpty
             {
                 MagicAgent?.RemoveMagics(magic);
             }
+            magics.Clear();
+            spareMagics = magics;
         }
     }
+
+    /// <summary>The callback of this instance's removal timer on <paramref name="mgr"/>; the same one each time.</summary>
+    internal Func<bool> RemovalBy(LumBuffMgr mgr)
+    {
+        if (removal is null || !ReferenceEquals(removalBy, mgr))
+        {
+            removal = Removal(mgr);
+            removalBy = mgr;
+        }
+        return removal;
+    }
+
+    private Func<bool> Removal(LumBuffMgr mgr) => () =>
+    {
+        mgr.OnPushBuff(this);
+        return false;
+    };
 
     /// <summary>While registered: the floor count once for every effect of this instance with that magic id.</summary>
     public int GetMagicNumById(long target)
@@ -383,23 +415,23 @@ public class LumBuffEmpty
         {
             return;
         }
-        table["BuffId"] = Id;
-        table["BuffGid"] = unchecked((long)Gid);
+        table.Set("BuffId", Id);
+        table.Set("BuffGid", unchecked((long)Gid));
         switch (type)
         {
             case LumEventType.UpBuffMsgNotice:
-                table["Floors"] = (long)Floors;
-                table["Cooling"] = (long)Duration;
-                table["ActiveTimer"] = (double)Active;
-                table["Owner"] = own.LumId;
-                table["ActiveServiceTimer"] = LumLuaUtils.GetServiceMillisecond();
+                table.Set("Floors", (long)Floors);
+                table.Set("Cooling", (long)Duration);
+                table.Set("ActiveTimer", (double)Active);
+                table.Set("Owner", own.LumId);
+                table.Set("ActiveServiceTimer", LumLuaUtils.GetServiceMillisecond());
                 break;
             case LumEventType.UpBuffFloorsNotice:
-                table["Floors"] = (long)Floors;
-                table["Owner"] = own.LumId;
+                table.Set("Floors", (long)Floors);
+                table.Set("Owner", own.LumId);
                 break;
             default:
-                table["Owner"] = own.LumId;
+                table.Set("Owner", own.LumId);
                 break;
         }
         LumEngineTools.Msg = table;

@@ -251,14 +251,14 @@ public class LumBuffMgr : LumCustomBase
         if (buff.Duration > 0)
         {
             var length = (long)buff.Duration + buff.Delay;
-            var timer = agent?.AddOnceIntsTimer(() => OnPushBuff(buff), length, TimerGid) ?? -1;
+            var timer = agent?.TimerMgr?.AddOnceIntsTimer(buff.RemovalBy(this), length, TimerGid) ?? -1;
             buff.Timing!.Insert(0, timer);
             buff.ExistTime = buff.Duration;
             buff.TimerStart = BattleNow;
             buff.TimerLength = length;
         }
         var gid = buff.Gid;
-        var strike = agent?.AddOnceIntsTimer(() => buff.OnStrike(caster), buff.Delay, TimerGid) ?? -1;
+        var strike = agent?.TimerMgr?.AddOnceIntsTimer(OnceCall<LumBuffEmpty, LumUnit>.Of(Strike, buff, caster), buff.Delay, TimerGid) ?? -1;
         if (agent?.TimerMgr is null)
         {
             // Without a battle there is no clock to wait on; the strike happens now.
@@ -274,6 +274,8 @@ public class LumBuffMgr : LumCustomBase
         // A failed strike or the trigger may have pooled the instance, and the trigger's add may have reused it.
         return buff.Awaiting && buff.Gid == gid && BuffInts.Contains(buff);
     }
+
+    private static readonly Action<LumBuffEmpty, LumUnit> Strike = static (buff, caster) => buff.OnStrike(caster);
 
     private void Refuse(long id, LumBuffEmpty buff)
     {
@@ -315,7 +317,7 @@ public class LumBuffMgr : LumCustomBase
             agent?.RemoveTimer(buff.Timing[0]);
             buff.Timing.RemoveAt(0);
         }
-        var timer = agent?.AddOnceTimer(() => OnPushBuff(buff), seconds, TimerGid) ?? -1;
+        var timer = agent?.TimerMgr?.AddOnceTimer(buff.RemovalBy(this), seconds, TimerGid) ?? -1;
         buff.RestExp();
         buff.Timing.Insert(0, timer);
         buff.Active = Time.TimeSinceStart;

@@ -36,6 +36,16 @@ public class LumBulletEmpty : Behaviour
     [NonSerialized]
     private ParticleSystem[]? particles;
 
+    // The timer callbacks of a launch, made once per bullet model: a launch makes no delegates.
+    [NonSerialized]
+    private Func<bool>? activate;
+
+    [NonSerialized]
+    private Func<bool>? expire;
+
+    [NonSerialized]
+    private Func<bool>? disarm;
+
     public int Survive => survive;
 
     public bool IsLockTarget { get; private set; }
@@ -172,33 +182,18 @@ public class LumBulletEmpty : Behaviour
         }
 
         var timers = Timers;
-        delayTimer = timers?.AddIntsTimer(() =>
-        {
-            if (isInit && master is not null && ballistic is not null)
-            {
-                ballistic.OnActive();
-            }
-            return false;
-        }, row.Delay, 0, 0, 0) ?? -1;
+        delayTimer = timers?.AddIntsTimer(activate ??= Activate, row.Delay, 0, 0, 0) ?? -1;
         if (!isInit)
         {
             return false;
         }
         if (survive > 0)
         {
-            surviveTimer = timers?.AddIntsTimer(() =>
-            {
-                PushBullet();
-                return false;
-            }, survive, 0, 0, 0) ?? -1;
+            surviveTimer = timers?.AddIntsTimer(expire ??= Expire, survive, 0, 0, 0) ?? -1;
         }
         if (row.NoDamageTime > 0)
         {
-            hurtTimer = timers?.AddIntsTimer(() =>
-            {
-                isHurt = false;
-                return false;
-            }, row.NoDamageTime, 0, 0, 0) ?? -1;
+            hurtTimer = timers?.AddIntsTimer(disarm ??= Disarm, row.NoDamageTime, 0, 0, 0) ?? -1;
         }
         CreateBullet(row.MakerBulletStart, target, pos);
         if (row.BulletExpression >= 1 && master?.BattleAgent is { Simple: true })
@@ -207,6 +202,27 @@ public class LumBulletEmpty : Behaviour
             expressionIndex = expressionMgr.ChoseRoleLoad(master, Transform, row.BulletExpression, string.Empty);
         }
         return isInit;
+    }
+
+    private bool Activate()
+    {
+        if (isInit && master is not null && ballistic is not null)
+        {
+            ballistic.OnActive();
+        }
+        return false;
+    }
+
+    private bool Expire()
+    {
+        PushBullet();
+        return false;
+    }
+
+    private bool Disarm()
+    {
+        isHurt = false;
+        return false;
     }
 
     // The flight kind is added once, by the class the row names, and reused with the model.
@@ -329,19 +345,64 @@ public class LumBulletEmpty : Behaviour
             return;
         }
         isCreateBullet = true;
-        var request = DamageParam;
-        var owner = skill;
-        LumSingle.GetSingle<LumPoolMgr>()?.Load<LumBulletPool, LumBulletEmpty>(makerId, child =>
+        if (LumSingle.GetSingle<LumPoolMgr>() is not { } pools)
         {
+            return;
+        }
+        var launch = ChildLaunch.Take(makerId, DamageParam, pos, target, skill);
+        pools.Load<LumBulletPool, LumBulletEmpty>(makerId, launch.Arrived);
+    }
+
+    /// <summary>
+    /// One child bullet asked of the pool: what it starts with, kept until the pool answers (at once, or frames
+    /// later while its template loads). Requests are reused once answered, so launching children allocates nothing.
+    /// </summary>
+    private sealed class ChildLaunch
+    {
+        private static readonly Stack<ChildLaunch> Free = new();
+
+        private int makerId;
+        private LumCombatBasicParam request;
+        private Vector3 pos;
+        private LumUnit? target;
+        private LumSkillEmpty? owner;
+
+        private ChildLaunch() => Arrived = OnArrived;
+
+        public Action<LumBulletEmpty?> Arrived { get; }
+
+        public static ChildLaunch Take(int makerId, in LumCombatBasicParam request, Vector3 pos, LumUnit? target, LumSkillEmpty? owner)
+        {
+            var launch = Free.Count > 0 ? Free.Pop() : new ChildLaunch();
+            launch.makerId = makerId;
+            launch.request = request;
+            launch.pos = pos;
+            launch.target = target;
+            launch.owner = owner;
+            return launch;
+        }
+
+        private void OnArrived(LumBulletEmpty? child)
+        {
+            var id = makerId;
+            var data = request;
+            var at = pos;
+            var aim = target;
+            var by = owner;
+            // Free before the child starts: its own start may ask for children of its own.
+            request = default;
+            target = null;
+            owner = null;
+            Free.Push(this);
             if (child is null || !child.IsAlive)
             {
                 return;
             }
             child.Transform.SetParent(null, true);
-            child.Transform.Position = pos;
-            child.OnInit(makerId, request, pos, target, owner, false);
+            child.Transform.Position = at;
+            child.OnInit(id, data, at, aim, by, false);
             child.GameObject.SetActive(true);
-        });
+        }
     }
 
     /// <summary>The end of the bullet, with its end child.</summary>

@@ -31,6 +31,20 @@ public class LumMagicEmpty
     /// <summary>Id of the delay timer; -1 when none.</summary>
     public int DelayTimer { get; set; } = -1;
 
+    // The interval timer's callback, made once per instance.
+    private Func<bool>? intervalTick;
+
+    /// <summary>One tick of the interval timer: enters again, until the effect's timer is cleared.</summary>
+    internal Func<bool> IntervalTick => intervalTick ??= () =>
+    {
+        if (Timer == -1)
+        {
+            return false;
+        }
+        OnMagicActive();
+        return true;
+    };
+
     public Config_Magic? MagicDeploy { get; set; }
 
     public ZbMagicAttributeType MagicAttributeType { get; set; }

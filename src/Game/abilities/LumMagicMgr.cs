@@ -35,10 +35,12 @@ public class LumMagicMgr : LumCustomBase
         effect.OnBindingEvent();
         if (row.Delay > 0 && Timers is { } timers)
         {
-            effect.DelayTimer = timers.AddIntsTimer(() => OnMagicActive(effect), row.Delay, 0, 0, 0);
+            effect.DelayTimer = timers.AddIntsTimer(OnceCall<LumMagicMgr, LumMagicEmpty>.Of(Activate, this, effect), row.Delay, 0, 0, 0);
         }
         return effect;
     }
+
+    private static readonly Action<LumMagicMgr, LumMagicEmpty> Activate = static (mgr, effect) => mgr.OnMagicActive(effect);
 
     /// <summary>Activates an effect at once when its row has no delay; otherwise its delay timer will.</summary>
     public void OnSingleActive(LumMagicEmpty? magic)
@@ -55,15 +57,7 @@ public class LumMagicMgr : LumCustomBase
         var row = magic.MagicDeploy;
         if (row is not null && row.Interval >= 0 && Timers is { } timers)
         {
-            magic.Timer = timers.AddIntsTimer(() =>
-            {
-                if (magic.Timer == -1)
-                {
-                    return false;
-                }
-                magic.OnMagicActive();
-                return true;
-            }, Math.Max(row.Interval, 1), row.Interval, row.Duration, 0);
+            magic.Timer = timers.AddIntsTimer(magic.IntervalTick, Math.Max(row.Interval, 1), row.Interval, row.Duration, 0);
         }
         magic.OnMagicActive();
         return false;

@@ -56,6 +56,18 @@ public class LumSkillEmpty
     // The battle clock reading (ms) at which the running cooldown began; Acitve mirrors it in seconds.
     private long activeClock;
 
+    // The timer callbacks of a cast and a cooldown, made once per instance: casting makes no delegates.
+    private Func<bool>? fireOnce;
+    private Func<bool>? breakPoint;
+    private Func<bool>? stopCast;
+    private Func<bool>? repeatFire;
+    private Func<bool>? coolingEndChained;
+    private Func<bool>? coolingEndAlone;
+
+    // The bullet pool's answer for the last bullet id asked for; made again only when the id changes.
+    private Action<LumBulletEmpty?>? bulletArrived;
+    private int bulletArrivedId;
+
     public int FreeDelay { get => SkillData.FreeDelay; set => SkillData.FreeDelay = value; }
 
     public int BeforeInitial { get => SkillData.BeforeInitial; set => SkillData.BeforeInitial = value; }
@@ -249,33 +261,48 @@ public class LumSkillEmpty
 
     private void StartCastTimers()
     {
-        var agent = Agent;
-        if (agent is null || deploy is null)
+        var timers = Agent?.TimerMgr;
+        if (timers is null || deploy is null)
         {
             return;
         }
-        agent.AddOnceIntsTimer(() =>
-        {
-            if (!IsStop)
-            {
-                CreateBullet();
-            }
-        }, FreeDelay, TimerGid);
-        agent.AddOnceIntsTimer(() => IsBreak = true, FreeDelay, TimerGid);
+        timers.AddOnceIntsTimer(fireOnce ??= FireOnce, FreeDelay, TimerGid);
+        timers.AddOnceIntsTimer(breakPoint ??= BreakPoint, FreeDelay, TimerGid);
         var back = deploy.BackDuration;
         if (back >= 1)
         {
-            agent.AddOnceIntsTimer(() => SkillMgr?.StopSkill(this), back, TimerGid);
+            timers.AddOnceIntsTimer(stopCast ??= StopCast, back, TimerGid);
         }
         if (Duration + FreeDelay >= 1)
         {
-            agent.AddOnceIntsTimer(() => SkillMgr?.StopSkill(this), Duration + FreeDelay, TimerGid);
+            timers.AddOnceIntsTimer(stopCast ??= StopCast, Duration + FreeDelay, TimerGid);
         }
         var interval = deploy.FreeInterval;
         if (interval >= 1)
         {
-            agent.TimerMgr?.AddIntsTimer(RepeatFire, FreeDelay + interval, interval, 0, TimerGid);
+            timers.AddIntsTimer(repeatFire ??= RepeatFire, FreeDelay + interval, interval, 0, TimerGid);
         }
+    }
+
+    private bool FireOnce()
+    {
+        if (!IsStop)
+        {
+            CreateBullet();
+        }
+        return false;
+    }
+
+    private bool BreakPoint()
+    {
+        IsBreak = true;
+        return false;
+    }
+
+    private bool StopCast()
+    {
+        SkillMgr?.StopSkill(this);
+        return false;
     }
 
     // One tick of the repeat fire; false ends it.
@@ -318,11 +345,25 @@ public class LumSkillEmpty
             return;
         }
         var count = 1 + Math.Max(0, extraBallisticNum);
+        var arrived = ArrivedFor(bulletId);
         for (var i = 0; i < count; i++)
         {
-            pools.Load<LumBulletPool, LumBulletEmpty>(bulletId, bullet => OnBulletArrived(bulletId, bullet));
+            pools.Load<LumBulletPool, LumBulletEmpty>(bulletId, arrived);
         }
     }
+
+    // A bullet that arrives frames later still hears the id it was asked for: a new id gets a new answer.
+    private Action<LumBulletEmpty?> ArrivedFor(int bulletId)
+    {
+        if (bulletArrived is null || bulletArrivedId != bulletId)
+        {
+            bulletArrived = Arrival(bulletId);
+            bulletArrivedId = bulletId;
+        }
+        return bulletArrived;
+    }
+
+    private Action<LumBulletEmpty?> Arrival(int bulletId) => bullet => OnBulletArrived(bulletId, bullet);
 
     // A bullet may arrive at once from the pool's queue or frames later once its template has loaded: the cast
     // point and target are read when it arrives.
@@ -383,10 +424,15 @@ public class LumSkillEmpty
         Notice(LumEventType.UpSkillCoolingNotice, length);
         cd = deployBasis?.SkillCd ?? 0;
         MarkActive();
-        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(chain), length, TimerId);
+        Agent?.TimerMgr?.AddOnceIntsTimer(CoolingEnd(chain), length, TimerId);
     }
 
-    private void OnCoolingEnd(bool chain)
+    private Func<bool> CoolingEnd(bool chain) => chain
+        ? coolingEndChained ??= () => OnCoolingEnd(true)
+        : coolingEndAlone ??= () => OnCoolingEnd(false);
+
+    // Returns false: a cooldown's end does not repeat.
+    private bool OnCoolingEnd(bool chain)
     {
         cd = 0;
         Acitve = 0;
@@ -395,6 +441,7 @@ public class LumSkillEmpty
         {
             ChainCommonCooling();
         }
+        return false;
     }
 
     private void ChainCommonCooling()
@@ -425,7 +472,7 @@ public class LumSkillEmpty
         Agent?.RemoveOwenTimer(TimerId);
         cd = deployBasis?.SkillCd ?? 0;
         MarkActive();
-        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(false), skillCooling, TimerId);
+        Agent?.TimerMgr?.AddOnceIntsTimer(CoolingEnd(false), skillCooling, TimerId);
     }
 
     /// <summary>
@@ -439,7 +486,7 @@ public class LumSkillEmpty
         cooling = remaining;
         MarkActive();
         Agent?.RemoveOwenTimer(TimerId);
-        Agent?.AddOnceIntsTimer(() => OnCoolingEnd(true), remaining, TimerId);
+        Agent?.TimerMgr?.AddOnceIntsTimer(CoolingEnd(true), remaining, TimerId);
         Notice(LumEventType.UpSkillCoolingNotice, cooling);
     }
 
@@ -477,15 +524,15 @@ public class LumSkillEmpty
         {
             return;
         }
-        table["SkillId"] = (long)id;
-        table["Owner"] = Own.LumId;
+        table.Set("SkillId", (long)id);
+        table.Set("Owner", Own.LumId);
         if (type == LumEventType.UpSkillCoolingNotice)
         {
-            table["Cooling"] = (long)value;
+            table.Set("Cooling", (long)value);
         }
         else if (type == LumEventType.UpSkillConsumeNotice)
         {
-            table["Consume"] = (long)value;
+            table.Set("Consume", (long)value);
         }
         LumEngineTools.Msg = table;
         LumEventDispatcher.Dispatch(type, table);

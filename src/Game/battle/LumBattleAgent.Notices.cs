@@ -18,13 +18,13 @@ public partial class LumBattleAgent
         {
             return;
         }
-        table["Owner"] = unit.LumId;
-        table["Hp"] = unit.Hp;
-        table["Mp"] = unit.Mp;
-        table["MaxHp"] = unit.RealityMaxHp;
-        table["MaxMp"] = unit.RealityMaxMp;
-        table["ShieldHp"] = unit.ShieldHp;
-        table["TargetOwner"] = unit.CurrentLockTarget?.LumId ?? 0L;
+        table.Set("Owner", unit.LumId);
+        table.Set("Hp", unit.Hp);
+        table.Set("Mp", unit.Mp);
+        table.Set("MaxHp", unit.RealityMaxHp);
+        table.Set("MaxMp", unit.RealityMaxMp);
+        table.Set("ShieldHp", unit.ShieldHp);
+        table.Set("TargetOwner", unit.CurrentLockTarget?.LumId ?? 0L);
         LumEngineTools.Msg = table;
         LumEventDispatcher.Dispatch(LumEventType.UpOwnComAttrNotice, table);
     }
@@ -36,8 +36,8 @@ public partial class LumBattleAgent
         {
             return;
         }
-        table["Owner"] = unit.LumId;
-        table["TargetOwner"] = unit.CurrentLockTarget?.LumId ?? 0L;
+        table.Set("Owner", unit.LumId);
+        table.Set("TargetOwner", unit.CurrentLockTarget?.LumId ?? 0L);
         LumEngineTools.Msg = table;
         LumEventDispatcher.Dispatch(LumEventType.UpOwnTargetNotice, table);
     }

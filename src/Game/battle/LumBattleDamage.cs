@@ -291,6 +291,11 @@ public static class LumBattleDamage
         {
             return;
         }
+        // The record is made new for each report, for whoever listens; with nobody listening there is no report.
+        if (LumEventDispatcher.ListenerCount((uint)LumEventType.BattleInjuryNotice) == 0)
+        {
+            return;
+        }
         var record = new ZbBattleStatistical { Guid = unit.LumId, SkillId = skillId };
         switch (statisticalType)
         {

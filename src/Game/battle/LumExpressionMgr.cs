@@ -46,6 +46,9 @@ public class LumExpressionMgr
     private readonly Stack<PooledList<TimingMsg>> freeTimings = new();
     private readonly List<int> handleScratch = new(20);
 
+    // The end of each id's hit window, made once per id: a hit starts its window without making a delegate.
+    private readonly Dictionary<long, Func<bool>> hitWindowEnds = new();
+
     public LumExpressionMgr()
     {
         TimerGid = LumLuaUtils.GetTimeGuid();
@@ -125,9 +128,20 @@ public class LumExpressionMgr
             return false;
         }
         HitPooldSet.Add(id);
-        LumLuaUtils.AddOnceIntsTimer(() => HitPooldSet.Remove(id), HitWindowMs, TimerGid);
+        if (!hitWindowEnds.TryGetValue(id, out var end))
+        {
+            end = HitWindowEnd(id);
+            hitWindowEnds[id] = end;
+        }
+        Timers?.AddOnceIntsTimer(end, HitWindowMs, TimerGid);
         return true;
     }
+
+    private Func<bool> HitWindowEnd(long id) => () =>
+    {
+        HitPooldSet.Remove(id);
+        return false;
+    };
 
     private void CheckExpressionQueue(ZbExpressionQueueType type, int handle)
     {
@@ -230,14 +244,9 @@ public class LumExpressionMgr
             {
                 continue;
             }
-            var pathId = s.PathId;
-            var interval = s.Interval;
-            var uid = row.UID;
-            var index = timers.AddTimer(() =>
-            {
-                Pools?.Load<LumSoundPool, Transform>(pathId, t => LoadSound(handle, pathId, interval, uid, t));
-                return false;
-            }, s.Delay, 0f, 0f, 0);
+            var request = Delivery.Take(this, handle, s.PathId, row.UID);
+            request.Interval = s.Interval;
+            var index = timers.AddTimer(request.FireSound, s.Delay, 0f, 0f, 0);
             timings.Add(new TimingMsg { Index = index, AutoPush = false });
         }
     }
@@ -283,32 +292,163 @@ public class LumExpressionMgr
             return;
         }
         var timings = TimingsOf(handle);
-        var replay = -1;
-        var returned = false;
-        var back = timers.AddTimer(() =>
-        {
-            if (!returned)
-            {
-                returned = true;
-                Timers?.RemoveTimer(replay);
-                Pools?.Push<LumSoundPool>(pathId, instance);
-            }
-            return false;
-        }, source.Clip?.Length ?? 0f, 0f, 0f, 0);
+        var hold = OneShot.Take(pathId, instance, source);
+        var back = timers.AddTimer(hold.Back, source.Clip?.Length ?? 0f, 0f, 0f, 0);
         timings.Add(new TimingMsg { Index = back, AutoPush = true });
-        if (returned || interval <= 0.0001f)
+        // A clip of no length is back in its pool already, and its holder with it.
+        if (hold.Returned || interval <= 0.0001f)
         {
             return;
         }
-        replay = timers.AddTimer(() =>
+        var replay = timers.AddTimer(hold.Replay, interval, interval, -1f, 0);
+        hold.ReplayTimer = replay;
+        timings.Add(new TimingMsg { Index = replay, AutoPush = false });
+    }
+
+    /// <summary>
+    /// A one-shot sound held until its clip ends, with the timer that replays it meanwhile. Its return ends the
+    /// replay and frees the holder for the next one-shot.
+    /// </summary>
+    private sealed class OneShot
+    {
+        private static readonly Stack<OneShot> Free = new();
+
+        private int pathId;
+        private Transform? instance;
+        private AudioSource? source;
+
+        private OneShot()
         {
-            if (source.IsAlive)
+            Back = OnBack;
+            Replay = OnReplay;
+        }
+
+        public Func<bool> Back { get; }
+
+        public Func<bool> Replay { get; }
+
+        public bool Returned { get; private set; }
+
+        public int ReplayTimer { get; set; } = -1;
+
+        public static OneShot Take(int pathId, Transform instance, AudioSource source)
+        {
+            var hold = Free.Count > 0 ? Free.Pop() : new OneShot();
+            hold.pathId = pathId;
+            hold.instance = instance;
+            hold.source = source;
+            hold.Returned = false;
+            hold.ReplayTimer = -1;
+            return hold;
+        }
+
+        private bool OnBack()
+        {
+            if (Returned)
             {
-                source.Play();
+                return false;
+            }
+            Returned = true;
+            Timers?.RemoveTimer(ReplayTimer);
+            var id = pathId;
+            var sound = instance;
+            instance = null;
+            source = null;
+            ReplayTimer = -1;
+            Free.Push(this);
+            Pools?.Push<LumSoundPool>(id, sound);
+            return false;
+        }
+
+        private bool OnReplay()
+        {
+            if (source is { IsAlive: true } s)
+            {
+                s.Play();
             }
             return true;
-        }, interval, interval, -1f, 0);
-        timings.Add(new TimingMsg { Index = replay, AutoPush = false });
+        }
+    }
+
+    /// <summary>
+    /// One effect or sound of a play, asked of its pool when its delay has passed: what it needs when it arrives
+    /// (at once, or frames later while its template loads). Reused once delivered, so a play makes no closures.
+    /// </summary>
+    private sealed class Delivery
+    {
+        private static readonly Stack<Delivery> Free = new();
+
+        private LumExpressionMgr? player;
+        private int handle;
+        private int pathId;
+        private long uid;
+
+        private Delivery()
+        {
+            FireSound = OnFireSound;
+            FireEffect = OnFireEffect;
+            deliverSound = OnSound;
+            deliverEffect = OnEffect;
+        }
+
+        private readonly Action<Transform?> deliverSound;
+        private readonly Action<Transform?> deliverEffect;
+
+        public Func<bool> FireSound { get; }
+
+        public Func<bool> FireEffect { get; }
+
+        public float Interval { get; set; }
+
+        public bool PushSlot { get; set; }
+
+        public Transform? Slot { get; set; }
+
+        public Vector3 Pos { get; set; }
+
+        public static Delivery Take(LumExpressionMgr player, int handle, int pathId, long uid)
+        {
+            var d = Free.Count > 0 ? Free.Pop() : new Delivery();
+            d.player = player;
+            d.handle = handle;
+            d.pathId = pathId;
+            d.uid = uid;
+            return d;
+        }
+
+        private bool OnFireSound()
+        {
+            Pools?.Load<LumSoundPool, Transform>(pathId, deliverSound);
+            return false;
+        }
+
+        private bool OnFireEffect()
+        {
+            player?.effectPool?.Load<Transform>(pathId, deliverEffect);
+            return false;
+        }
+
+        private void OnSound(Transform? instance)
+        {
+            var (p, h, id, u, interval) = (player, handle, pathId, uid, Interval);
+            Release();
+            p?.LoadSound(h, id, interval, u, instance);
+        }
+
+        private void OnEffect(Transform? instance)
+        {
+            var (p, h, id, u, push, slot, pos) = (player, handle, pathId, uid, PushSlot, Slot, Pos);
+            Release();
+            p?.LoadEffect(h, id, push, slot, u, pos, instance);
+        }
+
+        // Back to the free list before the delivery runs: what it starts may ask for deliveries of its own.
+        private void Release()
+        {
+            player = null;
+            Slot = null;
+            Free.Push(this);
+        }
     }
 
     private void LoadEffect(int handle, Vector3 pos, Config_Expression row, string extra)
@@ -339,14 +479,11 @@ public class LumExpressionMgr
             }
             // Rows whose columns differ in length are data errors: a missing entry reads as its column's default.
             var name = extra.Length > 0 ? extra : At(effects.Slot, i) ?? string.Empty;
-            var slot = LumEngineTools.FindTransformByName(name, NodeSlot);
-            var pushSlot = At(effects.PushSlot, i);
-            var uid = row.UID;
-            var index = timers.AddTimer(() =>
-            {
-                effectPool?.Load<Transform>(pathId, t => LoadEffect(handle, pathId, pushSlot, slot, uid, pos, t));
-                return false;
-            }, At(effects.Delay, i), 0f, 0f, 0);
+            var request = Delivery.Take(this, handle, pathId, row.UID);
+            request.Slot = LumEngineTools.FindTransformByName(name, NodeSlot);
+            request.PushSlot = At(effects.PushSlot, i);
+            request.Pos = pos;
+            var index = timers.AddTimer(request.FireEffect, At(effects.Delay, i), 0f, 0f, 0);
             timings.Add(new TimingMsg { Index = index, AutoPush = false });
         }
     }

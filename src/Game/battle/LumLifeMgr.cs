@@ -313,7 +313,7 @@ public class LumLifeMgr : LumCustomBase
         LumBattleDamage.UpBattleData(data.unit, data.SkillId, ZbStatisticalType.Damage, data.Damage);
         if (target.BattleAgent is { mSimple: true } agent)
         {
-            agent.OnToDisplayHitResult(target.LumId, $"-{data.Damage}", data.IsCritical ? 4 : 3, string.Empty, string.Empty);
+            agent.OnToDisplayHitResult(target.LumId, HitNumberTexts.Damage(data.Damage), data.IsCritical ? 4 : 3, string.Empty, string.Empty);
         }
     }
 
@@ -330,7 +330,7 @@ public class LumLifeMgr : LumCustomBase
     {
         if (Own?.BattleAgent is { mSimple: true } agent)
         {
-            agent.OnToDisplayHitResult(Own.LumId, $"+{amount}", 2, string.Empty, string.Empty);
+            agent.OnToDisplayHitResult(Own.LumId, HitNumberTexts.Heal(amount), 2, string.Empty, string.Empty);
         }
     }
 

@@ -92,6 +92,33 @@ public sealed class FlightKindTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ZbTargetType.Enemy, new long[] { 3, 4, 6, 8 })]
+    [InlineData(ZbTargetType.Friend, new long[] { 1, 2, 5, 7 })]
+    [InlineData(ZbTargetType.AllTarget, new long[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(ZbTargetType.Neutrality, new long[0])]
+    public void An_area_hits_the_units_of_its_side_in_table_order_however_the_sides_interleave(ZbTargetType kind, long[] expected)
+    {
+        fx.Spawn(5, 1, new Vector3(-3f, 0f, 0f));
+        fx.Spawn(6, 2, new Vector3(5f, 0f, 0f));
+        fx.Spawn(7, 1, new Vector3(-4f, 0f, 0f));
+        fx.Spawn(8, 2, new Vector3(6f, 0f, 0f));
+        SkillBattleFixture.Bullet(Shot, "LumAoeBallistic", survive: 1000);
+        Cast(null, kind);
+        Assert.Equal(expected, hits.Select(u => u.LumId));
+    }
+
+    [Fact]
+    public void A_burst_set_off_by_a_hit_of_a_burst_hits_its_own_units_and_the_first_burst_goes_on_in_order()
+    {
+        // Each hit of the outer burst launches an inner burst at once (no delay): the inner bursts run inside the
+        // outer one's walk, each over the whole side, and the outer walk then goes on where it was.
+        SkillBattleFixture.Bullet(Child, "LumAoeBallistic", survive: 1000);
+        SkillBattleFixture.Bullet(Shot, "LumAoeBallistic", survive: 1000, hit: Child);
+        Cast(null, ZbTargetType.Enemy);
+        Assert.Equal(new long[] { 3, 3, 4, 4, 3, 4 }, hits.Select(u => u.LumId));
+    }
+
+    [Theory]
     [InlineData("LumZeroLineBallistic")]
     [InlineData("LumLineRelateDisBallistic")]
     [InlineData("LumBezierBallistic")]

@@ -21,7 +21,19 @@ public sealed class DamageNumberTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    private LumUIDamageNumber NewNumber(bool withDamageLabel = true)
+    /// <summary>A label that counts its mesh rebuilds.</summary>
+    private sealed class CountingText : Text
+    {
+        public int Rebuilds;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Rebuilds++;
+            base.OnPopulateMesh(vh);
+        }
+    }
+
+    private LumUIDamageNumber NewNumber(bool withDamageLabel = true, bool counting = false)
     {
         var root = scene.Rect("FlsnowTitle", Vector2.Zero, new Vector2(100, 40));
         root.GameObject.AddComponent<CanvasGroup>();
@@ -32,7 +44,14 @@ public sealed class DamageNumberTests : IDisposable
                 continue;
             }
             var child = scene.Rect(name, Vector2.Zero, new Vector2(100, 40), root);
-            child.GameObject.AddComponent<Text>();
+            if (counting)
+            {
+                child.GameObject.AddComponent<CountingText>();
+            }
+            else
+            {
+                child.GameObject.AddComponent<Text>();
+            }
         }
         var number = new LumUIDamageNumber();
         number.OnAwake(root);
@@ -123,6 +142,26 @@ public sealed class DamageNumberTests : IDisposable
             Assert.Equal(expected[i].Scale, actual[i].Scale, 4);
             Assert.Equal(expected[i].Alpha, actual[i].Alpha, 4);
         }
+    }
+
+    [Fact]
+    public void A_flight_rebuilds_the_label_only_when_its_text_changes_not_while_it_moves_swells_and_fades()
+    {
+        var number = NewNumber(counting: true);
+        var label = (CountingText)number.txtDamage!;
+        scene.Frames(1);
+        var before = label.Rebuilds;
+        number.GeneralDamage("-120", 30, 1);
+        scene.Frames(1);
+        Assert.Equal(before + 1, label.Rebuilds);
+        // Rising, swelling, fading in and out: the glyphs stay, so the mesh does.
+        scene.Frames(55);
+        Assert.Empty(pool.DamagePool);
+        Assert.Equal(before + 1, label.Rebuilds);
+        // The return clears the text: one rebuild for that, and none while parked.
+        scene.Frames(20);
+        Assert.Single(pool.DamagePool);
+        Assert.Equal(before + 2, label.Rebuilds);
     }
 
     [Fact]

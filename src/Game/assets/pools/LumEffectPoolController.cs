@@ -125,36 +125,62 @@ public class LumEffectPoolController
         {
             return;
         }
-        if (go.GetComponent<Canvas>() is { } canvas)
+        // One pass over the node's components finds the first live one of each kind, as a lookup per kind would.
+        Canvas? canvas = null;
+        Renderer? renderer = null;
+        Animator? animator = null;
+        Engine.Animation.Animation? animation = null;
+        SkeletonGraphic? skeleton = null;
+        ParticleSystem? particles = null;
+        TrailRenderer? trail = null;
+        AudioSource? source = null;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+            canvas ??= c as Canvas;
+            renderer ??= c as Renderer;
+            animator ??= c as Animator;
+            animation ??= c as Engine.Animation.Animation;
+            skeleton ??= c as SkeletonGraphic;
+            particles ??= c as ParticleSystem;
+            trail ??= c as TrailRenderer;
+            source ??= c as AudioSource;
+        }
+        if (canvas is not null)
         {
             mCanvass.Add(new CanvasMsg { NewLayer = canvas.SortingOrder, InitLayer = canvas.SortingOrder, mCanvas = canvas });
         }
-        if (go.GetComponent<Renderer>() is { } renderer)
+        if (renderer is not null)
         {
             mRenders.Add(new RendererMsg { NewLayer = renderer.SortingOrder, InitLayer = renderer.SortingOrder, mRenderer = renderer });
         }
-        if (go.GetComponent<Animator>() is { } animator)
+        if (animator is not null)
         {
             mAnimators.Add(animator);
         }
-        if (go.GetComponent<Engine.Animation.Animation>() is { } animation)
+        if (animation is not null)
         {
             mAnimations.Add(animation);
         }
-        if (go.GetComponent<SkeletonGraphic>() is { } skeleton)
+        if (skeleton is not null)
         {
             mSkeletonAnimators.Add(skeleton);
         }
-        if (go.GetComponent<ParticleSystem>() is { } particles)
+        if (particles is not null)
         {
             particles.Main.PlayOnAwake = false;
             mParticleSystems.Add(particles);
         }
-        if (go.GetComponent<TrailRenderer>() is { } trail)
+        if (trail is not null)
         {
             mTrailRenderer.Add(trail);
         }
-        if (go.GetComponent<AudioSource>() is { Enabled: true } source)
+        if (source is { Enabled: true })
         {
             source.Stop();
             source.PlayOnAwake = false;
