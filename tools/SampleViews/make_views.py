@@ -217,17 +217,20 @@ def tiles():
         label("TxtHint", "Click a lit tile to walk there · 点击亮格前往", (0, 790), (1000, 60), 34, "#C8CCD8"),
         button("BtnBack", "Back · 返回", (0, -860), (420, 120), "#CC4125"),
     ])
-    stand_in = {"class": "WorldViewStandIn", "fields": {
+    # The world view scales the board so all of it fits between the top bar and Back (9 tiles of 2.25 world
+    # units at 50 canvas units each: 1012 of the 1080 units across).
+    world_view = {"class": "NewBattleWorldView", "fields": {
+        "UnitsPerTile": 50,
         "Board": ref("NewBattle", "LumNewBattleController"),
         "CameraRoot": ref("ViewCamera", "Transform"),
         "Player": ref("Player", "Transform"),
     }}
     return node("TilesView", rect(stretch=True), [], [
         node("Bg", rect(stretch=True), [image("#12141A")]),
-        node("TouchArea", rect(stretch=True), [image("#00000000"), stand_in]),
+        node("TouchArea", rect(stretch=True), [image("#00000000"), world_view]),
         board,
         world("ViewCamera"),
-        world("Player", [], [world("Figure", [sprite_renderer("tile_walker", WORLD_ORDER + 8)])]),
+        world("Player", [], [world("Figure", [sprite_renderer("tile_walker", WORLD_ORDER + 8)], scale=(1.3, 1.3, 1))]),
         *pictures,
         hud,
     ])

@@ -16,7 +16,7 @@ namespace Desktop.Scenes;
 
 /// <summary>
 /// The tile board (--scene tiles): a 9 × 9 board in fog whose tiles the script "Demo/TilesDemo" reveals as the
-/// walker reaches them; click a revealed tile to walk there. A <see cref="WorldViewStandIn"/> stands in for the
+/// walker reaches them; click a revealed tile to walk there. A <see cref="Game.Extras.NewBattleWorldView"/> stands in for the
 /// world camera, as in the tile board view. Run unattended
 /// (--frames), it walks two tiles down from the start by itself.
 /// </summary>
@@ -42,7 +42,7 @@ public sealed class TilesScene : DemoScene
         // The stand-in readies the world view before the board is made and keeps the camera's point centred.
         var touch = Rect(Root, "TouchArea", new RectF(0, 0, 1080, 1920));
         touch.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-        var standIn = touch.GameObject.AddComponent<WorldViewStandIn>();
+        var standIn = touch.GameObject.AddComponent<Game.Extras.NewBattleWorldView>();
         standIn.UnitsPerTile = UnitsPerTile;
         standIn.CameraRoot = camera;
 
