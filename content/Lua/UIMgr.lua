@@ -61,6 +61,10 @@ handlers[SecondView] = {
       end
     end)
   end,
+  -- Opened without the login view under it (a desktop scene), the second view goes back to it.
+  OnHide = function(self, id)
+    if not views():GetViewActive(LoginView) then views():Show(LoginView) end
+  end,
 }
 
 -- The mini-game views: each is fed by its demo module, the same one the desktop scenes use.
