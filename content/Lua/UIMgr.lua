@@ -139,10 +139,14 @@ handlers[BulletinPopup] = {
 }
 
 -- The wait view gets the delay (ms) after which its dim and spinner appear; the loading mask blocks input at once.
+-- A wait with no view behind it (the login view loading as the launch view closes) shows at once instead, so the
+-- screen is never left empty.
 handlers[SyncWaitView] = {
   OnInit = function(self, id, trans) self.spinner = trans:Find("Spinner") end,
   OnShow = function(self, id, preID, args)
     local delay = (args ~= nil and args.Length > 0 and args[0]) or 0
+    local top = views():GetActiveWindow()
+    if top == 0 or top == id then delay = 0 end
     if self.spinner == nil then return end
     self.spinner.GameObject:SetActive(false)
     if self.timer then LumLuaUtils.RemoveTimer(self.timer) end

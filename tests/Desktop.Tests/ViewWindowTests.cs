@@ -45,11 +45,16 @@ public class ViewWindowTests
         Skip.If(why is not null, why);
         var dir = DesktopRunner.TempFolder();
 
-        // The wait view's box (near-black) with its white text sits in the middle, over the dimmed launch view.
-        var (w, wOut) = Shot(dir, "wait", 130);
-        var box = Count(w, 130, 440, 410, 520, (r, g, b) => r < 50 && g < 50 && b < 50);
-        var text = Count(w, 150, 460, 390, 500, (r, g, b) => r > 200 && g > 200 && b > 200);
-        Assert.True(box > 1500 && text > 20, $"wait view box {box}, text {text}\n{wOut}");
+        // The wait view's box (near-black) with its white text sits in the middle from the last frames of the launch
+        // view on, so the screen is never empty while the login view loads: just after the launch view closed and
+        // until the box would have come after its usual delay.
+        foreach (var frame in new[] { 12, 36, 130 })
+        {
+            var (w, wOut) = Shot(dir, "wait" + frame, frame);
+            var box = Count(w, 130, 440, 410, 520, (r, g, b) => r < 50 && g < 50 && b < 50);
+            var text = Count(w, 150, 460, 390, 500, (r, g, b) => r > 200 && g > 200 && b > 200);
+            Assert.True(box > 1500 && text > 20, $"frame {frame}: wait view box {box}, text {text}\n{wOut}");
+        }
 
         // The guide: the battle button stays bright through the dim, the notice button beside it is dimmed, the
         // finger's white hand lies on the button and the tips dialog stands above it.
