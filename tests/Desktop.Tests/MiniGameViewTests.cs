@@ -121,7 +121,7 @@ public class MiniGameViewTests
     }
 
     [SkippableFact]
-    public void The_sample_battle_starts_from_the_second_view_draws_over_it_and_ends_on_its_own()
+    public void The_sample_battle_starts_from_the_second_view_draws_over_it_and_ends_on_its_result()
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
@@ -135,6 +135,16 @@ public class MiniGameViewTests
         var coats = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 60, 110, 220));
         var buttons = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 0x3D, 0x7A, 0x66, 8));
         Assert.True(coats > 150 && buttons < 20, $"swordsmen's coats {coats}, second view's buttons {buttons} sampled pixels\n{output}");
+
+        // Past its end: the result over the main screen, its outcome in gold (won) or red (lost) above each side's
+        // figures, and Continue.
+        var (result, rOut) = Shot(dir, "battle-result", 1500, 1502, TapClosePopup, TapOpenSecond, TapBattle);
+        Assert.Matches(@"\[UIMgr\] result: side [12] won; heroes \d/3 standing, dealt \d+; slimes \d/3 standing, dealt \d+", rOut);
+        var panel = result.Count(60, 300, 480, 660, (r, g, b) => r > 220 && g > 210 && b > 180);
+        var outcome = result.Count(120, 320, 420, 375, (r, g, b) => (r > 150 && g > 100 && b < 60) || (r > 160 && g < 90 && b < 80));
+        var figures = result.Count(90, 400, 450, 530, (r, g, b) => r < 90 && g < 80 && b < 60);
+        var proceed = result.Count(170, 580, 370, 640, (r, g, b) => Screenshot.Near(r, g, b, 0x3D, 0x7A, 0x66));
+        Assert.True(panel > 15000 && outcome > 200 && figures > 300 && proceed > 1500, $"panel {panel}, outcome {outcome}, figures {figures}, Continue {proceed}\n{rOut}");
     }
 
     [SkippableFact]
