@@ -273,7 +273,7 @@ def bulletin_text():
         tree = json.load(f)
     body = next(k for k in next(k for k in tree["children"] if k["name"] == "Panel")["children"] if k["name"] == "TxtBody")
     next(c for c in body["components"] if c["class"] == "Text")["fields"]["text"] = (
-        "Welcome to Morvel, a small sample game!\n欢迎来到 Morvel 示例游戏！")
+        "Welcome to Morvel, a sample game!\n欢迎来到 Morvel 示例游戏！")
     write("BulletinPopup", tree)
 
 
