@@ -35,12 +35,7 @@ public class MiniGameViewTests
         frame += DesktopRunner.LaunchFrames;
         var args = new List<string> { "--agreed", "--frames", DesktopRunner.AfterLaunch(last), "--screenshot", path,
             "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data };
-        foreach (var m in moves)
-        {
-            args.Add(m.Contains('>', StringComparison.Ordinal) ? "--drag" : "--tap");
-            var at = m.LastIndexOf('@');
-            args.Add(m[..(at + 1)] + DesktopRunner.AfterLaunch(int.Parse(m[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
-        }
+        args.AddRange(DesktopRunner.GesturesAfterLaunch(moves));
         var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), [.. args]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         return (Screenshot.Load(path), r.Output);

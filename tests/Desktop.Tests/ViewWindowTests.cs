@@ -27,12 +27,7 @@ public class ViewWindowTests
         var args = new List<string> { "--agreed", "--frames", DesktopRunner.AfterLaunch(last), "--screenshot", path,
             "--screenshot-frame", DesktopRunner.AfterLaunch(frame), "--data", Path.Combine(dir, "data-" + name) };
         args.AddRange(options);
-        foreach (var t in taps)
-        {
-            var at = t.LastIndexOf('@');
-            args.Add("--tap");
-            args.Add(t[..(at + 1)] + DesktopRunner.AfterLaunch(int.Parse(t[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
-        }
+        args.AddRange(DesktopRunner.GesturesAfterLaunch(taps));
         var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), [.. args]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         return (Screenshot.Load(path), r.Output);
