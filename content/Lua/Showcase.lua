@@ -13,8 +13,13 @@ function Showcase.Start()
   if parent == nil then
     return
   end
+  Showcase.stopped = false
   LumLuaUtils.Load('Prefab', 'View/Com/Showcase/ShowcaseView', function(args)
     local template = args[0]
+    -- Stopped while its view was loading (a scene that shows something else), it shows nothing.
+    if Showcase.stopped then
+      return
+    end
     if template == nil then
       print('[Showcase] no view')
       return
@@ -45,6 +50,7 @@ function Showcase.Start()
 end
 
 function Showcase.Stop()
+  Showcase.stopped = true
   if Showcase.view ~= nil and not ZbLuaExtensions.IsNull(Showcase.view) then
     Tweens.Kill(Showcase.view.Transform:Find('Label'), false)
     EngineObject.Destroy(Showcase.view)

@@ -28,6 +28,10 @@ function SkinShowcase.Start()
   if Showcase then
     Showcase.Stop()
   end
+  -- The models draw at the order their templates give them, above the views' own layers but below the wait
+  -- view and the guide: the login view steps aside at once, as in the battle scene, so neither its wait view nor
+  -- its first-run guide covers them.
+  LumViewMgr.Instance:Hide(2001)
   SkinShowcase.models = {}
   agent:LoadMonsterByPool(Mage, function(model) Stand(model, 300, -700) end)
   agent:LoadMonsterByPool(Slime, function(model) Stand(model, 0, -700) end)

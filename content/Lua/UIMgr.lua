@@ -7,6 +7,7 @@ local InitiativeExit = 10005
 local LoginView = 2001
 local SecondView = 5001
 local BulletinPopup = 8001
+local BattleResult = 9001
 local SyncWaitView = 997001
 local KlotskiView = 141001
 local TilesView = 142001
@@ -26,22 +27,26 @@ end
 
 local handlers = {}
 
+-- What the bulletin popup runs once it is closed (the first-run guide after the notice at start).
+local afterBulletin = nil
+
+-- The figures of the last duel started from the main screen, for its result popup.
+local lastResult = nil
+
 -- The login view pretends to fetch the server list on its first load, so the wait view shows meanwhile;
--- once up it runs the first-run guide, then opens the bulletin popup.
+-- once up it shows the notice, and the first-run guide follows when the notice is closed.
 handlers[LoginView] = {
   OnInit = function(self, id, trans)
     onClick(trans, "BtnOpen", function() views():Show(SecondView) end)
     onClick(trans, "BtnPopup", function() views():Show(BulletinPopup) end)
-    -- The first-run guide points at this button and goes on in the login view, so it opens the second view,
-    -- whose last entry starts a duel (the battle draws on its own canvas over every view).
-    onClick(trans, "BtnBattle", function() print("[UIMgr] battle"); views():Show(SecondView) end)
     views():AddRetainCount(id)
     LumLuaUtils.AddOnceTimer(function() views():MinusRetainCount(id) end, 3.0, 0)
   end,
   OnFinish = function(self, id)
-    if not self.bulletinShown then
-      self.bulletinShown = true
-      require('SampleGuide').Start(function() views():Show(BulletinPopup) end)
+    if not self.greeted then
+      self.greeted = true
+      afterBulletin = function() require('SampleGuide').Start() end
+      views():Show(BulletinPopup)
     end
   end,
 }
@@ -53,13 +58,23 @@ handlers[SecondView] = {
     onClick(trans, "BtnDraw", function() views():Show(DrawDriverView) end)
     onClick(trans, "BtnLists", function() views():Show(ListsView) end)
     onClick(trans, "BtnTiles", function() views():Show(TilesView) end)
-    -- One duel on the battle canvas, drawn over every view; the view shows again when it ends (or Escape stops it).
+    -- One duel on the battle canvas, drawn over every view; when it ends its result pops up over this view
+    -- (Escape stops it early, without a result).
     onClick(trans, "BtnBattle", function()
       local battle = require('Battle/SampleBattle')
       if battle.current == nil then
-        battle.Start({})
+        battle.Start({ onEnd = function(winner, result)
+          if winner ~= nil then
+            lastResult = result
+            views():Show(BattleResult)
+          end
+        end })
       end
     end)
+  end,
+  -- Opened without the login view under it (a desktop scene), the second view goes back to it.
+  OnHide = function(self, id)
+    if not views():GetViewActive(LoginView) then views():Show(LoginView) end
   end,
 }
 
@@ -132,13 +147,47 @@ handlers[BulletinPopup] = {
   OnInit = function(self, id, trans)
     onClick(trans, "Panel/BtnClose", function() views():Hide(BulletinPopup) end)
   end,
+  OnHide = function(self, id)
+    local after = afterBulletin
+    afterBulletin = nil
+    if after then after() end
+  end,
+}
+
+-- The duel's result, from what the battle told the scripts: who won, and for each side the units still standing
+-- (the HP reports) and the damage and healing its skills dealt (the injury notices).
+local function SideLine(name, side)
+  return string.format("%s  %d / %d standing 存活\ndealt 伤害 %d   healed 治疗 %d", name, side.standing, side.units, side.dealt, side.healed)
+end
+
+handlers[BattleResult] = {
+  OnInit = function(self, id, trans)
+    self.title = trans:Find("Panel/TxtTitle"):GetComponent(Text)
+    self.body = trans:Find("Panel/TxtBody"):GetComponent(Text)
+    onClick(trans, "Panel/BtnClose", function() views():Hide(BattleResult) end)
+  end,
+  OnShow = function(self, id)
+    local r = lastResult
+    if r == nil then return end
+    local won = r.winner == 1
+    self.title.TextValue = won and "Victory · 胜利" or "Defeat · 失败"
+    self.title.Color = won and Color.New(0.72, 0.53, 0.04, 1) or Color.New(0.75, 0.22, 0.17, 1)
+    self.body.TextValue = SideLine("Heroes · 英雄", r.sides[1]) .. "\n\n" .. SideLine("Slimes · 史莱姆", r.sides[2])
+    print(string.format("[UIMgr] result: side %d won; heroes %d/%d standing, dealt %d; slimes %d/%d standing, dealt %d",
+      r.winner, r.sides[1].standing, r.sides[1].units, r.sides[1].dealt, r.sides[2].standing, r.sides[2].units, r.sides[2].dealt))
+  end,
+  UnloadFree = function(self, id) self.title, self.body = nil, nil end,
 }
 
 -- The wait view gets the delay (ms) after which its dim and spinner appear; the loading mask blocks input at once.
+-- A wait with no view behind it (the login view loading as the launch view closes) shows at once instead, so the
+-- screen is never left empty.
 handlers[SyncWaitView] = {
   OnInit = function(self, id, trans) self.spinner = trans:Find("Spinner") end,
   OnShow = function(self, id, preID, args)
     local delay = (args ~= nil and args.Length > 0 and args[0]) or 0
+    local top = views():GetActiveWindow()
+    if top == 0 or top == id then delay = 0 end
     if self.spinner == nil then return end
     self.spinner.GameObject:SetActive(false)
     if self.timer then LumLuaUtils.RemoveTimer(self.timer) end
@@ -192,6 +241,9 @@ end
 function ui:OnFinish(id)
   forward("OnFinish", id)
   print("[UIMgr] shown " .. id)
+  -- A running first-run guide goes on when the view it waits for is up.
+  local guide = package.loaded['SampleGuide']
+  if type(guide) == 'table' then guide.ViewShown(id) end
 end
 
 function ui:OnDestroy()

@@ -92,13 +92,22 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private int RunHeadless(EngineHost host)
     {
-        using var boot = new GameBoot { StartModule = options.SceneModule };
+        using var boot = new GameBoot { StartModule = options.SceneModule, StartArgument = options.SceneArgument };
         if (options.BootsGame && !boot.Boot())
         {
             return boot.RootMissing ? ExitCodes.NoContent : ExitCodes.ScriptsFailed;
         }
+        // Without a window only scripted taps and drags (and a scene's own move) reach the pointer.
+        var scripted = ScriptedInput.From(options);
+        var demo = Scenes.DemoScene.Create(options.Scene, options.Frames > 0);
+        var frame = 0;
+        host.PollInput = () =>
+        {
+            demo?.Poll(scripted, frame + 1);
+            scripted.Apply(host.Input, frame + 1, Screen.Height);
+        };
         var frames = options.Frames > 0 ? options.Frames : 1;
-        for (var i = 0; i < frames && !host.QuitRequested; i++)
+        for (; frame < frames && !host.QuitRequested; frame++)
         {
             host.Step();
             WaitForUpdateCheck();
@@ -137,7 +146,7 @@ public sealed class DesktopApp(DesktopOptions options)
         // Sound must be up before the root object wakes: its last start-up step plays the launch music.
         using var audio = Desktop.Audio.RaylibAudioBackend.Open();
         Engine.Audio.AudioSystem.Backend = audio;
-        using var boot = new GameBoot { StartModule = options.SceneModule };
+        using var boot = new GameBoot { StartModule = options.SceneModule, StartArgument = options.SceneArgument };
         if (options.BootsGame && !boot.Boot())
         {
             Raylib.CloseWindow();
@@ -170,13 +179,10 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             host.Render = new Gallery.GalleryScene(backend, selfClick: options.Frames > 0, throughImageEffect: options.Scene == "gallery-effect").Render;
         }
-        using var demo = Scenes.DemoScene.Create(options.Scene, backend, options.Frames > 0, options.ContentFolder);
-        if (demo is not null)
-        {
-            host.Render = demo.Render;
-        }
         var frame = 0;
         var screenshotFailed = false;
+        var scripted = ScriptedInput.From(options);
+        var demo = Scenes.DemoScene.Create(options.Scene, options.Frames > 0);
         host.PollInput = () =>
         {
             Screen.SetResolution(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -185,33 +191,13 @@ public sealed class DesktopApp(DesktopOptions options)
             {
                 host.SetFocus(focused);
             }
-            // An unattended demo scene drives the pointer itself; reading the window too would turn a scripted
-            // drag into a press and release every frame.
-            // A scripted drag holds the pointer too: the window's own, released mouse would end it every frame.
-            var dragging = options.Drags.Exists(d => frame + 1 - d.Frame is > 0 and <= DesktopOptions.DragFrames + 1);
-            if (demo?.DriveInput(host.Input) != true && !dragging)
+            demo?.Poll(scripted, frame + 1);
+            // A scripted drag holds the pointer: the window's own, released mouse would end it every frame.
+            if (!scripted.Holds(frame + 1))
             {
                 RaylibInput.Poll(host.Input, Screen.Height);
             }
-            // Scripted taps (--tap) press in their frame and release in the next.
-            foreach (var tap in options.Taps)
-            {
-                if (frame + 1 == tap.Frame || frame == tap.Frame)
-                {
-                    host.Input.SetPointer(new System.Numerics.Vector2(tap.X, Screen.Height - tap.Y), frame + 1 == tap.Frame);
-                }
-            }
-            foreach (var drag in options.Drags)
-            {
-                var k = frame + 1 - drag.Frame;
-                if (k is >= 0 and <= DesktopOptions.DragFrames + 1)
-                {
-                    var t = Math.Min(k, DesktopOptions.DragFrames) / (float)DesktopOptions.DragFrames;
-                    var x = drag.X0 + ((drag.X1 - drag.X0) * t);
-                    var y = drag.Y0 + ((drag.Y1 - drag.Y0) * t);
-                    host.Input.SetPointer(new System.Numerics.Vector2(x, Screen.Height - y), k <= DesktopOptions.DragFrames);
-                }
-            }
+            scripted.Apply(host.Input, frame + 1, Screen.Height);
         };
         host.FrameEnded += () =>
         {

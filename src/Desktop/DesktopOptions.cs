@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     /// </summary>
     public List<(float X0, float Y0, float X1, float Y1, int Frame)> Drags { get; } = [];
 
-    public const int DragFrames = 16;
+    public const int DragFrames = ScriptedInput.DragFrames;
 
     /// <summary>Where preferences and persistent data go; never the user's home in tests.</summary>
     public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClientCore");
@@ -70,10 +70,19 @@ public sealed class DesktopOptions
     public static readonly IReadOnlyList<string> Scenes = ["gallery", "gallery-effect", "lists", "klotski", "tiles", "draw", "skins", "battle"];
 
     /// <summary>Whether the run starts the game: the game itself, or a scene that plays a sample script in it.</summary>
-    public bool BootsGame => Scene is null or "skins" or "battle";
+    public bool BootsGame => Scene is not ("gallery" or "gallery-effect");
 
     /// <summary>The sample script module a scene starts once the game is up, or nothing.</summary>
-    public string? SceneModule => Scene switch { "skins" => "SkinShowcase", "battle" => "BattleScene", _ => null };
+    public string? SceneModule => Scene switch
+    {
+        "skins" => "SkinShowcase",
+        "battle" => "BattleScene",
+        "lists" or "klotski" or "tiles" or "draw" => "ViewScene",
+        _ => null,
+    };
+
+    /// <summary>What the scene's module is started with: the view a mini-game scene opens.</summary>
+    public int? SceneArgument => Desktop.Scenes.DemoScene.Create(Scene, false)?.ViewId;
 
     /// <summary>Smallest and largest window side accepted by --size.</summary>
     public const int MinSide = 64;

@@ -19,6 +19,9 @@ public sealed class GameBoot : IDisposable
     /// <summary>A sample script module whose <c>Start()</c> runs once the game is up (a scene's showcase), or none.</summary>
     public string? StartModule { get; init; }
 
+    /// <summary>The whole number the start module's <c>Start</c> is given, if any.</summary>
+    public int? StartArgument { get; init; }
+
     /// <summary>True when <see cref="Boot"/> failed because the built content has no root object.</summary>
     public bool RootMissing { get; private set; }
 
@@ -58,7 +61,7 @@ public sealed class GameBoot : IDisposable
         Game.Core.LumEventDispatcher.RemoveListener(Game.Core.LumEventType.GameInitSucceed, StartSceneModule);
         try
         {
-            Game.Scripting.LumLuaMgr.Instance.Env?.DoString($"require('{StartModule}').Start()", StartModule ?? "scene");
+            Game.Scripting.LumLuaMgr.Instance.Env?.DoString($"require('{StartModule}').Start({StartArgument})", StartModule ?? "scene");
         }
         catch (Exception e)
         {

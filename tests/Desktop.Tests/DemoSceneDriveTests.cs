@@ -1,66 +1,44 @@
-using Desktop.Scenes;
-using Engine;
-using Engine.UI;
-
 namespace Desktop.Tests;
 
-/// <summary>The subsystem scenes built without a window and played through the engine's input path.</summary>
+/// <summary>The mini-game scenes played without a window: the scene's own move goes through scripted input.</summary>
 public class DemoSceneDriveTests
 {
-    private static EngineHost Host()
+    private static string RunHeadless(string scene, int frames)
     {
-        UISystem.Reset();
-        Screen.SetResolution(540, 960);
-        return new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
+        var dir = DesktopRunner.TempFolder();
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), window: false, "--headless", "--scene", scene, "--agreed",
+            "--frames", DesktopRunner.AfterLaunch(frames), "--data", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.DoesNotContain("[Error]", r.Output + r.Error);
+        return r.Output;
     }
 
     [Fact]
     public void KlotskiSceneTakesAStepWhenASoldierIsDraggedDown()
     {
-        using var host = Host();
-        using var scene = new KlotskiScene(null, selfDrive: true);
-        host.Render = scene.Render;
-        for (var i = 0; i < 40; i++)
-        {
-            scene.DriveInput(host.Input);
-            host.Step();
-        }
-        Assert.Equal(1, scene.Game.mSteps);
+        var output = RunHeadless("klotski", 40);
+        Assert.Contains("[Klotski] step 1", output);
+        Assert.DoesNotContain("[Klotski] step 2", output);
     }
 
     [Fact]
     public void TilesSceneRevealsAndWalksFromItsScript()
     {
-        using var host = Host();
-        using var scene = new TilesScene(null, selfDrive: true);
-        host.Render = scene.Render;
-        for (var i = 0; i < 70; i++)
-        {
-            scene.DriveInput(host.Input);
-            host.Step();
-        }
-        Assert.Equal(19, scene.Controller.CurWarp?.Index);
-        // The start and what the two walks revealed are walkable; the rock beside them is not.
-        Assert.Equal(0, scene.Controller.warps[28].Type);
-        Assert.Equal(99, scene.Controller.warps[11].Type);
-        Assert.DoesNotContain(scene.Controller.warps[10], Game.Extras.GridManager.Instance!.OccupyGridList);
-        Assert.Contains(scene.Controller.warps[11], Game.Extras.GridManager.Instance!.OccupyGridList);
+        var output = RunHeadless("tiles", 82);
+        // The tile below the start, then the one below that, which the first walk revealed.
+        var first = output.IndexOf("[Tiles] walk ended on tile 10", StringComparison.Ordinal);
+        var second = output.IndexOf("[Tiles] walk ended on tile 19", StringComparison.Ordinal);
+        Assert.True(first >= 0 && second > first, output);
+        Assert.DoesNotContain("[Tiles] no way there", output);
     }
 
     [Fact]
     public void DrawSceneStrokeIsReadBackAndCleared()
     {
-        using var host = Host();
-        using var scene = new DrawScene(null, selfDrive: true);
-        host.Render = scene.Render;
-        for (var i = 0; i < 30; i++)
-        {
-            scene.DriveInput(host.Input);
-            host.Step();
-        }
-        Assert.InRange(scene.InkedPixels(), 1000, 10000);
-        Assert.Equal(new Engine.Color32(0, 0, 0, 255), scene.Painter.m_renderTex!.GetPixel(128, 128));
-        scene.Driver.Clear();
-        Assert.Equal(0, scene.InkedPixels());
+        var output = RunHeadless("draw", 50);
+        var inked = System.Text.RegularExpressions.Regex.Match(output, @"Drawing board: (\d+) pixels inked after the stroke\.");
+        Assert.True(inked.Success, output);
+        Assert.InRange(int.Parse(inked.Groups[1].Value), 1000, 10000);
+        Assert.Contains("Drawing board: 0 pixels inked after clear.", output);
     }
 }

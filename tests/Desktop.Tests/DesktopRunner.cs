@@ -17,6 +17,20 @@ public static class DesktopRunner
     /// <summary>A frame number counted from the end of the launch flow, as a command-line value.</summary>
     public static string AfterLaunch(int frame) => (frame + LaunchFrames).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Command-line options for taps ("X,Y@N") and drags ("X0,Y0>X1,Y1@N") whose frames count from the end of the
+    /// launch flow.
+    /// </summary>
+    public static IEnumerable<string> GesturesAfterLaunch(IEnumerable<string> moves)
+    {
+        foreach (var m in moves)
+        {
+            var at = m.LastIndexOf('@');
+            yield return m.Contains('>', StringComparison.Ordinal) ? "--drag" : "--tap";
+            yield return m[..(at + 1)] + AfterLaunch(int.Parse(m[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>

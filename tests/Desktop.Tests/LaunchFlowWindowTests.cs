@@ -2,7 +2,7 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// A first run in the window through the real launch flow: the agreement, the update check against the local
-/// patch server, the loading bar, then view 2001. The player accepts the agreement in frame 20.
+/// patch server, the loading bar, then view 2001 with its notice. The player accepts the agreement in frame 20.
 /// </summary>
 public class LaunchFlowWindowTests
 {
@@ -26,7 +26,7 @@ public class LaunchFlowWindowTests
     }
 
     [SkippableFact]
-    public void A_first_run_shows_the_agreement_then_the_check_the_loading_bar_and_view_2001()
+    public void A_first_run_shows_the_agreement_then_the_check_the_loading_bar_and_view_2001_with_its_notice()
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
@@ -50,11 +50,13 @@ public class LaunchFlowWindowTests
         // Five rows of 225 samples: partly filled, not full.
         Assert.True(fill is > 450 and < 1080, $"bar fill {fill}\n{loadOut}");
 
-        // View 2001 with its battle button; the launch view went.
+        // View 2001 with its title under the notice it opens with; the launch view went.
         var (login, loginOut) = Shot(dir, "login", 404);
-        Assert.True(Count(login, 110, 680, 430, 760, (r, g, b) => r > 200 && g is > 110 and < 170 && b < 90) > 1500, loginOut);
+        Assert.True(Count(login, 190, 165, 350, 195, (r, g, b) => r > 80 && g > 60 && b < 50) > 100, loginOut);
+        Assert.True(Count(login, 100, 320, 440, 640, (r, g, b) => r > 220 && g > 210 && b > 180) > 10000, "no notice");
         Assert.True(Count(login, 170, 150, 370, 350, Gold) < 50, "the launch emblem is still drawn");
         Assert.Contains("[UIMgr] shown 2001", loginOut);
+        Assert.Contains("[UIMgr] shown 8001", loginOut);
         Assert.DoesNotContain("[Error]", loginOut);
     }
 }

@@ -18,7 +18,7 @@ public class MiniGameViewTests
     private const string DragStroke = "150,300>400,450@490";
     private const string TapClear = "270,770@520";
     private const string TapTiles = "270,440@450";
-    private const string TapTileBelow = "270,570@480";
+    private const string TapTileBelow = "45,311@480";
     private const string TapBattle = "270,680@450";
 
     private static (Screenshot Image, string Output) Shot(string dir, string name, int frame, params string[] moves) =>
@@ -35,12 +35,7 @@ public class MiniGameViewTests
         frame += DesktopRunner.LaunchFrames;
         var args = new List<string> { "--agreed", "--frames", DesktopRunner.AfterLaunch(last), "--screenshot", path,
             "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data };
-        foreach (var m in moves)
-        {
-            args.Add(m.Contains('>', StringComparison.Ordinal) ? "--drag" : "--tap");
-            var at = m.LastIndexOf('@');
-            args.Add(m[..(at + 1)] + DesktopRunner.AfterLaunch(int.Parse(m[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
-        }
+        args.AddRange(DesktopRunner.GesturesAfterLaunch(moves));
         var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), [.. args]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         return (Screenshot.Load(path), r.Output);
@@ -121,7 +116,7 @@ public class MiniGameViewTests
     }
 
     [SkippableFact]
-    public void The_sample_battle_starts_from_the_second_view_draws_over_it_and_ends_on_its_own()
+    public void The_sample_battle_starts_from_the_second_view_draws_over_it_and_ends_on_its_result()
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
@@ -135,28 +130,50 @@ public class MiniGameViewTests
         var coats = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 60, 110, 220));
         var buttons = fight.Count(0, 0, fight.Width, fight.Height, (r, g, b) => Screenshot.Near(r, g, b, 0x3D, 0x7A, 0x66, 8));
         Assert.True(coats > 150 && buttons < 20, $"swordsmen's coats {coats}, second view's buttons {buttons} sampled pixels\n{output}");
+
+        // Past its end: the result over the main screen, its outcome in gold (won) or red (lost) above each side's
+        // figures, and Continue.
+        var (result, rOut) = Shot(dir, "battle-result", 1500, 1502, TapClosePopup, TapOpenSecond, TapBattle);
+        Assert.Matches(@"\[UIMgr\] result: side [12] won; heroes \d/3 standing, dealt \d+; slimes \d/3 standing, dealt \d+", rOut);
+        var panel = result.Count(60, 300, 480, 660, (r, g, b) => r > 220 && g > 210 && b > 180);
+        var outcome = result.Count(120, 320, 420, 375, (r, g, b) => (r > 150 && g > 100 && b < 60) || (r > 160 && g < 90 && b < 80));
+        var figures = result.Count(90, 400, 450, 530, (r, g, b) => r < 90 && g < 80 && b < 60);
+        var proceed = result.Count(170, 580, 370, 640, (r, g, b) => Screenshot.Near(r, g, b, 0x3D, 0x7A, 0x66));
+        Assert.True(panel > 15000 && outcome > 200 && figures > 300 && proceed > 1500, $"panel {panel}, outcome {outcome}, figures {figures}, Continue {proceed}\n{rOut}");
     }
 
     [SkippableFact]
-    public void The_tile_board_opens_from_the_second_view_and_a_click_walks_the_view_one_tile_down()
+    public void The_tile_board_opens_from_the_second_view_whole_and_centred_and_a_click_walks_the_walker_one_tile_down()
     {
         var why = DesktopRunner.Unavailable();
         Skip.If(why is not null, why);
         var dir = DesktopRunner.TempFolder();
         static bool Grass((byte R, byte G, byte B) p) => p.G > 130 && p.R < 110 && p.B < 100;
         static bool Fog((byte R, byte G, byte B) p) => p.R is > 55 and < 85 && p.B is > 75 and < 105 && p.G < 90;
+        static bool Walker((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200;
+        static bool Backdrop((byte R, byte G, byte B) p) => p.R < 30 && p.G < 30 && p.B < 40;
+        // Nine tiles of 56.25 window pixels each way, the board's middle at the window's: tile (column c, row r)
+        // stands at (270 + (c - 4) × 56.25, 480 + (r - 4) × 56.25); the walker's round body sits left of its middle.
+        static (int X, int Y) Tile(int c, int r) => ((int)(270 + ((c - 4) * 56.25f)), (int)(480 + ((r - 4) * 56.25f)));
 
-        // The walker stands on the start in the middle of the window; above it is the unlit ground.
+        // The walker stands on the start in the top left corner, the two tiles it reveals beside and below it, the
+        // rest fog; the whole board lies inside the window, the backdrop beside it on both sides, and Back lies
+        // below it.
         var (start, sOut) = Shot(dir, "tiles-start", 475, TapClosePopup, TapOpenSecond, TapTiles);
         Assert.Contains("[UIMgr] shown 142001", sOut);
-        Assert.True(Grass(start.Pixel(235, 510)) && !Grass(start.Pixel(235, 420)), $"start {start.Pixel(235, 510)} {start.Pixel(235, 420)}\n{sOut}");
+        Assert.True(Walker(start.Pixel(Tile(0, 0).X - 4, Tile(0, 0).Y)), $"walker {start.Pixel(Tile(0, 0).X - 4, Tile(0, 0).Y)}\n{sOut}");
+        Assert.True(Grass(start.Pixel(Tile(1, 0).X, Tile(1, 0).Y)) && Grass(start.Pixel(Tile(0, 1).X, Tile(0, 1).Y)), $"revealed {start.Pixel(Tile(1, 0).X, Tile(1, 0).Y)} {start.Pixel(Tile(0, 1).X, Tile(0, 1).Y)}");
+        Assert.True(Fog(start.Pixel(Tile(2, 0).X, Tile(2, 0).Y)) && Fog(start.Pixel(Tile(8, 8).X, Tile(8, 8).Y)), $"fog {start.Pixel(Tile(2, 0).X, Tile(2, 0).Y)} {start.Pixel(Tile(8, 8).X, Tile(8, 8).Y)}");
+        Assert.True(Backdrop(start.Pixel(3, 480)) && Backdrop(start.Pixel(537, 480)), $"beside the board {start.Pixel(3, 480)} {start.Pixel(537, 480)}");
+        Assert.True(Backdrop(start.Pixel(270, 800)), $"between the board and Back {start.Pixel(270, 800)}");
 
-        // A click on the lit tile below: the walk ends there, the view follows, so the start is now above the
-        // walker and the tile below it, revealed by the walk, is lit too; the fogged tile to the right stays fog.
+        // A click on the lit tile below: the walk ends there and the walker moves, the board stays; the tile below
+        // it, revealed by the walk, is lit too, and the start is grass again.
         var (walked, wOut) = Shot(dir, "tiles-walked", 530, TapClosePopup, TapOpenSecond, TapTiles, TapTileBelow);
         Assert.Contains("[Tiles] walk ended on tile 10", wOut);
-        Assert.True(Grass(walked.Pixel(235, 420)) && Grass(walked.Pixel(235, 510)) && Grass(walked.Pixel(235, 600)),
-            $"column {walked.Pixel(235, 420)} {walked.Pixel(235, 510)} {walked.Pixel(235, 600)}\n{wOut}");
-        Assert.True(Fog(walked.Pixel(450, 600)), $"fog {walked.Pixel(450, 600)}");
+        Assert.True(Walker(walked.Pixel(Tile(0, 1).X - 4, Tile(0, 1).Y)), $"walker {walked.Pixel(Tile(0, 1).X - 4, Tile(0, 1).Y)}\n{wOut}");
+        Assert.True(Grass(walked.Pixel(Tile(0, 0).X, Tile(0, 0).Y)) && Grass(walked.Pixel(Tile(0, 2).X, Tile(0, 2).Y)),
+            $"column {walked.Pixel(Tile(0, 0).X, Tile(0, 0).Y)} {walked.Pixel(Tile(0, 2).X, Tile(0, 2).Y)}");
+        Assert.True(Fog(walked.Pixel(Tile(2, 1).X, Tile(2, 1).Y)), $"fog {walked.Pixel(Tile(2, 1).X, Tile(2, 1).Y)}");
     }
 }

@@ -48,12 +48,15 @@ public sealed class Screenshot
         Math.Abs(r - er) < tolerance && Math.Abs(g - eg) < tolerance && Math.Abs(b - eb) < tolerance;
 
     /// <summary>Number of distinct colours on a coarse grid; a blank picture has one.</summary>
-    public int DistinctColours(int step = 4)
+    public int DistinctColours(int step = 4) => DistinctColoursIn(0, 0, Width, Height, step);
+
+    /// <summary>Number of distinct colours on a coarse grid over the box x0..x1, y0..y1.</summary>
+    public int DistinctColoursIn(int x0, int y0, int x1, int y1, int step = 4)
     {
         var set = new HashSet<int>();
-        for (var y = 0; y < Height; y += step)
+        for (var y = y0; y < y1; y += step)
         {
-            for (var x = 0; x < Width; x += step)
+            for (var x = x0; x < x1; x += step)
             {
                 var (r, g, b) = Pixel(x, y);
                 set.Add((r << 16) | (g << 8) | b);

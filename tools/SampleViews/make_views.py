@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the sample's mini-game view templates (content/Explorer/View/Sample/*.prefab).
+"""Writes the sample's view templates: the login view, the mini-game views and the duel's result popup, and
+the texts and entries of the hand-made second view and bulletin popup (content/Explorer/View/...).
 
 The views are 1080 x 1920 units with the origin at the centre and y up, like the other sample views. Run it from
 the repository root after changing a layout: python3 tools/SampleViews/make_views.py
@@ -217,17 +218,20 @@ def tiles():
         label("TxtHint", "Click a lit tile to walk there · 点击亮格前往", (0, 790), (1000, 60), 34, "#C8CCD8"),
         button("BtnBack", "Back · 返回", (0, -860), (420, 120), "#CC4125"),
     ])
-    stand_in = {"class": "WorldViewStandIn", "fields": {
+    # The world view scales the board so all of it fits between the top bar and Back (9 tiles of 2.25 world
+    # units at 50 canvas units each: 1012 of the 1080 units across).
+    world_view = {"class": "NewBattleWorldView", "fields": {
+        "UnitsPerTile": 50,
         "Board": ref("NewBattle", "LumNewBattleController"),
         "CameraRoot": ref("ViewCamera", "Transform"),
         "Player": ref("Player", "Transform"),
     }}
     return node("TilesView", rect(stretch=True), [], [
         node("Bg", rect(stretch=True), [image("#12141A")]),
-        node("TouchArea", rect(stretch=True), [image("#00000000"), stand_in]),
+        node("TouchArea", rect(stretch=True), [image("#00000000"), world_view]),
         board,
         world("ViewCamera"),
-        world("Player", [], [world("Figure", [sprite_renderer("tile_walker", WORLD_ORDER + 8)])]),
+        world("Player", [], [world("Figure", [sprite_renderer("tile_walker", WORLD_ORDER + 8)], scale=(1.3, 1.3, 1))]),
         *pictures,
         hud,
     ])
@@ -239,11 +243,21 @@ ENTRIES = [("BtnKlotski", "Sliding blocks · 华容道", 240), ("BtnTiles", "Til
            ("BtnBattle", "Sample battle · 战斗", -400)]
 
 
+def set_text(tree, name, value):
+    """Sets the text of the child <name> of a hand-made template."""
+    node_ = next(k for k in tree["children"] if k["name"] == name)
+    next(c for c in node_["components"] if c["class"] == "Text")["fields"]["text"] = value
+
+
 def second_view_entries():
-    """Adds the entry buttons to the second view, keeping the rest of its hand-made template as it stands."""
+    """The second view is the main screen: its texts and entry buttons, keeping the rest of its hand-made template."""
     path = os.path.join(OUT, "SecondView.prefab")
     with open(path, encoding="utf-8") as f:
         tree = json.load(f)
+    set_text(tree, "TxtTitle", "Main screen · 主界面")
+    set_text(tree, "TxtHint", "Pick a game · 选择玩法")
+    # Back sits clear of the guide's story dialog, which covers the lower entries while it talks.
+    next(k for k in tree["children"] if k["name"] == "BtnBack")["transform"]["fields"]["anchoredPosition"] = [0, -740]
     names = {e[0] for e in ENTRIES}
     kids = [k for k in tree["children"] if k["name"] not in names]
     back = next(i for i, k in enumerate(kids) if k["name"] == "BtnBack")
@@ -252,9 +266,52 @@ def second_view_entries():
     write("SecondView", tree)
 
 
+def bulletin_text():
+    """The notice the bulletin popup shows at every start, before the first-run guide."""
+    path = os.path.join(OUT, "BulletinPopup.prefab")
+    with open(path, encoding="utf-8") as f:
+        tree = json.load(f)
+    body = next(k for k in next(k for k in tree["children"] if k["name"] == "Panel")["children"] if k["name"] == "TxtBody")
+    next(c for c in body["components"] if c["class"] == "Text")["fields"]["text"] = (
+        "Welcome to Morvel, a sample game!\n欢迎来到 Morvel 示例游戏！")
+    write("BulletinPopup", tree)
+
+
+def login():
+    """The login view 2001: the title screen, with Start (to the main screen) and the notice."""
+    tree = node("LoginView", rect(stretch=True), [], [
+        node("Bg", rect(stretch=True), [image("#1E2A4A", False)]),
+        label("TxtTitle", "MORVEL", (0, 600), (1000, 140), 80, "#FFD65C"),
+        label("TxtHint", "A sample game · 示例游戏", (0, 420), (1000, 100), 40, "#C9D6EE"),
+        button("BtnOpen", "Start · 开始", (0, 0), (640, 150), "#3C78D8"),
+        button("BtnPopup", "Notice · 公告", (0, -220), (640, 150), "#6AA84F"),
+    ])
+    path = os.path.join("content", "Explorer", "View", "Login", "LoginView.prefab")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(json.dumps(tree, indent=1, ensure_ascii=False) + "\n")
+    print("wrote", path)
+
+
+def battle_result():
+    """The duel's result popup (9001): the outcome and each side's figures, filled by the script, and Continue."""
+    body = text("", 40, "#3A3020")
+    body["fields"]["verticalOverflow"] = "Overflow"
+    return node("BattleResultPopup", rect(stretch=True), [], [
+        node("Dim", rect(stretch=True), [image("#000000A0")]),
+        node("Panel", rect((0, 0), (860, 760)), [image("#F3E7C9")], [
+            label("TxtTitle", "", (0, 270), (800, 120), 72, "#B8860B"),
+            node("TxtBody", rect((0, 30), (780, 320)), [body]),
+            button("BtnClose", "Continue · 继续", (0, -260), (420, 130), "#3D7A66"),
+        ]),
+    ])
+
+
 if __name__ == "__main__":
     write("KlotskiView", klotski())
     write("DrawDriverView", draw())
     write("ListsView", lists())
     write("TilesView", tiles())
+    write("BattleResultPopup", battle_result())
     second_view_entries()
+    bulletin_text()
+    login()

@@ -196,9 +196,18 @@ local function OnTarget(msg)
   end
 end
 
+-- The damage rules tell each skill hit twice: the dealer's report (Damage or Cure) and the target's (what it bore).
+-- The dealer's reports add up to what each side dealt.
 local function OnInjury(msg)
-  if battle ~= nil then
-    battle.injuries = battle.injuries + 1
+  if battle == nil then
+    return
+  end
+  battle.injuries = battle.injuries + 1
+  local u = battle.units[msg.Guid]
+  if u ~= nil then
+    local side = battle.sides[u.location]
+    side.dealt = side.dealt + msg.Damage
+    side.healed = side.healed + msg.Cure
   end
 end
 
@@ -286,7 +295,8 @@ local function Spawn(view)
 end
 
 -- Opens the battle view on the battle canvas and starts a duel. opts.skip runs it that many times as fast
--- without presentation; opts.onEnd(winner) hears the end; opts.again starts a new duel two seconds later.
+-- without presentation; opts.onEnd(winner, result) hears the end (winner nil when stopped early; result holds
+-- each side's units, those still standing, and the damage and healing its skills dealt); opts.again starts a new duel two seconds later.
 function SampleBattle.Start(opts)
   opts = opts or {}
   if battle ~= nil then
@@ -304,6 +314,7 @@ function SampleBattle.Start(opts)
     return
   end
   battle = { units = {}, order = {}, turn = 0, blows = 0, reports = 0, targets = 0, injuries = 0, duelChanges = 0, buffs = {},
+             sides = { { dealt = 0, healed = 0 }, { dealt = 0, healed = 0 } },
              skip = opts.skip, onEnd = opts.onEnd, again = opts.again, controller = controller }
   SampleBattle.current = battle
   LumLuaUtils.AddListener(UpOwnComAttrNotice, OnAttr)
@@ -371,7 +382,18 @@ function SampleBattle.End(winner)
   table.sort(shown)
   Log('buffs shown: ' .. (#shown > 0 and table.concat(shown, ' ') or 'none'))
   if b.onEnd ~= nil then
-    b.onEnd(winner)
+    -- What the scripts were told: the units still standing by their HP reports, each side's skill figures.
+    local result = { winner = winner, sides = {} }
+    for location = 1, 2 do
+      local standing = 0
+      for _, u in pairs(b.units) do
+        if u.location == location and u.alive then
+          standing = standing + 1
+        end
+      end
+      result.sides[location] = { units = #Sides[location], standing = standing, dealt = b.sides[location].dealt, healed = b.sides[location].healed }
+    end
+    b.onEnd(winner, result)
   end
   if b.again and winner ~= nil then
     LumLuaUtils.AddOnceTimer(function() SampleBattle.Start({ again = true }) end, 2, 0)

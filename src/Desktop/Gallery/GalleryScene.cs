@@ -226,7 +226,15 @@ public sealed class GalleryScene
         Label(root, "particles", new RectF(EffectOrigin.X - 80, EffectOrigin.Y + 10, 160, 40), 28, new Color(0.7f, 0.7f, 0.75f), TextAnchor.UpperCenter);
     }
 
-    private static RectTransform Rect(Transform parent, string name, RectF topLeftArea) => Scenes.DemoScene.Rect(parent, name, topLeftArea);
+    private static RectTransform Rect(Transform parent, string name, RectF topLeftArea)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0, 1);
+        rt.SizeDelta = new System.Numerics.Vector2(topLeftArea.Width, topLeftArea.Height);
+        rt.AnchoredPosition = new System.Numerics.Vector2(topLeftArea.X, -topLeftArea.Y);
+        return rt;
+    }
 
     private static Image ImageAt(Transform parent, string name, RectF area, Sprite? sprite)
     {
@@ -235,8 +243,16 @@ public sealed class GalleryScene
         return img;
     }
 
-    private static Text Label(Transform parent, string text, RectF area, int size, Color color, TextAnchor anchor = TextAnchor.UpperLeft) =>
-        Scenes.DemoScene.Label(parent, text, area, size, color, anchor);
+    private static Text Label(Transform parent, string text, RectF area, int size, Color color, TextAnchor anchor = TextAnchor.UpperLeft)
+    {
+        var t = Rect(parent, "Label", area).GameObject.AddComponent<Text>();
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = anchor;
+        t.TextValue = text;
+        t.RaycastTarget = false;
+        return t;
+    }
 
     private static void BuildList(RectTransform root)
     {

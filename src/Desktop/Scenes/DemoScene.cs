@@ -1,185 +1,70 @@
-using Desktop.Rendering;
+using System.Numerics;
 using Engine;
-using Engine.Lua;
-using Engine.Rendering;
-using Engine.UI;
-using Game.Scripting;
-using Color = Engine.Color;
-using Font = Engine.Assets.Font;
+using Game.Interface;
 using Transform = Engine.Transform;
 
 namespace Desktop.Scenes;
 
 /// <summary>
-/// Base of the small desktop scenes that show one subsystem on its own (--scene lists, klotski, tiles, draw):
-/// a 1080 × 1920 canvas scaled to the window, an event system, and a script environment that loads the
-/// sample's modules from the content folder, so the scene's script fills what the scene builds.
+/// A mini-game scene (--scene lists, klotski, tiles, draw): the game starts and opens the mini-game's own view
+/// (the sample script "ViewScene" puts it over the second view, as the second view's entry does). Run unattended
+/// (--frames), the scene makes one move by itself once the view is up, through scripted input, and logs what
+/// the view then holds, so a screenshot and the log show the mini-game played.
 /// </summary>
-public abstract class DemoScene : IDisposable
+public abstract class DemoScene
 {
-    public static readonly Color Background = new(0.12f, 0.13f, 0.17f);
+    private int upFrame;
 
-    private readonly RaylibRenderBackend? backend;
-    private readonly DrawList list = new();
-    private readonly string? contentFolder;
-    private LuaEnv? env;
-
-    protected DemoScene(RaylibRenderBackend? backend, string? contentFolder)
-    {
-        this.backend = backend;
-        var repo = DesktopApp.RepositoryRoot() ?? string.Empty;
-        this.contentFolder = contentFolder ?? (repo.Length > 0 ? Path.Combine(repo, "content") : null);
-        backend?.MakeCurrent();
-        // The scenes run without the root object, which would otherwise ready the global bus the scripts listen on.
-        Game.Core.LumEventDispatcher.OnInit();
-        Text.DefaultFont = LoadFont(Path.Combine(repo, FontFallbacks.ContentLatinFont), FontFallbacks.SystemLatinFont) ?? Text.DefaultFont;
-        // The Latin font goes first; the CJK one fills in the step counter's and the scripts' Chinese.
-        if (LoadFont(Path.Combine(repo, "content", "Explorer", "View", "Font", "DroidSansFallbackFull.ttf"), "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf") is { } cjk
-            && !FontAtlas.Fallbacks.Exists(f => f.Name == cjk.Name))
-        {
-            FontAtlas.Fallbacks.Add(cjk);
-        }
-        var canvasGo = new GameObject(GetType().Name + "Canvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        Root = (RectTransform)canvasGo.Transform;
-    }
+    protected DemoScene(bool unattended) => Unattended = unattended;
 
     /// <summary>The scene named by --scene, or none for a name that is not one of these.</summary>
-    public static DemoScene? Create(string? name, RaylibRenderBackend backend, bool unattended, string? contentFolder) => name switch
+    public static DemoScene? Create(string? name, bool unattended) => name switch
     {
-        "lists" => new ListsScene(backend, unattended, contentFolder),
-        "klotski" => new KlotskiScene(backend, unattended, contentFolder),
-        "tiles" => new TilesScene(backend, unattended, contentFolder),
-        "draw" => new DrawScene(backend, unattended, contentFolder),
+        "lists" => new ListsScene(unattended),
+        "klotski" => new KlotskiScene(unattended),
+        "tiles" => new TilesScene(unattended),
+        "draw" => new DrawScene(unattended),
         _ => null,
     };
 
-    /// <summary>The canvas, 1080 × 1920 units with the origin at its top left for <see cref="Rect"/>.</summary>
-    protected RectTransform Root { get; }
+    /// <summary>The view the scene opens (its id in the view table).</summary>
+    public abstract int ViewId { get; }
 
-    /// <summary>Frames drawn so far.</summary>
-    protected int Frame { get; private set; }
+    protected bool Unattended { get; }
 
-    /// <summary>The frame's drawing; scenes that act by themselves in unattended runs do so in <see cref="OnFrame"/>.</summary>
-    public void Render()
+    /// <summary>
+    /// Called before the input of frame <paramref name="frame"/> is taken: once the view is up, an unattended
+    /// scene plays its move into <paramref name="input"/>.
+    /// </summary>
+    public void Poll(ScriptedInput input, int frame)
     {
-        OnFrame();
-        if (backend is not null)
+        if (!Unattended)
         {
-            UISystem.BuildDrawList(list);
-            backend.DrawInterface(list, Background);
-            backend.EndFrame();
+            return;
         }
-        Frame++;
-    }
-
-    protected virtual void OnFrame()
-    {
+        if (upFrame == 0)
+        {
+            if (!LumViewMgr.Instance.GetViewActive(ViewId))
+            {
+                return;
+            }
+            upFrame = frame;
+        }
+        if (LumViewMgr.Instance.GetViewTransform(ViewId) is { } view)
+        {
+            Play(view, frame - upFrame, input, frame);
+        }
     }
 
     /// <summary>
-    /// Called before each frame; an unattended scene that drives the pointer itself sets it here and answers
-    /// true, and the window's own input is not read for that frame.
+    /// The move, frame by frame: <paramref name="sinceUp"/> counts from 0 in the frame the view was first seen up;
+    /// gestures go into <paramref name="input"/> for <paramref name="frame"/> or later.
     /// </summary>
-    public virtual bool DriveInput(InputState input) => false;
+    protected abstract void Play(Transform view, int sinceUp, ScriptedInput input, int frame);
 
-    private static Font? LoadFont(params string[] paths)
-    {
-        foreach (var p in paths)
-        {
-            if (File.Exists(p))
-            {
-                return new Font(Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p));
-            }
-        }
-        return null;
-    }
+    /// <summary>A point of the interface (window pixels from the bottom left) as a window position from the top left.</summary>
+    protected static Vector2 WindowPoint(Vector3 world) => new(world.X, Screen.Height - world.Y);
 
-    /// <summary>Runs the sample module <paramref name="module"/> and returns its table.</summary>
-    protected LuaTable? RequireModule(string module)
-    {
-        env ??= NewEnv();
-        try
-        {
-            return env.DoString($"return require '{module}'", module)[0] as LuaTable;
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error($"The scene's script '{module}' failed: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Calls <paramref name="function"/> of a module table; a script error is logged, not thrown.</summary>
-    protected static void CallScript(LuaTable? module, string function, params object?[] args)
-    {
-        if (module?[function] is not LuaFunction fn)
-        {
-            Log.Error($"The scene's script has no function '{function}'.");
-            return;
-        }
-        try
-        {
-            fn.Call(args);
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error($"The scene's script function '{function}' failed: {e.Message}");
-        }
-    }
-
-    private LuaEnv NewEnv()
-    {
-        var e = new LuaEnv(LumGenConfig.BuildBindingConfig());
-        var lua = contentFolder is null ? null : Path.Combine(contentFolder, "Lua");
-        e.AddLoader(name =>
-        {
-            if (lua is null || name.Contains("..", StringComparison.Ordinal))
-            {
-                return null;
-            }
-            var file = Path.Combine(lua, name + ".lua");
-            return File.Exists(file) ? File.ReadAllBytes(file) : null;
-        });
-        return e;
-    }
-
-    public static RectTransform Rect(Transform parent, string name, RectF topLeftArea)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0, 1);
-        rt.SizeDelta = new System.Numerics.Vector2(topLeftArea.Width, topLeftArea.Height);
-        rt.AnchoredPosition = new System.Numerics.Vector2(topLeftArea.X, -topLeftArea.Y);
-        return rt;
-    }
-
-    public static Image Box(Transform parent, string name, RectF area, Color color)
-    {
-        var img = Rect(parent, name, area).GameObject.AddComponent<Image>();
-        img.Color = color;
-        return img;
-    }
-
-    public static Text Label(Transform parent, string text, RectF area, int size, Color color, TextAnchor anchor = TextAnchor.UpperLeft)
-    {
-        var t = Rect(parent, "Label", area).GameObject.AddComponent<Text>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = anchor;
-        t.TextValue = text;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    public void Dispose()
-    {
-        env?.Dispose();
-        env = null;
-        GC.SuppressFinalize(this);
-    }
+    /// <summary>A rect transform's point, given in its own units about its pivot, as a window position from the top left.</summary>
+    protected static Vector2 WindowPoint(Transform t, Vector2 local) => WindowPoint(t.TransformPoint(new Vector3(local, 0)));
 }

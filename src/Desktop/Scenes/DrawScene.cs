@@ -1,69 +1,27 @@
-using Desktop.Rendering;
+using System.Numerics;
 using Engine;
-using Engine.Lua;
-using Engine.Rendering;
-using Engine.UI;
 using Framework.CharacterWriter;
-using Color = Engine.Color;
 using Transform = Engine.Transform;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Desktop.Scenes;
 
 /// <summary>
-/// The drawing board (--scene draw): a 900 × 900 board, a palette of four colours, a thin and a thick brush and
-/// a clear button; the script "Demo/DrawDemo" drives the board's driver with the pointer. Run unattended
-/// (--frames), it draws one stroke by itself, logs how many pixels the drawing holds, and later clears it and
-/// logs again.
+/// The drawing board (--scene draw), view 144001: unattended, it draws one stroke across the board, logs how many
+/// pixels the drawing holds, then taps Clear and logs again.
 /// </summary>
-public sealed class DrawScene : DemoScene
+public sealed class DrawScene(bool unattended) : DemoScene(unattended)
 {
-    public static readonly RectF BoardArea = new(90, 300, 900, 900);
-
-    /// <summary>The unattended stroke, in board-local units (origin at the board's centre).</summary>
+    /// <summary>The unattended stroke, in board units about the board's middle.</summary>
     public static readonly Vector2 StrokeFrom = new(-300, -200);
 
     public static readonly Vector2 StrokeTo = new(300, 200);
 
-    private readonly LuaTable? script;
-    private readonly bool selfDrive;
-
-    public DrawScene(RaylibRenderBackend? backend, bool selfDrive, string? contentFolder = null)
-        : base(backend, contentFolder)
-    {
-        this.selfDrive = selfDrive;
-        new GameObject("ViewCamera").AddComponent<Camera>();
-        Label(Root, "Drawing board", new RectF(40, 40, 1000, 80), 56, Color.White);
-        Box(Root, "BoardFrame", new RectF(BoardArea.X - 12, BoardArea.Y - 12, BoardArea.Width + 24, BoardArea.Height + 24), new Color(0.35f, 0.3f, 0.45f));
-        var board = Rect(Root, "Board", BoardArea);
-        board.Pivot = new Vector2(0.5f);
-        board.AnchoredPosition += new Vector2(BoardArea.Width / 2, -BoardArea.Height / 2);
-        var image = board.GameObject.AddComponent<RawImage>();
-        Painter = board.GameObject.AddComponent<Draw>();
-        Painter.rawImage = image;
-        Driver = board.GameObject.AddComponent<DrawDriver>();
-        board.GameObject.AddComponent<BoardInput>().Scene = this;
-        script = RequireModule("Demo/DrawDemo");
-        Color[] palette = [Color.Black, new(1, 0, 0), new(0, 1, 0), new(1, 0.92156863f, 0.015686275f)];
-        for (var i = 0; i < palette.Length; i++)
-        {
-            var index = i;
-            MakeButton(new RectF(90 + (i * 150), 1290, 120, 120), palette[i], string.Empty, () => CallScript(script, "Colour", index));
-        }
-        MakeButton(new RectF(700, 1290, 140, 120), new Color(0.45f, 0.3f, 0.7f), "thin", () => CallScript(script, "Size", 100));
-        MakeButton(new RectF(850, 1290, 140, 120), new Color(0.45f, 0.3f, 0.7f), "thick", () => CallScript(script, "Size", 400));
-        MakeButton(new RectF(90, 1480, 900, 120), new Color(0.45f, 0.3f, 0.7f), "Clear", () => CallScript(script, "Clear"));
-        CallScript(script, "Open", Driver);
-    }
-
-    public Draw Painter { get; }
-
-    public DrawDriver Driver { get; }
+    public override int ViewId => 144001;
 
     /// <summary>Pixels of the drawing that are not the empty board's white.</summary>
-    public int InkedPixels()
+    public static int InkedPixels(Draw painter)
     {
-        if (Painter.m_renderTex is not { } tex)
+        if (painter.m_renderTex is not { } tex)
         {
             return 0;
         }
@@ -79,66 +37,27 @@ public sealed class DrawScene : DemoScene
         return n;
     }
 
-    public override bool DriveInput(InputState input)
+    protected override void Play(Transform view, int sinceUp, ScriptedInput input, int frame)
     {
-        if (!selfDrive || Frame is < 5 or > 26)
-        {
-            return false;
-        }
-        var t = Math.Min(Frame - 5, 20) / 20f;
-        var local = Vector2.Lerp(StrokeFrom, StrokeTo, t);
-        var s = Screen.Height / 1920f;
-        var centreX = BoardArea.X + (BoardArea.Width / 2);
-        var centreY = BoardArea.Y + (BoardArea.Height / 2);
-        input.SetPointer(new Vector2((centreX + local.X) * s, Screen.Height - ((centreY - local.Y) * s)), Frame < 26);
-        return true;
-    }
-
-    protected override void OnFrame()
-    {
-        if (!selfDrive)
+        if (view.Find("Board") is not { } board || board.GetComponent<Draw>() is not { } painter)
         {
             return;
         }
-        if (Frame == 40)
+        switch (sinceUp)
         {
-            Log.Info($"Drawing board: {InkedPixels()} pixels inked after the stroke.");
+            case 5:
+                input.Drag(WindowPoint(board, StrokeFrom), WindowPoint(board, StrokeTo), frame);
+                break;
+            case 40:
+                Log.Info($"Drawing board: {InkedPixels(painter)} pixels inked after the stroke.");
+                if (view.Find("BtnClear") is { } clear)
+                {
+                    input.Tap(WindowPoint(clear, Vector2.Zero), frame);
+                }
+                break;
+            case 45:
+                Log.Info($"Drawing board: {InkedPixels(painter)} pixels inked after clear.");
+                break;
         }
-        else if (Frame == 45)
-        {
-            CallScript(script, "Clear");
-            Log.Info($"Drawing board: {InkedPixels()} pixels inked after clear.");
-        }
-    }
-
-    private void MakeButton(RectF area, Color color, string text, Action onClick)
-    {
-        var img = Box(Root, "Button " + text, area, color);
-        img.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
-        if (text.Length > 0)
-        {
-            Label(img.Transform, text, new RectF(0, 0, area.Width, area.Height), 40, Color.White, TextAnchor.MiddleCenter);
-        }
-    }
-
-    private void Pointer(string function, PointerEventData e)
-    {
-        if (Painter.rawImage?.Transform is RectTransform rt
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, e.Position, e.PressEventCamera, out var local))
-        {
-            CallScript(script, function, local);
-        }
-    }
-
-    /// <summary>Hands the board's pointer events to the script, as the drawing view's touch widget does.</summary>
-    private sealed class BoardInput : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
-    {
-        public DrawScene? Scene;
-
-        public void OnPointerDown(PointerEventData eventData) => Scene?.Pointer("Down", eventData);
-
-        public void OnDrag(PointerEventData eventData) => Scene?.Pointer("Move", eventData);
-
-        public void OnPointerUp(PointerEventData eventData) => CallScript(Scene?.script, "Up");
     }
 }

@@ -10,7 +10,8 @@ namespace Game.Tests.Extras;
 /// </summary>
 internal sealed class TileBoard : IDisposable
 {
-    public TileBoard(int columns = 4, int rows = 3)
+    /// <param name="beforeStart">Runs just before the board's start, once the camera and player exist.</param>
+    public TileBoard(int columns = 4, int rows = 3, Action<TileBoard>? beforeStart = null)
     {
         LumEventDispatcher.ResetForTests();
         Engine.Tween.Tweens.KillAll();
@@ -51,6 +52,7 @@ internal sealed class TileBoard : IDisposable
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveFinish, o => Finished.Add((int)o!));
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveStep, o => Steps.Add((int)o!));
         LumNewBattleController.MovingWarp.Clear();
+        beforeStart?.Invoke(this);
         Controller.OnStart(Player);
     }
 
