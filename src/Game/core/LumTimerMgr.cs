@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Game.Core;
 
@@ -10,62 +12,66 @@ namespace Game.Core;
 /// a tick advances by the same delta, so a timer's count is kept as the distance from a shared clock, and each
 /// timer waits in a timing wheel until the tick on which its run can do anything (fire or run out). The due
 /// ones then run in the map's slot order, exactly as if every live timer had been stepped in turn.</para>
+/// <para>With many thousands of timers a tick's cost is memory, not arithmetic, so a due timer's run reads one
+/// record of one cache line, in slot order: the records sit in an array by map slot, and the wheel's buckets are
+/// arrays of slot numbers read front to back, so emptying a bucket reads no record at all.</para>
 /// </summary>
 public class LumTimerMgr
 {
-    /// <summary>One live timer. Records are recycled through the manager's free queue.</summary>
-    public sealed class Timer
+    /// <summary>One live timer, kept by value at its map slot; the slot and its record serve a new timer once it ends.</summary>
+    public struct Timer
     {
-        public int index;
-
-        /// <summary>Milliseconds counted since the add, as of the timer's last run (it is kept as <see cref="origin"/> between runs).</summary>
-        public long time;
-        public long count;
-        public long delay;
-        public ulong owen;
-        public long interval;
-        public long duration;
         public Func<bool>? action;
 
-        // The shared clock's reading at which this timer's count was 0.
+        // The shared clock's reading at which this timer's count of milliseconds was 0: its time at a run is the
+        // run's reading minus this.
         internal long origin;
+        public long count;
+        public long delay;
+        public long interval;
+        public long duration;
+        public int index;
 
-        // The timer's slot in the live map; slots never move while the entry lives. The wheel's links, the
-        // timer's bucket and its due reading are kept by slot in the manager's own arrays.
-        internal int slot;
+        // Where the timer waits: a wheel bucket and its place in it, or none (running, or due in this tick).
+        internal int bucket;
+        internal int place;
     }
 
-    // The wheel: a timer waits on the level of the highest bit in which its due reading differs from the wheel's.
-    // Level 0 has a bucket per millisecond over 1,024 ms, so the usual delays and intervals (up to a second) go
-    // straight to the bucket of their tick; each level above has 64 buckets, each 64 times as long, and a timer
-    // moves down one level or more whenever the wheel reaches its bucket. Ten levels cover every 64-bit reading.
+    // The wheel. Level 0 is a ring of a bucket per millisecond over the next 1,024 ms, so the usual delays and
+    // intervals (up to a second) go straight to the bucket of their tick and never move. A timer due later waits
+    // on the level of the highest bit in which its due reading differs from the wheel's: each level above has 64
+    // buckets, each 64 times as long as one of the level below, and a timer moves down whenever the wheel reaches
+    // its bucket. Ten levels cover every 64-bit reading.
     private const int Level0Bits = 10;
     private const int LevelBits = 6;
     private const int Levels = 1 + ((64 - Level0Bits) / LevelBits);
     private const int Ready = (1 << Level0Bits) + ((Levels - 1) << LevelBits);
     private const int NoBucket = -1;
-    private const int DueNow = -2;
 
     // Readings start high so that a negative delta (time scaled backwards in a test) keeps every reading positive.
     private const long ClockStart = 1L << 52;
 
     private int count;
     private bool result;
-    private readonly Queue<Timer> rTimers = new(20);
-    private readonly Queue<Timer> pool = new(200);
-    private readonly Map<int, Timer> map = new(200);
 
-    // The wheel's chains run through map slots (slot + 1; 0 ends a chain), and each waiting timer's due reading
-    // (the clock reading of the first tick whose run can fire or end it) sits beside them by slot: emptying a
-    // bucket reads these compact arrays, not one scattered record per timer, and linking a timer in front of a
-    // bucket writes no other timer's record.
-    private readonly int[] heads = new int[Ready + 1];
-    private int[] nextOf = [];
-    private int[] prevOf = [];
-    private long[] dueOf = [];
+    // The id of the timer whose run the tick is in, for when its callback throws.
+    private int running;
+    private readonly Queue<int> rTimers = new(20);
 
-    // By slot: the wheel bucket, the ready list, due in the running tick, or none (removed).
-    private int[] bucketOf = [];
+    // The live timers: id to owner. A timer's record is at its map slot in the records array.
+    private readonly Map<int, ulong> map = new(200);
+    private Timer[] records = [];
+
+    /// <summary>The slots of the timers waiting for one stretch of readings, in no particular order.</summary>
+    private struct Bucket
+    {
+        public int[]? Slots;
+        public int Length;
+    }
+
+    private readonly Bucket[] buckets = new Bucket[Ready + 1];
+    // Slot arrays of emptied buckets, the most recently used (and so the likeliest in cache) on top.
+    private readonly Stack<int[]> spareSlots = new();
     // One bit per bucket, set while the bucket holds a timer.
     private readonly ulong[] occupied = new ulong[Ready >> 6];
 
@@ -75,8 +81,8 @@ public class LumTimerMgr
     // Everything in the wheel is due after this reading; the ready list holds what is due at or before it.
     private long wheelTime = ClockStart;
 
-    // The running tick's due timers by map slot, so they run in slot order without sorting; a due slot's record
-    // is the map's, and is read only when it runs.
+    // The running tick's due timers by map slot, so they run in slot order without sorting. A timer whose bit is
+    // set has left its bucket, whatever its record still says.
     private ulong[] dueBits = new ulong[4];
     private int dueLow = int.MaxValue;
     private int dueHigh = -1;
@@ -103,14 +109,15 @@ public class LumTimerMgr
 
     public void RemoveTimer(int id)
     {
-        if (id <= 0 || !map.TryGetValue(id, out var timer))
+        if (id <= 0)
         {
             return;
         }
-        timer.action = null;
-        map.Remove(id);
-        Unlink(timer);
-        pool.Enqueue(timer);
+        var s = map.FindSlot(id);
+        if (s >= 0)
+        {
+            RemoveAt(s, id);
+        }
     }
 
     public void RemoveTimer(ulong owner)
@@ -122,26 +129,24 @@ public class LumTimerMgr
         var all = map.slots;
         for (var i = 0; i < map.touchedSlots; i++)
         {
-            if (all[i].HashCode < 0 && all[i].Value.owen == owner)
+            if (all[i].HashCode < 0 && all[i].Value == owner)
             {
-                rTimers.Enqueue(all[i].Value);
+                rTimers.Enqueue(i);
             }
         }
-        while (rTimers.TryDequeue(out var timer))
+        while (rTimers.TryDequeue(out var s))
         {
-            timer.action = null;
-            Unlink(timer);
-            pool.Enqueue(timer);
-            map.Remove(timer.index);
+            RemoveAt(s, records[s].index);
         }
     }
 
     /// <summary>Runs a live timer's callback now, leaving its schedule alone; failures reach the caller.</summary>
     public void OnInitiative(int id)
     {
-        if (id > 0 && map.TryGetValue(id, out var timer) && timer.action is not null)
+        var s = id > 0 ? map.FindSlot(id) : -1;
+        if (s >= 0 && records[s].action is { } action)
         {
-            timer.action();
+            action();
         }
     }
 
@@ -165,31 +170,95 @@ public class LumTimerMgr
         }
         // A negative delta moved the origins of the tick's timers forward; their time is read as of its start.
         var seen = delta < 0 ? now - (long)delta : now;
-        var bits = dueBits;
-        for (var w = dueLow; w <= dueHigh; w++)
+        // The protection is around the whole walk rather than each callback, so a run costs no handler of its
+        // own; a callback that throws ends its timer and the walk picks up after it.
+        while (true)
         {
-            while (bits[w] != 0)
+            try
             {
-                var b = BitOperations.TrailingZeroCount(bits[w]);
-                bits[w] &= bits[w] - 1;
-                var s = (w << 6) | b;
-                // Skip a timer removed earlier in this tick (its run could do nothing, and its slot is free or
-                // serves a timer added since, which is never due here: the tick's timers were chosen at its start).
-                if (bucketOf[s] != DueNow)
-                {
-                    continue;
-                }
-                ref var entry = ref map.slots[s];
-                var timer = entry.Value;
-                timer.time = seen - timer.origin;
-                if (Run(timer, entry.Key))
-                {
-                    Schedule(timer);
-                }
+                RunDue(seen);
+                break;
+            }
+            catch (Exception e)
+            {
+                Failed(e, running);
             }
         }
         dueLow = int.MaxValue;
         dueHigh = -1;
+    }
+
+    /// <summary>Runs the tick's due timers in slot order, from the lowest word of the due set that may hold one.</summary>
+    private void RunDue(long seen)
+    {
+        var bits = dueBits;
+        var last = dueHigh;
+        // A due timer's record is rarely in cache when there are many timers, and waiting for each in turn
+        // costs more than the whole run; so a second cursor runs ahead over the due set asking for records to
+        // come in, and by the time the run reaches one it has arrived.
+        var aheadWord = dueLow;
+        var aheadMask = aheadWord <= last ? bits[aheadWord] : 0;
+        for (var i = 0; i < PrefetchDistance; i++)
+        {
+            Prefetch(bits, ref aheadWord, ref aheadMask, last);
+        }
+        for (var w = dueLow; w <= last; w++)
+        {
+            // Where a walk picks up after a callback threw.
+            dueLow = w;
+            // A removal clears its timer's bit, so a timer removed earlier in this tick is skipped (its run could
+            // do nothing, and its slot is free or serves a timer added since, which is never due here).
+            while (bits[w] != 0)
+            {
+                Prefetch(bits, ref aheadWord, ref aheadMask, last);
+                var s = (w << 6) | BitOperations.TrailingZeroCount(bits[w]);
+                bits[w] &= bits[w] - 1;
+                ref var timer = ref records[s];
+                timer.bucket = NoBucket;
+                var id = timer.index;
+                running = id;
+                if (Step(s, id, seen - timer.origin))
+                {
+                    Schedule(s);
+                }
+            }
+        }
+    }
+
+    /// <summary>How many due timers ahead of the run their records are asked for.</summary>
+    private const int PrefetchDistance = 16;
+
+    /// <summary>Moves the cursor ahead to the next due timer and asks for its record.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(ulong[] bits, ref int word, ref ulong mask, int last)
+    {
+        while (mask == 0)
+        {
+            if (word >= last)
+            {
+                return;
+            }
+            mask = bits[++word];
+        }
+        Prefetch((word << 6) | BitOperations.TrailingZeroCount(mask));
+        mask &= mask - 1;
+    }
+
+    /// <summary>Asks for the record of slot <paramref name="s"/> to be brought into cache.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(int s)
+    {
+        var all = records;
+        if (Sse.IsSupported && (uint)s < (uint)all.Length)
+        {
+            unsafe
+            {
+                // Both lines of the record: its array is not laid out on line boundaries.
+                var at = (byte*)Unsafe.AsPointer(ref all[s]);
+                Sse.Prefetch0(at);
+                Sse.Prefetch0(at + Unsafe.SizeOf<Timer>() - 1);
+            }
+        }
     }
 
     /// <summary>The scaled frame delta in whole milliseconds, ties to even (12.5 is 12, 13.5 is 14).</summary>
@@ -202,62 +271,70 @@ public class LumTimerMgr
             return -1;
         }
         var id = ++count;
-        if (!pool.TryDequeue(out var timer))
+        var s = map.AddSlot(id, owner);
+        if (records.Length < map.slots.Length)
         {
-            timer = new Timer();
+            Array.Resize(ref records, map.slots.Length);
         }
-        timer.action = callback;
-        timer.delay = delay;
-        timer.owen = owner;
-        timer.time = 0;
-        timer.count = 1;
-        timer.index = id;
-        timer.interval = interval;
-        timer.duration = duration;
-        map[id] = timer;
-        timer.slot = map.FindSlot(id);
-        EnsureLinkRoom(map.slots.Length);
-        bucketOf[timer.slot] = DueNow;
+        records[s] = new Timer
+        {
+            action = callback,
+            delay = delay,
+            count = 1,
+            index = id,
+            interval = interval,
+            duration = duration,
+            bucket = NoBucket,
+        };
         var delta = FrameMilliseconds();
-        if (!Run(timer, id))
+        bool live;
+        try
+        {
+            live = Step(s, id, 0);
+        }
+        catch (Exception e)
+        {
+            Failed(e, id);
+            live = false;
+        }
+        if (!live)
         {
             return -1;
         }
-        timer.origin = clock - delta;
-        Schedule(timer);
+        records[s].origin = clock - delta;
+        Schedule(s);
         return id;
     }
 
-    /// <summary>One run of one timer at its current <see cref="Timer.time"/>; false when the timer ended.</summary>
-    private bool Run(Timer timer, int id)
+    /// <summary>
+    /// One run of the timer in slot <paramref name="s"/> at <paramref name="time"/>; false when it ended. A callback's
+    /// exception passes through: the caller hands it to <see cref="Failed"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Step(int s, int id, long time)
     {
-        if (timer.time >= timer.delay)
+        ref var timer = ref records[s];
+        if (time >= timer.delay)
         {
-            if (timer.time - timer.delay >= timer.interval * (timer.count - 1))
+            if (time - timer.delay >= timer.interval * (timer.count - 1))
             {
                 var action = timer.action;
                 if (action is null)
                 {
-                    RemoveTimer(id);
+                    RemoveAt(s, id);
                     return false;
                 }
-                try
-                {
-                    result = action();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                    result = false;
-                }
+                result = action();
                 if (!result)
                 {
                     RemoveTimer(id);
                     return false;
                 }
-                if (timer.index != id || timer.action is null || bucketOf[timer.slot] != DueNow)
+                // The callback may have added timers (the records may have moved to a larger array) or removed its
+                // own (the slot may already serve a new one).
+                timer = ref records[s];
+                if (timer.index != id || timer.action is null)
                 {
-                    // The callback removed its own timer (and the record may already serve a new one).
                     return false;
                 }
                 if (timer.interval >= 1)
@@ -265,17 +342,30 @@ public class LumTimerMgr
                     timer.count++;
                 }
             }
-            if (timer.duration >= 1 && timer.duration < timer.time)
+            if (timer.duration >= 1 && timer.duration < time)
             {
-                RemoveTimer(id);
+                RemoveAt(s, id);
                 return false;
             }
         }
         return true;
     }
 
+    /// <summary>A callback threw: logged, and its timer ends as if it had returned false.</summary>
+    private void Failed(Exception e, int id)
+    {
+        Log.Exception(e);
+        result = false;
+        RemoveTimer(id);
+    }
+
     /// <summary>Puts a running timer back to wait for the first tick on which its run can fire or end it.</summary>
-    private void Schedule(Timer timer)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Schedule(int s) => Insert(s, DueReading(ref records[s]));
+
+    /// <summary>The clock reading of the first tick whose run can fire or end the timer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long DueReading(ref Timer timer)
     {
         // Mirrors the run's tests: due once time >= delay and time - delay >= interval × (count - 1); ended once
         // time >= delay and time > duration. Before that a run only advances the count.
@@ -285,8 +375,7 @@ public class LumTimerMgr
         {
             fireAt = Math.Min(fireAt, Math.Max(timer.delay, AddClamped(timer.duration, 1)));
         }
-        dueOf[timer.slot] = AddClamped(timer.origin, fireAt);
-        Insert(timer.slot);
+        return AddClamped(timer.origin, fireAt);
     }
 
     private static long AddClamped(long a, long b)
@@ -299,94 +388,146 @@ public class LumTimerMgr
         return r;
     }
 
-    private void Insert(int s)
+    private void RemoveAt(int s, int id)
     {
-        var d = dueOf[s];
+        Unwait(s);
+        records[s] = default;
+        map.Remove(id);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Insert(int s, long due)
+    {
         int b;
-        if (d <= wheelTime)
+        if (due <= wheelTime)
         {
             b = Ready;
         }
         else
         {
-            var high = 63 - BitOperations.LeadingZeroCount((ulong)(d ^ wheelTime));
-            if (high < Level0Bits)
+            if (due - wheelTime < 1 << Level0Bits)
             {
-                b = (int)(d & ((1 << Level0Bits) - 1));
+                b = (int)(due & ((1 << Level0Bits) - 1));
             }
             else
             {
+                // At least 1,024 ms away, so the readings differ in a bit above level 0.
+                var high = 63 - BitOperations.LeadingZeroCount((ulong)(due ^ wheelTime));
                 var level = 1 + ((high - Level0Bits) / LevelBits);
-                b = LevelStart(level) + (int)((d >> LevelShift(level)) & 63);
+                b = LevelStart(level) + (int)((due >> LevelShift(level)) & 63);
             }
             occupied[b >> 6] |= 1UL << (b & 63);
         }
-        var head = heads[b];
-        prevOf[s] = 0;
-        nextOf[s] = head;
-        if (head != 0)
+        ref var bucket = ref buckets[b];
+        var slots = bucket.Slots;
+        if (slots is null)
         {
-            prevOf[head - 1] = s + 1;
+            slots = spareSlots.TryPop(out var spare) ? spare : new int[64];
+            bucket.Slots = slots;
         }
-        heads[b] = s + 1;
-        bucketOf[s] = b;
+        else if (bucket.Length == slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+            bucket.Slots = slots;
+        }
+        ref var timer = ref records[s];
+        timer.bucket = b;
+        timer.place = bucket.Length;
+        slots[bucket.Length++] = s;
     }
 
-    private void Unlink(Timer timer)
+    /// <summary>Takes slot <paramref name="s"/> out of its bucket, or out of the running tick's due set.</summary>
+    private void Unwait(int s)
     {
-        var s = timer.slot;
-        var b = bucketOf[s];
-        if (b < 0)
+        ref var timer = ref records[s];
+        var w = s >> 6;
+        if ((uint)w < (uint)dueBits.Length && (dueBits[w] & (1UL << (s & 63))) != 0)
         {
-            bucketOf[s] = NoBucket;
-            return;
+            dueBits[w] &= ~(1UL << (s & 63));
         }
-        var prev = prevOf[s];
-        var next = nextOf[s];
-        if (prev == 0)
+        else if (timer.bucket >= 0)
         {
-            heads[b] = next;
-            if (next == 0 && b < Ready)
+            // The bucket's last slot takes the leaving one's place.
+            ref var bucket = ref buckets[timer.bucket];
+            var slots = bucket.Slots!;
+            var last = slots[--bucket.Length];
+            slots[timer.place] = last;
+            records[last].place = timer.place;
+            if (bucket.Length == 0)
             {
-                occupied[b >> 6] &= ~(1UL << (b & 63));
+                Release(timer.bucket);
             }
         }
-        else
+        timer.bucket = NoBucket;
+    }
+
+    /// <summary>Empties bucket <paramref name="b"/>; its slot array, handed out, goes back to the spares once read.</summary>
+    private (int[]? Slots, int Length) Detach(int b)
+    {
+        ref var bucket = ref buckets[b];
+        var taken = (bucket.Slots, bucket.Length);
+        bucket = default;
+        if (b < Ready)
         {
-            nextOf[prev - 1] = next;
+            occupied[b >> 6] &= ~(1UL << (b & 63));
         }
-        if (next != 0)
+        return taken;
+    }
+
+    private void Release(int b)
+    {
+        if (Detach(b).Slots is { } slots)
         {
-            prevOf[next - 1] = prev;
+            spareSlots.Push(slots);
         }
-        prevOf[s] = 0;
-        nextOf[s] = 0;
-        bucketOf[s] = NoBucket;
     }
 
     /// <summary>Moves every timer due at reading <paramref name="now"/> into the tick's due set and the wheel on to it.</summary>
     private void TakeDue(long now)
     {
-        var ready = heads[Ready];
-        heads[Ready] = 0;
+        var (ready, length) = Detach(Ready);
+        if (ready is not null)
+        {
+            MarkDue(ready.AsSpan(0, length));
+            spareSlots.Push(ready);
+        }
         var from = wheelTime;
         if (now > from)
         {
             wheelTime = now;
-            // Lowest level first: a timer that moves down lands in a level already taken, placed against the new
-            // reading, so it is not taken again.
-            for (var level = 0; level < Levels; level++)
+            // The ring: the buckets after the old reading's, up to and including the new one's, all of them once
+            // the wheel has gone round. A timer in one of them is due: it was placed less than a round ahead.
+            const int ring = 1 << Level0Bits;
+            if (now - from >= ring)
+            {
+                TakeBuckets(0, ring - 1, now);
+            }
+            else
+            {
+                var a = (int)((from + 1) & (ring - 1));
+                var z = (int)(now & (ring - 1));
+                if (a <= z)
+                {
+                    TakeBuckets(a, z, now);
+                }
+                else
+                {
+                    TakeBuckets(a, ring - 1, now);
+                    TakeBuckets(0, z, now);
+                }
+            }
+            // Then the levels above, lowest first: a timer that moves down lands in a level already taken, placed
+            // against the new reading, so it is not taken again.
+            for (var level = 1; level < Levels; level++)
             {
                 var shift = LevelShift(level);
-                var width = level == 0 ? Level0Bits : LevelBits;
-                var size = 1 << width;
                 var start = LevelStart(level);
-                var top = shift + width;
+                var top = shift + LevelBits;
                 if (top >= 64 || (from >> top) == (now >> top))
                 {
                     // Buckets after the old reading's, up to and including the new one's.
-                    var a = (int)((from >> shift) & (size - 1));
-                    var z = (int)((now >> shift) & (size - 1));
+                    var a = (int)((from >> shift) & 63);
+                    var z = (int)((now >> shift) & 63);
                     if (z > a)
                     {
                         TakeBuckets(start + a + 1, start + z, now);
@@ -395,15 +536,9 @@ public class LumTimerMgr
                 else
                 {
                     // The readings differ above this level: everything in it is due.
-                    TakeBuckets(start, start + size - 1, now);
+                    TakeBuckets(start, start + 63, now);
                 }
             }
-        }
-        while (ready != 0)
-        {
-            var next = nextOf[ready - 1];
-            MarkDue(ready - 1);
-            ready = next;
         }
     }
 
@@ -426,33 +561,61 @@ public class LumTimerMgr
             mask &= (hi == 63 ? ulong.MaxValue : (2UL << hi) - 1) & ~((1UL << lo) - 1);
             while (mask != 0)
             {
-                var bit = BitOperations.TrailingZeroCount(mask);
+                var b = (w << 6) | BitOperations.TrailingZeroCount(mask);
                 mask &= mask - 1;
-                var b = (w << 6) | bit;
-                var t = heads[b];
-                heads[b] = 0;
-                occupied[w] &= ~(1UL << bit);
-                while (t != 0)
+                var (slots, length) = Detach(b);
+                if (slots is null)
                 {
-                    var s = t - 1;
-                    var next = nextOf[s];
-                    if (dueOf[s] <= now)
-                    {
-                        MarkDue(s);
-                    }
-                    else
-                    {
-                        Insert(s);
-                    }
-                    t = next;
+                    continue;
                 }
+                if (b < (1 << Level0Bits))
+                {
+                    MarkDue(slots.AsSpan(0, length));
+                }
+                else
+                {
+                    // One further up may hold timers due later, which move down to buckets of lower levels. Their
+                    // records are read in the bucket's order, far apart; ask for them ahead of the reads.
+                    for (var i = 0; i < length; i++)
+                    {
+                        if (i + PrefetchDistance < length)
+                        {
+                            Prefetch(slots[i + PrefetchDistance]);
+                        }
+                        var s = slots[i];
+                        var due = DueReading(ref records[s]);
+                        if (due <= now)
+                        {
+                            MarkDue(s);
+                        }
+                        else
+                        {
+                            Insert(s, due);
+                        }
+                    }
+                }
+                spareSlots.Push(slots);
             }
         }
     }
 
+    private void MarkDue(ReadOnlySpan<int> slots)
+    {
+        var bits = dueBits;
+        int low = dueLow, high = dueHigh;
+        foreach (var s in slots)
+        {
+            var w = s >> 6;
+            bits[w] |= 1UL << s;
+            low = Math.Min(low, w);
+            high = Math.Max(high, w);
+        }
+        dueLow = low;
+        dueHigh = high;
+    }
+
     private void MarkDue(int s)
     {
-        bucketOf[s] = DueNow;
         var w = s >> 6;
         dueBits[w] |= 1UL << (s & 63);
         if (w < dueLow)
@@ -462,19 +625,6 @@ public class LumTimerMgr
         if (w > dueHigh)
         {
             dueHigh = w;
-        }
-    }
-
-    private void EnsureLinkRoom(int slots)
-    {
-        if (nextOf.Length < slots)
-        {
-            Array.Resize(ref nextOf, slots);
-            Array.Resize(ref prevOf, slots);
-            Array.Resize(ref dueOf, slots);
-            var from = bucketOf.Length;
-            Array.Resize(ref bucketOf, slots);
-            bucketOf.AsSpan(from).Fill(NoBucket);
         }
     }
 
@@ -497,13 +647,16 @@ public class LumTimerMgr
             {
                 continue;
             }
-            var t = all[i].Value;
-            t.origin += ms;
-            if (bucketOf[i] >= 0)
+            ref var timer = ref records[i];
+            var waiting = timer.bucket >= 0 && (dueBits[i >> 6] & (1UL << (i & 63))) == 0;
+            if (waiting)
             {
-                Unlink(t);
-                dueOf[t.slot] = AddClamped(dueOf[t.slot], ms);
-                Insert(t.slot);
+                Unwait(i);
+            }
+            timer.origin += ms;
+            if (waiting)
+            {
+                Schedule(i);
             }
         }
     }
