@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Game.Core;
@@ -18,18 +19,22 @@ namespace Game.Core;
 /// </summary>
 public class LumTimerMgr
 {
-    /// <summary>One live timer, kept by value at its map slot; the slot and its record serve a new timer once it ends.</summary>
+    /// <summary>
+    /// One live timer, kept by value at its map slot; the slot and its record serve a new timer once it ends. Its
+    /// count and duration are kept as the clock readings of its next fire and of its end; its owner is the live
+    /// map's value.
+    /// </summary>
     public struct Timer
     {
         public Func<bool>? action;
 
-        // The shared clock's reading at which this timer's count of milliseconds was 0: its time at a run is the
-        // run's reading minus this.
-        internal long origin;
-        public long count;
-        public long delay;
+        // The reading from which a run fires: add + delay + interval × (count - 1).
+        internal long fireAt;
+
+        // The reading from which a run ends the timer: add + duration + 1 but never before the delay, or never
+        // for no duration.
+        internal long stopAt;
         public long interval;
-        public long duration;
         public int index;
 
         // Where the timer waits: a wheel bucket and its place in it, or none (running, or due in this tick).
@@ -42,14 +47,18 @@ public class LumTimerMgr
     // on the level of the highest bit in which its due reading differs from the wheel's: each level above has 64
     // buckets, each 64 times as long as one of the level below, and a timer moves down whenever the wheel reaches
     // its bucket. Ten levels cover every 64-bit reading.
-    private const int Level0Bits = 10;
+    private const int RingBits = 10;
+    private const int Ring = 1 << RingBits;
     private const int LevelBits = 6;
-    private const int Levels = 1 + ((64 - Level0Bits) / LevelBits);
-    private const int Ready = (1 << Level0Bits) + ((Levels - 1) << LevelBits);
+    private const int Levels = 1 + ((64 - RingBits) / LevelBits);
+    private const int Ready = Ring + ((Levels - 1) << LevelBits);
     private const int NoBucket = -1;
 
     // Readings start high so that a negative delta (time scaled backwards in a test) keeps every reading positive.
     private const long ClockStart = 1L << 52;
+
+    /// <summary>How many due timers ahead of a run their records are asked for.</summary>
+    private const int PrefetchDistance = 16;
 
     private int count;
     private bool result;
@@ -72,8 +81,6 @@ public class LumTimerMgr
     private readonly Bucket[] buckets = new Bucket[Ready + 1];
     // Slot arrays of emptied buckets, the most recently used (and so the likeliest in cache) on top.
     private readonly Stack<int[]> spareSlots = new();
-    // One bit per bucket, set while the bucket holds a timer.
-    private readonly ulong[] occupied = new ulong[Ready >> 6];
 
     // The reading the next tick sees; every timer added now counts from it.
     private long clock = ClockStart;
@@ -165,10 +172,10 @@ public class LumTimerMgr
         else
         {
             // Only timers live at the start of the tick go back in time; those a callback adds count from the
-            // unchanged reading. Moving their origins forward keeps the clock itself from running backwards.
+            // unchanged reading. Moving their readings forward keeps the clock itself from running backwards.
             ShiftLiveTimers(-(long)delta);
         }
-        // A negative delta moved the origins of the tick's timers forward; their time is read as of its start.
+        // A negative delta moved the readings of the tick's timers forward; their time is read as of its start.
         var seen = delta < 0 ? now - (long)delta : now;
         // The protection is around the whole walk rather than each callback, so a run costs no handler of its
         // own; a callback that throws ends its timer and the walk picks up after it.
@@ -188,6 +195,9 @@ public class LumTimerMgr
         dueHigh = -1;
     }
 
+    /// <summary>The scaled frame delta in whole milliseconds, ties to even (12.5 is 12, 13.5 is 14).</summary>
+    public static int FrameMilliseconds() => (int)MathF.Round(Time.DeltaTime * 1000f, MidpointRounding.ToEven);
+
     /// <summary>Runs the tick's due timers in slot order, from the lowest word of the due set that may hold one.</summary>
     private void RunDue(long seen)
     {
@@ -200,7 +210,7 @@ public class LumTimerMgr
         var aheadMask = aheadWord <= last ? bits[aheadWord] : 0;
         for (var i = 0; i < PrefetchDistance; i++)
         {
-            Prefetch(bits, ref aheadWord, ref aheadMask, last);
+            PrefetchNext(bits, ref aheadWord, ref aheadMask, last);
         }
         for (var w = dueLow; w <= last; w++)
         {
@@ -210,14 +220,14 @@ public class LumTimerMgr
             // do nothing, and its slot is free or serves a timer added since, which is never due here).
             while (bits[w] != 0)
             {
-                Prefetch(bits, ref aheadWord, ref aheadMask, last);
+                PrefetchNext(bits, ref aheadWord, ref aheadMask, last);
                 var s = (w << 6) | BitOperations.TrailingZeroCount(bits[w]);
                 bits[w] &= bits[w] - 1;
                 ref var timer = ref records[s];
                 timer.bucket = NoBucket;
                 var id = timer.index;
                 running = id;
-                if (Step(s, id, seen - timer.origin))
+                if (Step(s, id, seen))
                 {
                     Schedule(s);
                 }
@@ -225,12 +235,9 @@ public class LumTimerMgr
         }
     }
 
-    /// <summary>How many due timers ahead of the run their records are asked for.</summary>
-    private const int PrefetchDistance = 16;
-
     /// <summary>Moves the cursor ahead to the next due timer and asks for its record.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Prefetch(ulong[] bits, ref int word, ref ulong mask, int last)
+    private void PrefetchNext(ulong[] bits, ref int word, ref ulong mask, int last)
     {
         while (mask == 0)
         {
@@ -253,16 +260,13 @@ public class LumTimerMgr
         {
             unsafe
             {
-                // Both lines of the record: its array is not laid out on line boundaries.
+                // Both lines the record may span: its array is not laid out on line boundaries.
                 var at = (byte*)Unsafe.AsPointer(ref all[s]);
                 Sse.Prefetch0(at);
-                Sse.Prefetch0(at + Unsafe.SizeOf<Timer>() - 1);
+                Sse.Prefetch0(at + 63);
             }
         }
     }
-
-    /// <summary>The scaled frame delta in whole milliseconds, ties to even (12.5 is 12, 13.5 is 14).</summary>
-    public static int FrameMilliseconds() => (int)MathF.Round(Time.DeltaTime * 1000f, MidpointRounding.ToEven);
 
     private int Add(Func<bool>? callback, long delay, long interval, long duration, ulong owner)
     {
@@ -276,77 +280,78 @@ public class LumTimerMgr
         {
             Array.Resize(ref records, map.slots.Length);
         }
+        // The add's own run sees time 0, the reading the next tick's time counts from less this frame's delta.
+        var origin = clock - FrameMilliseconds();
         records[s] = new Timer
         {
             action = callback,
-            delay = delay,
-            count = 1,
-            index = id,
+            fireAt = AddClamped(origin, delay),
+            stopAt = duration >= 1 ? AddClamped(origin, Math.Max(delay, AddClamped(duration, 1))) : long.MaxValue,
             interval = interval,
-            duration = duration,
+            index = id,
             bucket = NoBucket,
         };
-        var delta = FrameMilliseconds();
-        bool live;
-        try
+        // Before its delay a run does nothing.
+        var live = true;
+        if (delay <= 0)
         {
-            live = Step(s, id, 0);
-        }
-        catch (Exception e)
-        {
-            Failed(e, id);
-            live = false;
+            try
+            {
+                live = Step(s, id, origin);
+            }
+            catch (Exception e)
+            {
+                Failed(e, id);
+                live = false;
+            }
         }
         if (!live)
         {
             return -1;
         }
-        records[s].origin = clock - delta;
         Schedule(s);
         return id;
     }
 
     /// <summary>
-    /// One run of the timer in slot <paramref name="s"/> at <paramref name="time"/>; false when it ended. A callback's
-    /// exception passes through: the caller hands it to <see cref="Failed"/>.
+    /// One run at reading <paramref name="seen"/> of the timer in slot <paramref name="s"/>, whose delay has passed;
+    /// false when it ended. A callback's exception passes through: the caller hands it to <see cref="Failed"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Step(int s, int id, long time)
+    private bool Step(int s, int id, long seen)
     {
         ref var timer = ref records[s];
-        if (time >= timer.delay)
+        if (seen >= timer.fireAt)
         {
-            if (time - timer.delay >= timer.interval * (timer.count - 1))
-            {
-                var action = timer.action;
-                if (action is null)
-                {
-                    RemoveAt(s, id);
-                    return false;
-                }
-                result = action();
-                if (!result)
-                {
-                    RemoveTimer(id);
-                    return false;
-                }
-                // The callback may have added timers (the records may have moved to a larger array) or removed its
-                // own (the slot may already serve a new one).
-                timer = ref records[s];
-                if (timer.index != id || timer.action is null)
-                {
-                    return false;
-                }
-                if (timer.interval >= 1)
-                {
-                    timer.count++;
-                }
-            }
-            if (timer.duration >= 1 && timer.duration < time)
+            var action = timer.action;
+            if (action is null)
             {
                 RemoveAt(s, id);
                 return false;
             }
+            var keep = action();
+            result = keep;
+            if (!keep)
+            {
+                RemoveTimer(id);
+                return false;
+            }
+            // The callback may have added timers (the records may have moved to a larger array) or removed its
+            // own (the slot may already serve a new one).
+            timer = ref records[s];
+            if (timer.index != id)
+            {
+                return false;
+            }
+            if (timer.interval >= 1)
+            {
+                timer.fireAt = AddClamped(timer.fireAt, timer.interval);
+            }
+        }
+        if (seen >= timer.stopAt)
+        {
+            RemoveAt(s, id);
+            return false;
         }
         return true;
     }
@@ -361,23 +366,17 @@ public class LumTimerMgr
 
     /// <summary>Puts a running timer back to wait for the first tick on which its run can fire or end it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Schedule(int s) => Insert(s, DueReading(ref records[s]));
+    private void Schedule(int s)
+    {
+        ref var timer = ref records[s];
+        Insert(s, ref timer, DueReading(ref timer));
+    }
 
     /// <summary>The clock reading of the first tick whose run can fire or end the timer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long DueReading(ref Timer timer)
-    {
-        // Mirrors the run's tests: due once time >= delay and time - delay >= interval × (count - 1); ended once
-        // time >= delay and time > duration. Before that a run only advances the count.
-        var step = timer.interval * (timer.count - 1);
-        var fireAt = step <= 0 ? timer.delay : AddClamped(timer.delay, step);
-        if (timer.duration >= 1)
-        {
-            fireAt = Math.Min(fireAt, Math.Max(timer.delay, AddClamped(timer.duration, 1)));
-        }
-        return AddClamped(timer.origin, fireAt);
-    }
+    private static long DueReading(ref Timer timer) => Math.Min(timer.fireAt, timer.stopAt);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long AddClamped(long a, long b)
     {
         var r = a + b;
@@ -396,44 +395,56 @@ public class LumTimerMgr
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Insert(int s, long due)
+    private void Insert(int s, ref Timer timer, long due)
     {
+        var ahead = due - wheelTime;
         int b;
-        if (due <= wheelTime)
+        if (ahead <= 0)
         {
             b = Ready;
         }
+        else if (ahead < Ring)
+        {
+            b = (int)due & (Ring - 1);
+        }
         else
         {
-            if (due - wheelTime < 1 << Level0Bits)
-            {
-                b = (int)(due & ((1 << Level0Bits) - 1));
-            }
-            else
-            {
-                // At least 1,024 ms away, so the readings differ in a bit above level 0.
-                var high = 63 - BitOperations.LeadingZeroCount((ulong)(due ^ wheelTime));
-                var level = 1 + ((high - Level0Bits) / LevelBits);
-                b = LevelStart(level) + (int)((due >> LevelShift(level)) & 63);
-            }
-            occupied[b >> 6] |= 1UL << (b & 63);
+            b = UpperBucket(due);
         }
-        ref var bucket = ref buckets[b];
+        // Every bucket number above is within the table, and the slot array has room past its length once grown.
+        ref var bucket = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), b);
         var slots = bucket.Slots;
-        if (slots is null)
+        var n = bucket.Length;
+        if (slots is null || n == slots.Length)
         {
-            slots = spareSlots.TryPop(out var spare) ? spare : new int[64];
-            bucket.Slots = slots;
+            slots = Grow(ref bucket);
         }
-        else if (bucket.Length == slots.Length)
-        {
-            Array.Resize(ref slots, slots.Length * 2);
-            bucket.Slots = slots;
-        }
-        ref var timer = ref records[s];
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), n) = s;
+        bucket.Length = n + 1;
         timer.bucket = b;
-        timer.place = bucket.Length;
-        slots[bucket.Length++] = s;
+        timer.place = n;
+    }
+
+    /// <summary>The bucket above the ring for a reading at least a round ahead of the wheel.</summary>
+    private int UpperBucket(long due)
+    {
+        // A round or more away, so the readings differ in a bit above the ring's.
+        var high = 63 - BitOperations.LeadingZeroCount((ulong)(due ^ wheelTime));
+        var level = 1 + ((high - RingBits) / LevelBits);
+        return LevelStart(level) + (int)((due >> LevelShift(level)) & 63);
+    }
+
+    private int[] Grow(ref Bucket bucket)
+    {
+        if (bucket.Slots is { } full)
+        {
+            Array.Resize(ref full, full.Length * 2);
+            bucket.Slots = full;
+            return full;
+        }
+        var slots = spareSlots.TryPop(out var spare) ? spare : new int[64];
+        bucket.Slots = slots;
+        return slots;
     }
 
     /// <summary>Takes slot <paramref name="s"/> out of its bucket, or out of the running tick's due set.</summary>
@@ -441,9 +452,9 @@ public class LumTimerMgr
     {
         ref var timer = ref records[s];
         var w = s >> 6;
-        if ((uint)w < (uint)dueBits.Length && (dueBits[w] & (1UL << (s & 63))) != 0)
+        if ((uint)w < (uint)dueBits.Length && (dueBits[w] & (1UL << s)) != 0)
         {
-            dueBits[w] &= ~(1UL << (s & 63));
+            dueBits[w] &= ~(1UL << s);
         }
         else if (timer.bucket >= 0)
         {
@@ -467,10 +478,6 @@ public class LumTimerMgr
         ref var bucket = ref buckets[b];
         var taken = (bucket.Slots, bucket.Length);
         bucket = default;
-        if (b < Ready)
-        {
-            occupied[b >> 6] &= ~(1UL << (b & 63));
-        }
         return taken;
     }
 
@@ -485,117 +492,101 @@ public class LumTimerMgr
     /// <summary>Moves every timer due at reading <paramref name="now"/> into the tick's due set and the wheel on to it.</summary>
     private void TakeDue(long now)
     {
-        var (ready, length) = Detach(Ready);
-        if (ready is not null)
-        {
-            MarkDue(ready.AsSpan(0, length));
-            spareSlots.Push(ready);
-        }
+        TakeBuckets(Ready, Ready, now);
         var from = wheelTime;
-        if (now > from)
+        if (now <= from)
         {
-            wheelTime = now;
-            // The ring: the buckets after the old reading's, up to and including the new one's, all of them once
-            // the wheel has gone round. A timer in one of them is due: it was placed less than a round ahead.
-            const int ring = 1 << Level0Bits;
-            if (now - from >= ring)
+            return;
+        }
+        wheelTime = now;
+        // The ring: the buckets after the old reading's, up to and including the new one's, all of them once
+        // the wheel has gone round. A timer in one of them is due: it was placed less than a round ahead.
+        if (now - from >= Ring)
+        {
+            TakeBuckets(0, Ring - 1, now);
+        }
+        else
+        {
+            var a = (int)(from + 1) & (Ring - 1);
+            var z = (int)now & (Ring - 1);
+            if (a <= z)
             {
-                TakeBuckets(0, ring - 1, now);
+                TakeBuckets(a, z, now);
             }
             else
             {
-                var a = (int)((from + 1) & (ring - 1));
-                var z = (int)(now & (ring - 1));
-                if (a <= z)
+                TakeBuckets(a, Ring - 1, now);
+                TakeBuckets(0, z, now);
+            }
+        }
+        // Then the levels above, lowest first: a timer that moves down lands in a level already taken, placed
+        // against the new reading, so it is not taken again.
+        for (var level = 1; level < Levels; level++)
+        {
+            var shift = LevelShift(level);
+            var start = LevelStart(level);
+            var top = shift + LevelBits;
+            if (top >= 64 || (from >> top) == (now >> top))
+            {
+                // Buckets after the old reading's, up to and including the new one's.
+                var a = (int)((from >> shift) & 63);
+                var z = (int)((now >> shift) & 63);
+                if (z > a)
                 {
-                    TakeBuckets(a, z, now);
-                }
-                else
-                {
-                    TakeBuckets(a, ring - 1, now);
-                    TakeBuckets(0, z, now);
+                    TakeBuckets(start + a + 1, start + z, now);
                 }
             }
-            // Then the levels above, lowest first: a timer that moves down lands in a level already taken, placed
-            // against the new reading, so it is not taken again.
-            for (var level = 1; level < Levels; level++)
+            else
             {
-                var shift = LevelShift(level);
-                var start = LevelStart(level);
-                var top = shift + LevelBits;
-                if (top >= 64 || (from >> top) == (now >> top))
-                {
-                    // Buckets after the old reading's, up to and including the new one's.
-                    var a = (int)((from >> shift) & 63);
-                    var z = (int)((now >> shift) & 63);
-                    if (z > a)
-                    {
-                        TakeBuckets(start + a + 1, start + z, now);
-                    }
-                }
-                else
-                {
-                    // The readings differ above this level: everything in it is due.
-                    TakeBuckets(start, start + 63, now);
-                }
+                // The readings differ above this level: everything in it is due.
+                TakeBuckets(start, start + 63, now);
             }
         }
     }
 
-    private static int LevelShift(int level) => level == 0 ? 0 : Level0Bits + ((level - 1) * LevelBits);
+    private static int LevelShift(int level) => RingBits + ((level - 1) * LevelBits);
 
-    private static int LevelStart(int level) => level == 0 ? 0 : (1 << Level0Bits) + ((level - 1) << LevelBits);
+    private static int LevelStart(int level) => Ring + ((level - 1) << LevelBits);
 
     /// <summary>Empties buckets <paramref name="first"/> to <paramref name="last"/>: due timers to the tick, the rest lower down.</summary>
     private void TakeBuckets(int first, int last, long now)
     {
-        for (var w = first >> 6; w <= last >> 6; w++)
+        for (var b = first; b <= last; b++)
         {
-            var mask = occupied[w];
-            if (mask == 0)
+            if (buckets[b].Length == 0)
             {
                 continue;
             }
-            var lo = Math.Max(first - (w << 6), 0);
-            var hi = Math.Min(last - (w << 6), 63);
-            mask &= (hi == 63 ? ulong.MaxValue : (2UL << hi) - 1) & ~((1UL << lo) - 1);
-            while (mask != 0)
+            var (slots, length) = Detach(b);
+            var taken = slots.AsSpan(0, length);
+            if (b < Ring || b == Ready)
             {
-                var b = (w << 6) | BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                var (slots, length) = Detach(b);
-                if (slots is null)
+                MarkDue(taken);
+            }
+            else
+            {
+                // A bucket above the ring may hold timers due later, which move down to a lower level. Their
+                // records are read in the bucket's order, far apart; ask for them ahead of the reads.
+                for (var i = 0; i < taken.Length; i++)
                 {
-                    continue;
-                }
-                if (b < (1 << Level0Bits))
-                {
-                    MarkDue(slots.AsSpan(0, length));
-                }
-                else
-                {
-                    // One further up may hold timers due later, which move down to buckets of lower levels. Their
-                    // records are read in the bucket's order, far apart; ask for them ahead of the reads.
-                    for (var i = 0; i < length; i++)
+                    if (i + PrefetchDistance < taken.Length)
                     {
-                        if (i + PrefetchDistance < length)
-                        {
-                            Prefetch(slots[i + PrefetchDistance]);
-                        }
-                        var s = slots[i];
-                        var due = DueReading(ref records[s]);
-                        if (due <= now)
-                        {
-                            MarkDue(s);
-                        }
-                        else
-                        {
-                            Insert(s, due);
-                        }
+                        Prefetch(taken[i + PrefetchDistance]);
+                    }
+                    var s = taken[i];
+                    ref var timer = ref records[s];
+                    var due = DueReading(ref timer);
+                    if (due <= now)
+                    {
+                        MarkDue(s);
+                    }
+                    else
+                    {
+                        Insert(s, ref timer, due);
                     }
                 }
-                spareSlots.Push(slots);
             }
+            spareSlots.Push(slots!);
         }
     }
 
@@ -614,19 +605,7 @@ public class LumTimerMgr
         dueHigh = high;
     }
 
-    private void MarkDue(int s)
-    {
-        var w = s >> 6;
-        dueBits[w] |= 1UL << (s & 63);
-        if (w < dueLow)
-        {
-            dueLow = w;
-        }
-        if (w > dueHigh)
-        {
-            dueHigh = w;
-        }
-    }
+    private void MarkDue(int s) => MarkDue(new ReadOnlySpan<int>(in s));
 
     private void EnsureDueRoom(int slots)
     {
@@ -648,12 +627,16 @@ public class LumTimerMgr
                 continue;
             }
             ref var timer = ref records[i];
-            var waiting = timer.bucket >= 0 && (dueBits[i >> 6] & (1UL << (i & 63))) == 0;
+            var waiting = timer.bucket >= 0 && (dueBits[i >> 6] & (1UL << i)) == 0;
             if (waiting)
             {
                 Unwait(i);
             }
-            timer.origin += ms;
+            timer.fireAt = AddClamped(timer.fireAt, ms);
+            if (timer.stopAt != long.MaxValue)
+            {
+                timer.stopAt = AddClamped(timer.stopAt, ms);
+            }
             if (waiting)
             {
                 Schedule(i);
