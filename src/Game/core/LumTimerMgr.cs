@@ -71,16 +71,33 @@ public class LumTimerMgr
     private readonly Map<int, ulong> map = new(200);
     private Timer[] records = [];
 
-    /// <summary>The slots of the timers waiting for one stretch of readings, in no particular order.</summary>
+    /// <summary>
+    /// The slots of the timers waiting for one stretch of readings, in no particular order, kept in a chain of
+    /// fixed-size chunks of one shared pool: a bucket never grows an array of its own, and once the pool has
+    /// served the most timers ever waiting at once, the wheel allocates nothing more.
+    /// </summary>
     private struct Bucket
     {
-        public int[]? Slots;
-        public int Length;
+        // 1 + the first and the last chunk; 0 while the bucket is empty.
+        public int Head;
+        public int Tail;
+
+        // Slots in the last chunk.
+        public int TailLength;
     }
 
+    private const int ChunkBits = 6;
+    private const int ChunkSize = 1 << ChunkBits;
+
     private readonly Bucket[] buckets = new Bucket[Ready + 1];
-    // Slot arrays of emptied buckets, the most recently used (and so the likeliest in cache) on top.
-    private readonly Stack<int[]> spareSlots = new();
+
+    // The pool: chunk c holds entries c × ChunkSize on; a timer's place is its entry's index. Free chunks are
+    // chained through their next link, the most recently freed (and likeliest in cache) first.
+    private int[] chunkSlots = new int[16 * ChunkSize];
+    private int[] chunkNext = new int[16];
+    private int[] chunkPrev = new int[16];
+    private int chunksMade;
+    private int freeChunk = -1;
 
     // The reading the next tick sees; every timer added now counts from it.
     private long clock = ClockStart;
@@ -411,18 +428,20 @@ public class LumTimerMgr
         {
             b = UpperBucket(due);
         }
-        // Every bucket number above is within the table, and the slot array has room past its length once grown.
+        // Every bucket number above is within the table.
         ref var bucket = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), b);
-        var slots = bucket.Slots;
-        var n = bucket.Length;
-        if (slots is null || n == slots.Length)
+        var chunk = bucket.Tail - 1;
+        var n = bucket.TailLength;
+        if (chunk < 0 || n == ChunkSize)
         {
-            slots = Grow(ref bucket);
+            chunk = AddChunk(ref bucket);
+            n = 0;
         }
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), n) = s;
-        bucket.Length = n + 1;
+        var at = (chunk << ChunkBits) + n;
+        chunkSlots[at] = s;
+        bucket.TailLength = n + 1;
         timer.bucket = b;
-        timer.place = n;
+        timer.place = at;
     }
 
     /// <summary>The bucket above the ring for a reading at least a round ahead of the wheel.</summary>
@@ -434,17 +453,44 @@ public class LumTimerMgr
         return LevelStart(level) + (int)((due >> LevelShift(level)) & 63);
     }
 
-    private int[] Grow(ref Bucket bucket)
+    /// <summary>Chains a chunk to the end of the bucket and returns it.</summary>
+    private int AddChunk(ref Bucket bucket)
     {
-        if (bucket.Slots is { } full)
+        int chunk;
+        if (freeChunk >= 0)
         {
-            Array.Resize(ref full, full.Length * 2);
-            bucket.Slots = full;
-            return full;
+            chunk = freeChunk;
+            freeChunk = chunkNext[chunk];
         }
-        var slots = spareSlots.TryPop(out var spare) ? spare : new int[64];
-        bucket.Slots = slots;
-        return slots;
+        else
+        {
+            chunk = chunksMade++;
+            if (chunk == chunkNext.Length)
+            {
+                Array.Resize(ref chunkNext, chunk * 2);
+                Array.Resize(ref chunkPrev, chunk * 2);
+                Array.Resize(ref chunkSlots, chunk * 2 * ChunkSize);
+            }
+        }
+        var tail = bucket.Tail - 1;
+        chunkPrev[chunk] = tail;
+        chunkNext[chunk] = -1;
+        if (tail >= 0)
+        {
+            chunkNext[tail] = chunk;
+        }
+        else
+        {
+            bucket.Head = chunk + 1;
+        }
+        bucket.Tail = chunk + 1;
+        return chunk;
+    }
+
+    private void FreeChunk(int chunk)
+    {
+        chunkNext[chunk] = freeChunk;
+        freeChunk = chunk;
     }
 
     /// <summary>Takes slot <paramref name="s"/> out of its bucket, or out of the running tick's due set.</summary>
@@ -460,33 +506,27 @@ public class LumTimerMgr
         {
             // The bucket's last slot takes the leaving one's place.
             ref var bucket = ref buckets[timer.bucket];
-            var slots = bucket.Slots!;
-            var last = slots[--bucket.Length];
-            slots[timer.place] = last;
+            var tail = bucket.Tail - 1;
+            var last = chunkSlots[(tail << ChunkBits) + bucket.TailLength - 1];
+            chunkSlots[timer.place] = last;
             records[last].place = timer.place;
-            if (bucket.Length == 0)
+            if (--bucket.TailLength == 0)
             {
-                Release(timer.bucket);
+                var before = chunkPrev[tail];
+                FreeChunk(tail);
+                if (before < 0)
+                {
+                    bucket = default;
+                }
+                else
+                {
+                    chunkNext[before] = -1;
+                    bucket.Tail = before + 1;
+                    bucket.TailLength = ChunkSize;
+                }
             }
         }
         timer.bucket = NoBucket;
-    }
-
-    /// <summary>Empties bucket <paramref name="b"/>; its slot array, handed out, goes back to the spares once read.</summary>
-    private (int[]? Slots, int Length) Detach(int b)
-    {
-        ref var bucket = ref buckets[b];
-        var taken = (bucket.Slots, bucket.Length);
-        bucket = default;
-        return taken;
-    }
-
-    private void Release(int b)
-    {
-        if (Detach(b).Slots is { } slots)
-        {
-            spareSlots.Push(slots);
-        }
     }
 
     /// <summary>Moves every timer due at reading <paramref name="now"/> into the tick's due set and the wheel on to it.</summary>
@@ -553,40 +593,54 @@ public class LumTimerMgr
     {
         for (var b = first; b <= last; b++)
         {
-            if (buckets[b].Length == 0)
+            var bucket = buckets[b];
+            if (bucket.Head == 0)
             {
                 continue;
             }
-            var (slots, length) = Detach(b);
-            var taken = slots.AsSpan(0, length);
-            if (b < Ring || b == Ready)
+            buckets[b] = default;
+            var lowest = b < Ring || b == Ready;
+            for (var chunk = bucket.Head - 1; chunk >= 0;)
             {
-                MarkDue(taken);
+                var taken = chunkSlots.AsSpan(chunk << ChunkBits, chunk == bucket.Tail - 1 ? bucket.TailLength : ChunkSize);
+                if (lowest)
+                {
+                    MarkDue(taken);
+                }
+                else
+                {
+                    MoveDown(taken, now);
+                }
+                var next = chunkNext[chunk];
+                FreeChunk(chunk);
+                chunk = next;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Timers of a bucket above the ring: the due ones to the tick, the others to a lower level, which is never
+    /// the bucket they came from. Their records are read in the bucket's order, far apart; ask for them ahead.
+    /// </summary>
+    private void MoveDown(ReadOnlySpan<int> taken, long now)
+    {
+        for (var i = 0; i < taken.Length; i++)
+        {
+            if (i + PrefetchDistance < taken.Length)
+            {
+                Prefetch(taken[i + PrefetchDistance]);
+            }
+            var s = taken[i];
+            ref var timer = ref records[s];
+            var due = DueReading(ref timer);
+            if (due <= now)
+            {
+                MarkDue(s);
             }
             else
             {
-                // A bucket above the ring may hold timers due later, which move down to a lower level. Their
-                // records are read in the bucket's order, far apart; ask for them ahead of the reads.
-                for (var i = 0; i < taken.Length; i++)
-                {
-                    if (i + PrefetchDistance < taken.Length)
-                    {
-                        Prefetch(taken[i + PrefetchDistance]);
-                    }
-                    var s = taken[i];
-                    ref var timer = ref records[s];
-                    var due = DueReading(ref timer);
-                    if (due <= now)
-                    {
-                        MarkDue(s);
-                    }
-                    else
-                    {
-                        Insert(s, ref timer, due);
-                    }
-                }
+                Insert(s, ref timer, due);
             }
-            spareSlots.Push(slots!);
         }
     }
 
