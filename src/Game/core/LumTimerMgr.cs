@@ -10,12 +10,12 @@ namespace Game.Core;
 /// battle agent ticks its own as often as the battle is stepped. Time is the engine's scaled frame delta,
 /// rounded to whole milliseconds per tick, so a timer never runs on a clock of its own.
 /// <para>A tick costs what its due timers cost, not what all live timers cost: every timer live at the start of
-/// a tick advances by the same delta, so a timer's count is kept as the distance from a shared clock, and each
-/// timer waits in a timing wheel until the tick on which its run can do anything (fire or run out). The due
-/// ones then run in the map's slot order, exactly as if every live timer had been stepped in turn.</para>
+/// a tick advances by the same delta, so a timer's schedule is kept as readings of a shared clock, and each timer
+/// waits in a timing wheel until the tick on which its run can do anything (fire or run out). The due ones then
+/// run in the map's slot order, exactly as if every live timer had been stepped in turn.</para>
 /// <para>With many thousands of timers a tick's cost is memory, not arithmetic, so a due timer's run reads one
-/// record of one cache line, in slot order: the records sit in an array by map slot, and the wheel's buckets are
-/// arrays of slot numbers read front to back, so emptying a bucket reads no record at all.</para>
+/// small record, in slot order, asked for ahead of the run: the records sit in an array by map slot, and the
+/// wheel's buckets hold plain slot numbers read front to back, so emptying a bucket reads no record at all.</para>
 /// </summary>
 public class LumTimerMgr
 {
