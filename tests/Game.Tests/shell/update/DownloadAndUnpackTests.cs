@@ -17,28 +17,21 @@ public sealed class DownloadAndUnpackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("dotdot.7z")]
-    [InlineData("absolute.7z")]
-    public void An_archive_with_an_entry_that_leaves_the_folder_is_refused_and_writes_nothing(string archive)
+    [InlineData("dotdot.7z", "../evil.txt")]
+    [InlineData("absolute.7z", "/tmp/lum_zipslip_probe.txt")]
+    [InlineData("link.7z", "link")]
+    [InlineData("linkdir.7z", "innerlink")]
+    public void An_archive_with_an_entry_that_leaves_the_folder_is_refused_and_writes_nothing(string archive, string entry)
     {
         string target = Path.Combine(dir, "Res");
         var progress = new int[2];
         var e = Assert.Throws<InvalidDataException>(() => Util_Zip.ExtractLzma(Path.Combine(UpdateFixture.Fixtures, archive), target, progress));
         Assert.Contains("archive entry", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"\"{entry}\"", e.Message);
+        Assert.Equal(0, progress[0]);
         Assert.False(Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any());
         Assert.False(File.Exists(Path.Combine(dir, "evil.txt")));
         Assert.False(File.Exists("/tmp/lum_zipslip_probe.txt"));
-    }
-
-    [Fact]
-    public void A_stored_link_comes_out_as_a_plain_file_never_as_a_link()
-    {
-        string target = Path.Combine(dir, "Res");
-        Util_Zip.ExtractLzma(Path.Combine(UpdateFixture.Fixtures, "link.7z"), target, new int[2]);
-        var link = new FileInfo(Path.Combine(target, "link"));
-        Assert.True(link.Exists);
-        Assert.Null(link.LinkTarget);
-        Assert.Equal("/etc/passwd", File.ReadAllText(link.FullName));
     }
 
     [Fact]
