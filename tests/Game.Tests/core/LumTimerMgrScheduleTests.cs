@@ -356,12 +356,7 @@ public class LumTimerMgrScheduleTests
         // A handful of delays for thousands of timers: each tick's due timers come by the thousand from one
         // bucket, and callbacks remove, add and throw in the middle of such a crowd.
         var expected = Script(false, seed, backwards, 1, initial);
-        var actual = Script(true, seed, backwards, 1, initial);
-        for (var i = 0; i < Math.Min(expected.Count, actual.Count); i++)
-        {
-            Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");
-        }
-        Assert.Equal(expected.Count, actual.Count);
+        Assert.Equal(expected, Script(true, seed, backwards, 1, initial));
     }
 
     [Fact]
