@@ -280,7 +280,7 @@ public class LumTimerMgr
                 // Both lines the record may span: its array is not laid out on line boundaries.
                 var at = (byte*)Unsafe.AsPointer(ref all[s]);
                 Sse.Prefetch0(at);
-                Sse.Prefetch0(at + 63);
+                Sse.Prefetch0(at + Unsafe.SizeOf<Timer>() - 1);
             }
         }
     }
