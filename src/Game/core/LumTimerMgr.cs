@@ -414,13 +414,12 @@ public class LumTimerMgr
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Insert(int s, ref Timer timer, long due)
     {
-        var ahead = due - wheelTime;
         int b;
-        if (ahead <= 0)
+        if (due <= wheelTime)
         {
             b = Ready;
         }
-        else if (ahead < Ring)
+        else if (due - wheelTime < Ring)
         {
             b = (int)due & (Ring - 1);
         }
