@@ -333,10 +333,14 @@ public class LumTimerMgrScheduleTests
     [InlineData(11, false, 210)]
     [InlineData(12, true, 600)]
     [InlineData(13, false, 1_500)]
+    [InlineData(21, false, 4_000)]
+    [InlineData(22, true, 4_000)]
+    [InlineData(23, false, 9_000)]
     public void FiresExactlyAsSteppingEveryTimerWouldWhileTheLiveMapGrows(int seed, bool backwards, int initial)
     {
         // Enough timers that the live map outgrows its slots, also from adds made by callbacks inside a tick,
-        // while earlier slots of that tick are still waiting to run.
+        // while earlier slots of that tick are still waiting to run. With thousands sharing a handful of delays,
+        // a tick's due timers come by the thousand from one bucket, and callbacks remove, add and throw amid them.
         var expected = Script(false, seed, backwards, 1, initial);
         var actual = Script(true, seed, backwards, 1, initial);
         Assert.True(expected.Count(l => l.StartsWith("fire ", StringComparison.Ordinal)) > initial);
@@ -345,18 +349,6 @@ public class LumTimerMgrScheduleTests
             Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");
         }
         Assert.Equal(expected.Count, actual.Count);
-    }
-
-    [Theory]
-    [InlineData(21, false, 4_000)]
-    [InlineData(22, true, 4_000)]
-    [InlineData(23, false, 9_000)]
-    public void FiresExactlyAsSteppingEveryTimerWouldWithThousandsDueOnTheSameTick(int seed, bool backwards, int initial)
-    {
-        // A handful of delays for thousands of timers: each tick's due timers come by the thousand from one
-        // bucket, and callbacks remove, add and throw in the middle of such a crowd.
-        var expected = Script(false, seed, backwards, 1, initial);
-        Assert.Equal(expected, Script(true, seed, backwards, 1, initial));
     }
 
     [Fact]
