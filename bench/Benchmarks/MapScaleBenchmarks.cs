@@ -42,15 +42,16 @@ public class MapScaleBenchmarks
         rng.Shuffle(keys);
     }
 
-    [Benchmark(OperationsPerInvoke = 1000)]
+    // Every key once per call, in the shuffled order, so the large map's lookups reach all of its memory rather
+    // than a cached few.
+    [Benchmark]
     [BenchmarkCategory("Lookup")]
     public int MapLookup()
     {
         var hits = 0;
-        var k = keys;
-        for (var i = 0; i < 1000; i++)
+        foreach (var k in keys)
         {
-            if (map.TryGetValue(k[(i * 7919) % k.Length], out var v) && v is not null)
+            if (map.TryGetValue(k, out var v) && v is not null)
             {
                 hits++;
             }
@@ -58,15 +59,14 @@ public class MapScaleBenchmarks
         return hits;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    [Benchmark(Baseline = true)]
     [BenchmarkCategory("Lookup")]
     public int DictionaryLookup()
     {
         var hits = 0;
-        var k = keys;
-        for (var i = 0; i < 1000; i++)
+        foreach (var k in keys)
         {
-            if (dict.TryGetValue(k[(i * 7919) % k.Length], out var v) && v is not null)
+            if (dict.TryGetValue(k, out var v) && v is not null)
             {
                 hits++;
             }

@@ -6,13 +6,17 @@ namespace Benchmarks;
 
 /// <summary>
 /// One tick of a timer manager carrying 1,000 to 100,000 live timers, against the cheapest tick there could be:
-/// a walk over as many structs, counting each one's remaining time down.
+/// a walk over as many structs, counting each one's remaining time down and calling the same callback as the
+/// manager for each one that comes due.
 /// </summary>
 [MemoryDiagnoser]
 public class TimerBenchmarks
 {
     // Far beyond any run's length (some 35 years), so the waiting timers wait for the whole benchmark.
     private const long Never = 1L << 40;
+
+    // The frame delta the benchmark ticks with, in the manager's whole milliseconds.
+    private const long Step = 17;
 
     public enum Load
     {
@@ -27,6 +31,7 @@ public class TimerBenchmarks
     {
         public long Remaining;
         public long Interval;
+        public Func<bool> Action;
     }
 
     private LumTimerMgr mgr = null!;
@@ -52,30 +57,35 @@ public class TimerBenchmarks
             switch (Case)
             {
                 case Load.TenthDue:
-                    mgr.AddIntsTimer(keep, (i % 10) * 17, 170, 0, owner);
+                    mgr.AddIntsTimer(keep, (i % 10) * Step, 10 * Step, 0, owner);
+                    walk[i] = new Countdown { Remaining = ((i % 10) + 1) * Step, Interval = 10 * Step, Action = keep };
                     break;
                 default:
-                    mgr.AddIntsTimer(keep, i % 3 == 0 ? 0 : Never, 100 + (i % 400), 0, owner);
+                    var interval = 100 + (i % 400);
+                    mgr.AddIntsTimer(keep, i % 3 == 0 ? 0 : Never, interval, 0, owner);
+                    walk[i] = new Countdown { Remaining = i % 3 == 0 ? interval : Never, Interval = interval, Action = keep };
                     break;
             }
-            walk[i] = new Countdown { Remaining = 100 + (i % 400), Interval = 100 + (i % 400) };
         }
     }
 
     [Benchmark]
     public void Tick() => mgr.OnUpdate();
 
-    /// <summary>The floor: one pass over every timer's state, as a tick that visits every timer must make.</summary>
+    /// <summary>
+    /// The floor: one pass over every timer's state, as a tick that visits every timer must make, calling the
+    /// callback of each due one and keeping it while the callback says so.
+    /// </summary>
     [Benchmark(Baseline = true)]
-    public int StructWalk()
+    public int DelegateWalk()
     {
         var n = 0;
         foreach (ref var c in walk.AsSpan())
         {
-            c.Remaining -= 17;
+            c.Remaining -= Step;
             if (c.Remaining <= 0)
             {
-                c.Remaining += c.Interval;
+                c.Remaining = c.Action() ? c.Remaining + c.Interval : Never;
                 n++;
             }
         }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Game.Shell.Net;
@@ -6,10 +7,14 @@ using Game.Shell.Net;
 namespace Benchmarks;
 
 /// <summary>
-/// The game-server protocol: a schema message of about 200 bytes encoded and decoded, and the package layer's
-/// framing and stream cutting. MB/s is the message or stream size divided by the mean time.
+/// The game-server protocol: a schema message of about 200 bytes encoded and decoded, against System.Text.Json
+/// writing and reading the same message as JSON text; and the package layer's framing and stream cutting.
+/// <see cref="CopyDecodedObject"/> allocates what the decoded object itself takes, the measure for the decode's
+/// allocation.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class WireProtocolBenchmarks
 {
     private const string Schema = """
@@ -32,6 +37,8 @@ public class WireProtocolBenchmarks
     private byte[] body = null!;
     private byte[] stream = null!;
     private Transporter cutter = null!;
+    private byte[] json = null!;
+    private JsonObject decoded = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -58,15 +65,33 @@ public class WireProtocolBenchmarks
         stream = Enumerable.Range(0, StreamPackages).SelectMany(_ => one).ToArray();
         Console.WriteLine($"// stream: {stream.Length} bytes in {StreamPackages} packages");
         cutter = new Transporter(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp), (_, _) => { });
+        json = JsonSerializer.SerializeToUtf8Bytes(message);
+        decoded = protocol.decode(push, 0, push.Length)!.jsonObj!;
+        Console.WriteLine($"// the same message as JSON text: {json.Length} bytes");
     }
 
     [Benchmark]
+    [BenchmarkCategory("encode")]
     public byte[] EncodeSchemaMessage() => protocol.encode("area.sync", 0, message);
 
-    [Benchmark]
-    public Message? DecodeSchemaMessage() => protocol.decode(push, 0, push.Length);
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("encode")]
+    public byte[] EncodeJsonText() => JsonSerializer.SerializeToUtf8Bytes(message);
 
     [Benchmark]
+    [BenchmarkCategory("decode")]
+    public Message? DecodeSchemaMessage() => protocol.decode(push, 0, push.Length);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("decode")]
+    public JsonNode? DecodeJsonText() => JsonNode.Parse(json);
+
+    [Benchmark]
+    [BenchmarkCategory("decode")]
+    public JsonNode CopyDecodedObject() => decoded.DeepClone();
+
+    [Benchmark]
+    [BenchmarkCategory("framing")]
     public int EncodeByteMessage()
     {
         protocol.encode("area.sync", 0, body, out int size);
@@ -74,6 +99,7 @@ public class WireProtocolBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory("framing")]
     public int FramePackage()
     {
         byte[] package = PackageProtocol.encode(null, PackageType.PKG_DATA, body, body.Length, out int length);
@@ -83,6 +109,7 @@ public class WireProtocolBenchmarks
 
     /// <summary>The receive loop's work for a 1024-byte read at a time over 64 packages.</summary>
     [Benchmark]
+    [BenchmarkCategory("framing")]
     public int CutStream()
     {
         for (int at = 0; at < stream.Length; at += 1024)

@@ -311,7 +311,16 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
     }
 
     /// <summary>Inserts a new key or replaces its value; returns false when the key was already there.</summary>
-    internal bool Insert(TKey key, TValue value, bool replace)
+    internal bool Insert(TKey key, TValue value, bool replace) => Put(key, value, replace, out _);
+
+    /// <summary>Adds a key that must not be there yet and returns the slot it took.</summary>
+    internal int AddSlot(TKey key, TValue value)
+    {
+        Put(key, value, replace: false, out var slot);
+        return slot;
+    }
+
+    private bool Put(TKey key, TValue value, bool replace, out int at)
     {
         if (key is null)
         {
@@ -348,6 +357,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
             }
             slots[cur].Value = value;
             generation++;
+            at = cur;
             return false;
         }
 
@@ -373,6 +383,7 @@ public class Map<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
         slots[cur].Key = key;
         slots[cur].Value = value;
         generation++;
+        at = cur;
         return true;
     }
 

@@ -333,10 +333,14 @@ public class LumTimerMgrScheduleTests
     [InlineData(11, false, 210)]
     [InlineData(12, true, 600)]
     [InlineData(13, false, 1_500)]
+    [InlineData(21, false, 4_000)]
+    [InlineData(22, true, 4_000)]
+    [InlineData(23, false, 9_000)]
     public void FiresExactlyAsSteppingEveryTimerWouldWhileTheLiveMapGrows(int seed, bool backwards, int initial)
     {
         // Enough timers that the live map outgrows its slots, also from adds made by callbacks inside a tick,
-        // while earlier slots of that tick are still waiting to run.
+        // while earlier slots of that tick are still waiting to run. With thousands sharing a handful of delays,
+        // a tick's due timers come by the thousand from one bucket, and callbacks remove, add and throw amid them.
         var expected = Script(false, seed, backwards, 1, initial);
         var actual = Script(true, seed, backwards, 1, initial);
         Assert.True(expected.Count(l => l.StartsWith("fire ", StringComparison.Ordinal)) > initial);
@@ -345,6 +349,60 @@ public class LumTimerMgrScheduleTests
             Assert.True(expected[i] == actual[i], $"line {i}: expected '{expected[i]}', got '{actual[i]}'");
         }
         Assert.Equal(expected.Count, actual.Count);
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsEndsOnlyItsTimerAndTheTickGoesOnInSlotOrder()
+    {
+        var mgr = new LumTimerMgr();
+        var order = new List<string>();
+        using var log = new LogRecorder("walk boom");
+        var ids = new List<int>();
+        foreach (var name in new[] { "a", "b", "c", "d", "e", "f" })
+        {
+            ids.Add(mgr.AddIntsTimer(() =>
+            {
+                order.Add(name);
+                return name is "b" or "e" ? throw new InvalidOperationException("walk boom " + name) : true;
+            }, 17, 17, 0, 0));
+        }
+        mgr.OnUpdate();
+        Assert.Equal(["a", "b", "c", "d", "e", "f"], order);
+        Assert.Equal(2, log.Lines.Count);
+        order.Clear();
+        mgr.OnUpdate();
+        Assert.Equal(["a", "c", "d", "f"], order);
+        Assert.Equal([true, false, true, true, false, true], ids.Select(mgr.IsLive));
+    }
+
+    [Fact]
+    public void TimersWaitingALongTimeInOneCrowdedBucketComeDownIntactAfterRemovals()
+    {
+        // Three hundred timers a minute away share buckets far up the wheel; removing every third from the
+        // middle of such a bucket must leave the others to fire, in slot order, on their tick.
+        var mgr = new LumTimerMgr();
+        var fired = new List<int>();
+        var ids = new List<int>();
+        for (var i = 0; i < 300; i++)
+        {
+            var n = i;
+            ids.Add(mgr.AddOnceIntsTimer(() => { fired.Add(n); return false; }, 60_000 + (i % 3) * 5, 0));
+        }
+        for (var i = 0; i < 300; i += 3)
+        {
+            mgr.RemoveTimer(ids[i]);
+        }
+        Time.SetFrameForTests(0.5f);
+        var ticks = 0;
+        while (fired.Count < 200 && ticks < 200)
+        {
+            mgr.OnUpdate();
+            ticks++;
+        }
+        // Every tick is 500 ms: all of them are due on the tick that first sees 60,010 ms.
+        Assert.Equal(121, ticks);
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 3 != 0), fired);
+        Assert.Equal(0, mgr.Count);
     }
 
     [Fact]

@@ -140,6 +140,22 @@ public class LumTimerMgrTests
         Assert.Equal(2, mgr.AddOnceIntsTimer(() => true, 1000, 0));
     }
 
+    [Theory]
+    [InlineData(long.MinValue, 0L, 3)]
+    [InlineData(-5_000_000_000L, 0L, 3)]
+    [InlineData(long.MaxValue, 0L, 0)]
+    [InlineData(0L, long.MaxValue, 1)]
+    public void ExtremeDelaysAndIntervalsNeitherWrapNorStall(long delay, long interval, int firesInTheAddAndTwoTicks)
+    {
+        // A delay far below zero is past at once: the timer fires in the add and on every tick; one far above
+        // zero never comes; an interval that large fires in the add and never again.
+        var fires = 0;
+        mgr.AddIntsTimer(() => { fires++; return true; }, delay, interval, 0, 0);
+        mgr.OnUpdate();
+        mgr.OnUpdate();
+        Assert.Equal(firesInTheAddAndTwoTicks, fires);
+    }
+
     [Fact]
     public void EmptyCallbackIsRefusedWithoutUsingAnId()
     {

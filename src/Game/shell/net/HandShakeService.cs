@@ -1,4 +1,4 @@
-using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Game.Shell.Net;
@@ -16,10 +16,13 @@ public sealed class HandShakeService(Protocol protocol)
 
     public void request(JsonObject? user, Action<JsonObject>? callback)
     {
-        byte[] body = Encoding.UTF8.GetBytes(BuildMsg(user).ToJsonString());
+        byte[] body = Body(user);
         protocol.send(PackageType.PKG_HANDSHAKE, body, body.Length);
         this.callback = callback;
     }
+
+    /// <summary>The handshake package's body: <see cref="BuildMsg"/> as the server reads it.</summary>
+    internal static byte[] Body(JsonObject? user) => JsonSerializer.SerializeToUtf8Bytes(BuildMsg(user), MessageProtocol.WireText);
 
     /// <summary>{"sys":{"version":…,"type":…},"user":{…}}, in this order.</summary>
     public static JsonObject BuildMsg(JsonObject? user) => new()

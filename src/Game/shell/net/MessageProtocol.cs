@@ -24,6 +24,12 @@ public sealed class MessageProtocol
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    /// <summary>JSON text that goes to the server: compact, with its characters as UTF-8 (see <see cref="WireJsonEncoder"/>).</summary>
+    internal static readonly JsonSerializerOptions WireText = new()
+    {
+        Encoder = WireJsonEncoder.Instance,
+    };
+
     public readonly Dictionary<string, ushort> dict = new(StringComparer.Ordinal);
     public readonly Dictionary<ushort, string> abbrs = [];
     public readonly JsonObject encodeProtos;
@@ -68,7 +74,7 @@ public sealed class MessageProtocol
         }
         else
         {
-            body = Encoding.UTF8.GetBytes(msg.ToJsonString());
+            body = JsonSerializer.SerializeToUtf8Bytes(msg, WireText);
         }
         Span<byte> head = stackalloc byte[1 + MaxIdLength + 1 + MSG_Route_Limit];
         int headLength = WriteHead(head, route, Encoding.UTF8.GetBytes(route), id);

@@ -223,6 +223,6 @@ public sealed class MsgEncoder(JsonObject protos)
         {
             return s;
         }
-        return node.ToJsonString();
+        return node.ToJsonString(MessageProtocol.WireText);
     }
 }

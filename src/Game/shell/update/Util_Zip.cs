@@ -1,5 +1,6 @@
 using SharpCompress.Archives.SevenZip;
 using SharpCompress.Common;
+using SharpCompress.Common.SevenZip;
 
 namespace Game.Shell.Update;
 
@@ -99,14 +100,15 @@ public static class Util_Zip
         {
             return true;
         }
-        if (entry.Attrib is not { } attrib)
-        {
-            return false;
-        }
+        // A 7z entry keeps its attributes as one 32-bit word: the Windows bits below, and with the Unix extension
+        // bit set the Unix mode in the upper half. An entry's Attrib holds only the lower half, so a Unix symbolic
+        // link shows in the whole word alone.
         const int reparsePoint = 0x400;
         const int unixExtension = 0x8000;
         const int unixTypeMask = 0xF000;
         const int unixSymlink = 0xA000;
-        return (attrib & reparsePoint) != 0 || ((attrib & unixExtension) != 0 && ((attrib >>> 16) & unixTypeMask) == unixSymlink);
+        var attrib = (entry as SevenZipEntry)?.ExtendedAttrib ?? entry.Attrib;
+        return attrib is { } a &&
+            ((a & reparsePoint) != 0 || ((a & unixExtension) != 0 && ((a >>> 16) & unixTypeMask) == unixSymlink));
     }
 }

@@ -152,4 +152,37 @@ public sealed class WireProtocolTests
         Assert.Single(ok);
         Assert.Empty(none);
     }
+
+    // JSON text on the wire keeps every character as UTF-8 and escapes only what JSON needs escaped.
+    public static TheoryData<string, string> WireTexts => new()
+    {
+        { "你好，今晚一起打副本吗？", "\"你好，今晚一起打副本吗？\"" },
+        { "<b>Tom & Jerry's +1</b>", "\"<b>Tom & Jerry's +1</b>\"" },
+        { "😀 é ß", "\"😀 é ß\"" },
+        { "say \"hi\"\\ now\n\tend\u0007", "\"say \\\"hi\\\"\\\\ now\\n\\tend\\u0007\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireTexts))]
+    public void A_body_without_a_schema_is_compact_utf8_json_with_its_characters_as_they_are(string text, string json)
+    {
+        byte[] msg = Proto().encode("a.b", 0, new JsonObject { ["chat"] = text, ["n"] = 1 });
+        // Notify on a compressed route: flag and route code, then the body.
+        Assert.Equal("{\"chat\":" + json + ",\"n\":1}", Encoding.UTF8.GetString(msg, 3, msg.Length - 3));
+    }
+
+    [Theory]
+    [MemberData(nameof(WireTexts))]
+    public void The_handshake_user_object_is_compact_utf8_json_with_its_characters_as_they_are(string text, string json)
+    {
+        byte[] body = HandShakeService.Body(new JsonObject { ["nick"] = text });
+        Assert.Equal("{\"sys\":{\"version\":\"0.3.0\",\"type\":\"lum-client01\"},\"user\":{\"nick\":" + json + "}}", Encoding.UTF8.GetString(body));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_half_goes_out_as_the_replacement_character_and_the_text_stays_valid_json()
+    {
+        byte[] msg = Proto().encode("a.b", 0, new JsonObject { ["chat"] = "half \ud800 a pair" });
+        Assert.Equal("half \uFFFD a pair", JsonNode.Parse(msg.AsSpan(3))!["chat"]!.GetValue<string>());
+    }
 }

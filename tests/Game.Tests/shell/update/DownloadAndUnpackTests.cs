@@ -17,28 +17,21 @@ public sealed class DownloadAndUnpackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("dotdot.7z")]
-    [InlineData("absolute.7z")]
-    public void An_archive_with_an_entry_that_leaves_the_folder_is_refused_and_writes_nothing(string archive)
+    [InlineData("dotdot.7z", "../evil.txt")]
+    [InlineData("absolute.7z", "/tmp/lum_zipslip_probe.txt")]
+    [InlineData("link.7z", "link")]
+    [InlineData("linkdir.7z", "innerlink")]
+    public void An_archive_with_an_entry_that_leaves_the_folder_is_refused_and_writes_nothing(string archive, string entry)
     {
         string target = Path.Combine(dir, "Res");
         var progress = new int[2];
         var e = Assert.Throws<InvalidDataException>(() => Util_Zip.ExtractLzma(Path.Combine(UpdateFixture.Fixtures, archive), target, progress));
         Assert.Contains("archive entry", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"\"{entry}\"", e.Message);
+        Assert.Equal(0, progress[0]);
         Assert.False(Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any());
         Assert.False(File.Exists(Path.Combine(dir, "evil.txt")));
         Assert.False(File.Exists("/tmp/lum_zipslip_probe.txt"));
-    }
-
-    [Fact]
-    public void A_stored_link_comes_out_as_a_plain_file_never_as_a_link()
-    {
-        string target = Path.Combine(dir, "Res");
-        Util_Zip.ExtractLzma(Path.Combine(UpdateFixture.Fixtures, "link.7z"), target, new int[2]);
-        var link = new FileInfo(Path.Combine(target, "link"));
-        Assert.True(link.Exists);
-        Assert.Null(link.LinkTarget);
-        Assert.Equal("/etc/passwd", File.ReadAllText(link.FullName));
     }
 
     [Fact]
@@ -52,6 +45,24 @@ public sealed class DownloadAndUnpackTests : IDisposable
         Assert.Equal("patch 317", File.ReadAllText(Path.Combine(target, "version.txt")).Trim());
         Assert.Equal("only in 317", File.ReadAllText(Path.Combine(target, "sub", "v317.txt")).Trim());
         Assert.Equal(3, progress[1]);
+    }
+
+    [Fact]
+    public void An_unpacked_tree_is_byte_for_byte_what_the_7z_tool_unpacks()
+    {
+        // tree.7z.expected lists what "7z x tree.7z" gives (folders, sizes and SHA-256 of every file, in ordinal
+        // order): nested and empty folders, an empty file, names outside ASCII, files over several blocks.
+        string target = Path.Combine(dir, "Res");
+        var progress = new int[2];
+        Util_Zip.ExtractLzma(Path.Combine(UpdateFixture.Fixtures, "tree.7z"), target, progress);
+        var actual = Directory.EnumerateFileSystemEntries(target, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(target, p).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .Select(p => Directory.Exists(Path.Combine(target, p))
+                ? "dir " + p
+                : $"file {p} {new FileInfo(Path.Combine(target, p)).Length} {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(target, p))))}");
+        Assert.Equal(File.ReadAllLines(Path.Combine(UpdateFixture.Fixtures, "tree.7z.expected")), actual);
+        Assert.Equal(progress[1], progress[0]);
     }
 
     [Fact]
@@ -103,6 +114,44 @@ public sealed class DownloadAndUnpackTests : IDisposable
         down.DownLoadRes(server.PatchUrl + "/x.7z", dir, "x.7z", () => done = true, null, errors.Add);
         Assert.False(done);
         Assert.Equal(["x.7z"], errors);
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("longer")]
+    [InlineData("other")]
+    public void A_download_again_over_what_an_earlier_one_left_ends_with_exactly_the_served_bytes(string leftover)
+    {
+        using var server = new PatchServer();
+        byte[] data = new byte[300_000];
+        new Random(11).NextBytes(data);
+        server.Files["x.7z"] = data;
+        string file = Path.Combine(dir, "x.7z");
+        var down = new LumHttpDownLoad();
+        var errors = new List<string>();
+        switch (leftover)
+        {
+            case "cut":
+                // A transfer cut halfway leaves its part on disk and reports the error.
+                server.Faults = PatchFault.ShortBody;
+                down.DownLoadRes(server.PatchUrl + "/x.7z", dir, "x.7z", null, null, errors.Add);
+                Assert.Equal(["x.7z"], errors);
+                Assert.InRange(new FileInfo(file).Length, 1, data.Length - 1);
+                server.Faults = 0;
+                break;
+            case "longer":
+                Directory.CreateDirectory(dir);
+                File.WriteAllBytes(file, new byte[data.Length + 5_000]);
+                break;
+            default:
+                Directory.CreateDirectory(dir);
+                File.WriteAllBytes(file, data.AsSpan(0, 1_000).ToArray().Reverse().ToArray());
+                break;
+        }
+        bool done = false;
+        down.DownLoadRes(server.PatchUrl + "/x.7z", dir, "x.7z", () => done = true, null, errors.Add);
+        Assert.True(done);
+        Assert.Equal(data, File.ReadAllBytes(file));
     }
 
     [Fact]
