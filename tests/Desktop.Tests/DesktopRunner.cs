@@ -70,8 +70,14 @@ public static class DesktopRunner
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
-        if (useXvfb)
+        // Our own authority file: without one, xvfb-run makes a temporary folder and, when removing it races with
+        // the server's exit, ends a run that passed with exit code 5 ("problem while cleaning up").
+        var authFile = useXvfb ? Path.Combine(Path.GetTempPath(), "desktop-tests-xauth-" + Guid.NewGuid().ToString("N")) : null;
+        if (authFile is not null)
         {
+            File.WriteAllBytes(authFile, []);
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(authFile);
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
@@ -82,15 +88,25 @@ public static class DesktopRunner
         {
             psi.ArgumentList.Add(a);
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        try
         {
-            p.Kill(true);
-            throw new TimeoutException($"The desktop program did not finish within {timeout}.\n{stdout.Result}\n{stderr.Result}");
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(true);
+                throw new TimeoutException($"The desktop program did not finish within {timeout}.\n{stdout.Result}\n{stderr.Result}");
+            }
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (authFile is not null)
+            {
+                File.Delete(authFile);
+            }
+        }
     }
 
     /// <summary>A copy of the repository's sample content, for a run that changes some of it (--content).</summary>
