@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Game.Interface;
 
 /// <summary>
-/// Hiding, the four release policies, unloading with shared templates, the wholesale clears, the stack
+/// Hiding and applying the release policy, unloading with shared templates, the wholesale clears, the stack
 /// operations, switching views without a show or hide, effects attached to views, view sounds and forwarding.
 /// </summary>
 public sealed partial class LumViewMgr
@@ -33,17 +33,14 @@ public sealed partial class LumViewMgr
 
     private void HideNode(UINode node)
     {
-        var at = lstUIs.IndexOf(node.Id);
-        if (at < 0)
+        if (!stack.Hide(node.Id))
         {
-            OnReleaseNode(node);
+            releases.OnReleaseNode(node);
             return;
         }
         node.HandleState = LumHandleState.Hide;
-        lstUIs.RemoveAt(at);
-        freeUIs.Add(node.Id);
         SwitchOffOnHide(node);
-        OnReleaseNode(node);
+        releases.OnReleaseNode(node);
     }
 
     /// <summary>The hide's switch-off: idle animation, the scripts' OnHide, back to the row's place, all off.</summary>
@@ -59,10 +56,7 @@ public sealed partial class LumViewMgr
             node.ViewAnimator!.Play("idle", 0, 0f);
         }
         var id = node.Id;
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.OnHide(id), "OnHide");
-        }
+        scripts.OnHide(id);
         if (node.Id != id)
         {
             return;
@@ -72,60 +66,24 @@ public sealed partial class LumViewMgr
         node.HandleFinishState = LumHandleState.None;
     }
 
-    private void OnReleaseNode(UINode node)
-    {
-        switch (node.ReleaseType)
-        {
-            case ZbUIReleaseType.TimelyRelease:
-                CancelRelease(node);
-                hasFree.Remove(node.Id);
-                HideReleaseUI(node.Id);
-                break;
-            case ZbUIReleaseType.HideRelease:
-                CancelRelease(node);
-                hasFree.Remove(node.Id);
-                var id = node.Id;
-                TimeAgent ??= LumSingle.GetSingle<LumTimerMgr>();
-                node.releaseTimer = TimeAgent?.AddOnceTimer(() =>
-                {
-                    if (NodeOf(id) is { } n)
-                    {
-                        n.releaseTimer = 0;
-                    }
-                    HideReleaseUI(id);
-                    return false;
-                }, ReleaseDelay, 0) ?? 0;
-                break;
-        }
-    }
-
-    private void CancelRelease(UINode node)
-    {
-        if (node.releaseTimer > 0)
-        {
-            TimeAgent?.RemoveTimer(node.releaseTimer);
-            node.releaseTimer = 0;
-        }
-    }
-
     /// <summary>Unloads a hidden view now, with its hidden preload views; held-off and shown views are spared.</summary>
     public void HideReleaseUI(int id)
     {
-        if (hasFree.Contains(id) || NodeOf(id) is not { } node || !freeUIs.Contains(id))
+        if (releases.IsHeldOff(id) || NodeOf(id) is not { } node || !stack.IsHidden(id))
         {
             return;
         }
         foreach (var pre in node.PreloadIds)
         {
-            if (pre > 0 && NodeOf(pre) is { } p && freeUIs.Contains(pre))
+            if (pre > 0 && NodeOf(pre) is { } p && stack.IsHidden(pre))
             {
-                CancelRelease(p);
+                releases.CancelRelease(p);
                 UnLoadNode(p);
-                freeUIs.Remove(pre);
+                stack.Forget(pre);
             }
         }
         UnLoadNode(node);
-        freeUIs.Remove(id);
+        stack.Forget(id);
     }
 
     private void UnLoadNode(UINode node)
@@ -145,25 +103,16 @@ public sealed partial class LumViewMgr
         node.ViewCanvas = null;
         dicUIs.Remove(id);
         gesturesMgr?.OnUnAssetView(id);
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.UnloadFree(id), "UnloadFree");
-        }
+        scripts.UnloadFree(id);
         fredNodes.Enqueue(node);
         if (EngineObject.IsLive(obj))
         {
             obj!.Transform.SetParent(null, false);
             EngineObject.Destroy(obj);
         }
-        if (node.ShareId > 0)
+        if (ViewReleasePolicy.TemplateStillShared(node, dicUIs))
         {
-            foreach (var other in dicUIs.Values)
-            {
-                if (other.ShareId == node.ShareId)
-                {
-                    return;
-                }
-            }
+            return;
         }
         LumSingle.GetSingle<LumExplorerMgr>()?.MustUnLoad(node.Path);
         LumLuaUtils.AddOnceTimer(() => LumLuaMgr.Instance.OnFullGameGc(), 0.2f, idx);
@@ -203,17 +152,17 @@ public sealed partial class LumViewMgr
         {
             if (pre > 0 && NodeOf(pre) is { State: LumObjectState.Ready } p)
             {
-                CancelRelease(p);
-                lstUIs.Remove(pre);
+                releases.CancelRelease(p);
+                stack.Remove(pre);
                 UnLoadNode(p);
-                freeUIs.Remove(pre);
+                stack.Forget(pre);
             }
         }
         if (NodeOf(id) == node && node.State == LumObjectState.Ready)
         {
-            CancelRelease(node);
+            releases.CancelRelease(node);
             UnLoadNode(node);
-            freeUIs.Remove(id);
+            stack.Forget(id);
         }
     }
 
@@ -221,23 +170,23 @@ public sealed partial class LumViewMgr
     public void Clear()
     {
         LockNode = true;
-        while (lstUIs.Count > 0)
+        while (stack.Count > 0)
         {
-            var id = lstUIs[0];
+            var id = stack[0];
             if (NodeOf(id) is { } node)
             {
                 SwitchOffOnHide(node);
             }
-            freeUIs.Add(id);
-            lstUIs.Remove(id);
+            stack.MarkHidden(id);
+            stack.Remove(id);
         }
-        foreach (var id in freeUIs.ToArray())
+        foreach (var id in stack.HiddenSnapshot())
         {
             if (id > 0 && NodeOf(id) is { } node)
             {
-                CancelRelease(node);
+                releases.CancelRelease(node);
                 UnLoadNode(node);
-                freeUIs.Remove(id);
+                stack.Forget(id);
             }
         }
         LoadingNum = 0;
@@ -249,7 +198,7 @@ public sealed partial class LumViewMgr
     /// <summary>Destroys every known view without hiding it; only releasable templates are released.</summary>
     public void ClearNode()
     {
-        lstUIs.Clear();
+        stack.ClearShown();
         var explorer = LumSingle.GetSingle<LumExplorerMgr>();
         foreach (var node in dicUIs.Values)
         {
@@ -257,11 +206,7 @@ public sealed partial class LumViewMgr
         }
         while (UnLoadedUIs.TryDequeue(out var node))
         {
-            var id = node.Id;
-            if (uiMgr is { } ui)
-            {
-                CallScripts(() => ui.UnloadFree(id), "UnloadFree");
-            }
+            scripts.UnloadFree(node.Id);
             if (EngineObject.IsLive(node.Obj))
             {
                 EngineObject.Destroy(node.Obj);
@@ -276,17 +221,11 @@ public sealed partial class LumViewMgr
     {
         Clear();
         dicUIs.Clear();
-        lstUIs.Clear();
-        freeUIs.Clear();
+        stack.Clear();
         queLoadedUIs.Clear();
-        dicLayerRoots.Clear();
+        layers.Clear();
         ViewLoadingDic.Clear();
-        if (uiMgr is not null)
-        {
-            CallScripts(uiMgr.OnDestroy, "OnDestroy");
-        }
-        uiMgr = null;
-        ready = true;
+        scripts.Drop();
     }
 
     public void HideActiveWindow(LumViewLayer layer) => HideByLayer(n => n.Layer == layer);
@@ -299,9 +238,9 @@ public sealed partial class LumViewMgr
 
     private void HideByLayer(Func<UINode, bool> match)
     {
-        for (var i = lstUIs.Count - 1; i >= 0; i--)
+        for (var i = stack.Count - 1; i >= 0; i--)
         {
-            if (i < lstUIs.Count && NodeOf(lstUIs[i]) is { } node && match(node))
+            if (i < stack.Count && NodeOf(stack[i]) is { } node && match(node))
             {
                 HideNode(node);
             }
@@ -309,28 +248,14 @@ public sealed partial class LumViewMgr
     }
 
     /// <summary>The first window on the stack from the bottom, else the top view; 0 for an empty stack.</summary>
-    public int GetActiveWindow()
-    {
-        if (lstUIs.Count == 0)
-        {
-            return 0;
-        }
-        foreach (var id in lstUIs)
-        {
-            if (NodeOf(id) is { Layer: LumViewLayer.Window })
-            {
-                return id;
-            }
-        }
-        return lstUIs[^1];
-    }
+    public int GetActiveWindow() => stack.ActiveWindow(id => NodeOf(id) is { Layer: LumViewLayer.Window });
 
     /// <summary>Switches every view on the stack; switching off spares <paramref name="remain"/>.</summary>
     public void OnTempActive(bool bShow, int remain)
     {
-        for (var i = lstUIs.Count - 1; i >= 0; i--)
+        for (var i = stack.Count - 1; i >= 0; i--)
         {
-            if (i >= lstUIs.Count || NodeOf(lstUIs[i]) is not { } node || (!bShow && node.Id == remain))
+            if (i >= stack.Count || NodeOf(stack[i]) is not { } node || (!bShow && node.Id == remain))
             {
                 continue;
             }
@@ -353,17 +278,13 @@ public sealed partial class LumViewMgr
             node.HandleState = LumHandleState.None;
         }
         OnActiveNode(node, status);
-        var id = node.Id;
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.OnSimpleUnLock(id, status), "OnSimpleUnLock");
-        }
+        scripts.OnSimpleUnLock(node.Id, status);
     }
 
     /// <summary>False locks the view as it stands; true unlocks it, switches it on and tells the scripts.</summary>
     public void SimpleActive(int id, bool status)
     {
-        if (!lstUIs.Contains(id) || NodeOf(id) is not { } node)
+        if (!stack.Contains(id) || NodeOf(id) is not { } node)
         {
             Log.Error("The id of UI is illegal :" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
@@ -374,7 +295,7 @@ public sealed partial class LumViewMgr
 
     public void SimpleActiveUnLock(int id, bool status)
     {
-        if (!lstUIs.Contains(id) || NodeOf(id) is not { } node)
+        if (!stack.Contains(id) || NodeOf(id) is not { } node)
         {
             return;
         }
@@ -397,7 +318,7 @@ public sealed partial class LumViewMgr
     /// <summary>The light switch: the rectangular masks stay as they are and the scripts are not told.</summary>
     private void SimpleSwitch(bool status, Func<UINode, bool> match)
     {
-        foreach (var id in lstUIs.ToArray())
+        foreach (var id in stack.Snapshot())
         {
             if (NodeOf(id) is { HandleState: LumHandleState.Show } node && match(node))
             {
@@ -612,19 +533,14 @@ public sealed partial class LumViewMgr
         }
     }
 
-    public void CallLuaFuncFloat(int id, string luaFuncName, float args)
-    {
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.CallLuaFuncFloat(id, luaFuncName, args), "CallLuaFuncFloat");
-        }
-    }
+    public void CallLuaFuncFloat(int id, string luaFuncName, float args) => scripts.CallLuaFuncFloat(id, luaFuncName, args);
 
+    /// <summary>Forwarded only for a loaded view, on the stack or hidden.</summary>
     public void CallLuaFunc(int id, string luaFuncName, params object?[]? args)
     {
-        if (uiMgr is { } ui && (lstUIs.Contains(id) || freeUIs.Contains(id)))
+        if (stack.IsLoaded(id))
         {
-            CallScripts(() => ui.CallLuaFunc(id, luaFuncName, args), "CallLuaFunc");
+            scripts.CallLuaFunc(id, luaFuncName, args);
         }
     }
 }

@@ -1,5 +1,4 @@
 using Engine.Animation;
-using Engine.Lua;
 using Engine.UI;
 
 namespace Game.Interface;
@@ -7,43 +6,17 @@ namespace Game.Interface;
 /// <summary>
 /// The road from a show request to a finished show: records and the load queue, the loading count with its
 /// wait view, the template load and the instance in its slot, the scripts' retain count polled once per frame,
-/// the view stack and the "show" animation. Also the start and drop of the script side.
+/// the push on the stack and the "show" animation. Also where the script side is started and dropped.
 /// </summary>
 public sealed partial class LumViewMgr
 {
     /// <summary>Starts "Game", "DataMgr" and "UIMgr", then the periodic script collection; once per environment.</summary>
-    public void OnInitLua()
-    {
-        if (!ready)
-        {
-            return;
-        }
-        ready = false;
-        LumLuaMgr.Instance.OnInit();
-        LumDataMgr.Instance.OnInit();
-        var env = LumLuaMgr.Instance.Env ?? throw new InvalidOperationException("no script environment");
-        env.DoString("require 'UIMgr'", "chunk");
-        var factory = env.GetGlobal("UIMgr.New") as LuaFunction;
-        uiMgr = factory?.Call<LuaTable>() is { } table ? table.Cast<IUIMgr>() : null;
-        if (uiMgr is null)
-        {
-            Log.Error("UIMgr.New path is illegal!!!");
-            return;
-        }
-        uiMgr.Init();
-        TimeAgent ??= LumSingle.GetSingle<LumTimerMgr>();
-        TimeAgent?.AddIntsTimer(LumLuaMgr.Instance.OnFullLuaGc, 5000, 300000, 0, idx);
-    }
+    public void OnInitLua() => scripts.Start(timers, idx);
 
     /// <summary>Drops the script side before an in-game resource update; <see cref="OnInitLua"/> may run again.</summary>
     public void OnRestView()
     {
-        if (uiMgr is not null)
-        {
-            CallScripts(uiMgr.OnDestroy, "OnDestroy");
-        }
-        uiMgr = null;
-        ready = true;
+        scripts.Drop();
         TimeAgent?.RemoveTimer(idx);
     }
 
@@ -108,7 +81,7 @@ public sealed partial class LumViewMgr
         }
         if (NodeOf(id) is { } known)
         {
-            CancelRelease(known);
+            releases.CancelRelease(known);
             Run(callback);
             return;
         }
@@ -255,21 +228,21 @@ public sealed partial class LumViewMgr
         while (queLoadedUIs.TryDequeue(out var node))
         {
             node.State = LumObjectState.Loading;
-            hasFree.Add(node.Id);
+            releases.HoldOff(node.Id);
             var id = node.Id;
             if (explorer is null)
             {
                 AsyncLoadData(null, node, id);
                 continue;
             }
-            explorer.LoadNoSync<GameObject>(node.Path, template => AsyncLoadData(template, node, id), node.ReleaseType != ZbUIReleaseType.NoRelease);
+            explorer.LoadNoSync<GameObject>(node.Path, template => AsyncLoadData(template, node, id), ViewReleasePolicy.IsReleasable(node.ReleaseType));
         }
     }
 
     private void AsyncLoadData(GameObject? template, UINode node, int id)
     {
         // The record has been reused for another view, or the view was unloaded meanwhile.
-        if (node.Id != id || NodeOf(id) != node || dicLayerRoots.Count == 0)
+        if (node.Id != id || NodeOf(id) != node || !layers.Built)
         {
             return;
         }
@@ -277,7 +250,7 @@ public sealed partial class LumViewMgr
         {
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} 未找到相应UI预制：{1}", id, node.Path));
             dicUIs.Remove(id);
-            hasFree.Remove(id);
+            releases.Forget(id);
             GiveBackLoading(node);
             fredNodes.Enqueue(node);
             return;
@@ -285,8 +258,8 @@ public sealed partial class LumViewMgr
         var obj = EngineObject.Instantiate(template!);
         node.Obj = obj;
         node.LayerIndex = node.InitLayerIndex;
-        SetViewRoot(obj.Transform, node.Layer, node.LayerIndex, false);
-        node.ViewCanvas = SlotOf((int)node.Layer, node.LayerIndex)?.GetComponent<Canvas>();
+        layers.Place(obj.Transform, (int)node.Layer, node.LayerIndex, false);
+        node.ViewCanvas = layers.Slot((int)node.Layer, node.LayerIndex)?.GetComponent<Canvas>();
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalScale = Vector3.One;
         node.CanvasGroup = obj.AddComponent<CanvasGroup>();
@@ -323,10 +296,7 @@ public sealed partial class LumViewMgr
     private void OnInitViewNode(UINode node, Transform transform)
     {
         var id = node.Id;
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.OnInit(id, transform), "OnInit");
-        }
+        scripts.OnInit(id, transform);
         Poll(() => LoadViewComplete(node, id));
     }
 
@@ -356,7 +326,7 @@ public sealed partial class LumViewMgr
         }
         else
         {
-            freeUIs.Add(id);
+            stack.MarkHidden(id);
             // A view hidden before its show finished gives its share back here, or input would stay blocked.
             GiveBackLoading(node);
         }
@@ -365,17 +335,16 @@ public sealed partial class LumViewMgr
 
     private void ShowNode(UINode node)
     {
-        if (lstUIs.Count > 0 && lstUIs[^1] == node.Id)
+        if (stack.IsTop(node.Id))
         {
             ActiveView(node, true, node.Id);
             return;
         }
-        lstUIs.Add(node.Id);
-        freeUIs.Remove(node.Id);
+        stack.Push(node.Id);
         ActiveView(node, true, node.Id);
         if (node.ReleaseType == ZbUIReleaseType.HideRelease)
         {
-            CancelRelease(node);
+            releases.CancelRelease(node);
         }
     }
 
@@ -400,11 +369,7 @@ public sealed partial class LumViewMgr
             return;
         }
         var id = node.Id;
-        if (uiMgr is { } ui)
-        {
-            var args = node.Args;
-            CallScripts(() => ui.OnShow(id, preID, args), "OnShow");
-        }
+        scripts.OnShow(id, preID, node.Args);
         if (node.Id != id || EngineObject.IsNull(node.Obj))
         {
             return;
@@ -457,10 +422,7 @@ public sealed partial class LumViewMgr
             }
         }
         OnActiveNode(node, true);
-        if (uiMgr is { } ui)
-        {
-            CallScripts(() => ui.OnFinish(id), "OnFinish");
-        }
+        scripts.OnFinish(id);
         if (node.Id != id)
         {
             return;
@@ -523,13 +485,12 @@ public sealed partial class LumViewMgr
 
     private void Poll(Func<bool> poll)
     {
-        TimeAgent ??= LumSingle.GetSingle<LumTimerMgr>();
-        if (TimeAgent is null)
+        if (Timers() is not { } t)
         {
             poll();
             return;
         }
-        TimeAgent.AddIntsTimer(poll, 0, 0, 0, idx);
+        t.AddIntsTimer(poll, 0, 0, 0, idx);
     }
 
     private static void Run(LoadCallback? callback)
@@ -545,19 +506,6 @@ public sealed partial class LumViewMgr
         catch (Exception e)
         {
             Log.Exception(e, "A view callback failed");
-        }
-    }
-
-    /// <summary>A script error in one view's callback is logged; the manager's own bookkeeping goes on.</summary>
-    private static void CallScripts(Action call, string name)
-    {
-        try
-        {
-            call();
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error("UIMgr." + name + " failed: " + e.Message);
         }
     }
 }

@@ -6,10 +6,12 @@ using Engine.UI;
 namespace Game.Interface;
 
 /// <summary>
-/// Loads, layers, stacks, shows, hides and releases the script-driven screens described by the view table.
-/// This file holds the static side: the layer tree of thirteen layers with six slot canvases each, the records,
-/// placement between layers and slots, and the queries. Showing, hiding and release live in the partial files
-/// next to it. Main thread only; every wait is a poll on the global timer manager.
+/// Loads, layers, stacks, shows, hides and releases the script-driven screens described by the view table: the
+/// one face of the view system the scripts see. It keeps the records and the road of each view through them;
+/// the drawing layers (<see cref="ViewLayerTree"/>), the stack of shown and hidden views (<see cref="ViewStack"/>),
+/// the release policies (<see cref="ViewReleasePolicy"/>) and the script side (<see cref="ViewScripts"/>) are its
+/// collaborators. This file holds the records, the placement operations and the queries; showing and hiding live
+/// in the partial files next to it. Main thread only; every wait is a poll on the global timer manager.
 /// </summary>
 public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
 {
@@ -90,7 +92,7 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
         public PooledSet<ViewEffect>? controller;
 
         /// <summary>Where anything drawn over the view sorts: the slot's order plus 50.</summary>
-        public int OverlayOrder => LayerBase(Layer) + 100 * LayerIndex + 50;
+        public int OverlayOrder => ViewLayerTree.OverlayOrder(Layer, LayerIndex);
 
         /// <summary>Adds the current overlay offset to the nested canvases without removing an old one.</summary>
         public void OnUpControllerLayer()
@@ -125,28 +127,24 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
         }
     }
 
-    private const int LayerCount = 13;
-    private const int SlotCount = 6;
-
     /// <summary>The delay handed to the wait view with the manager's own loading-count changes (ms).</summary>
     private const int LoadingDelay = 800;
 
     private readonly Map<int, UINode> dicUIs = new();
-    private readonly PooledSet<int> freeUIs = new();
-    private readonly Map<int, Transform> dicLayerRoots = new();
     private readonly Map<int, AudioSource> ViewAudio = new();
-    private readonly List<int> lstUIs = [];
     private readonly Queue<UINode> queLoadedUIs = new();
     private readonly Queue<UINode> UnLoadedUIs = new();
     private readonly Queue<UINode> fredNodes = new(50);
-    private readonly PooledSet<int> hasFree = new();
     private readonly Map<int, int> ViewLoadingDic = new();
+    private readonly ViewLayerTree layers = new();
+    private readonly ViewStack stack = new();
+    private readonly ViewScripts scripts = new();
+    private readonly ViewReleasePolicy releases;
+    private readonly Func<LumTimerMgr?> timers;
     private ulong idx;
     private ulong gid;
-    private bool ready;
     private LumGuideMgr? gesturesMgr;
     private LumTimerMgr? TimeAgent;
-    private IUIMgr? uiMgr;
     private RectTransform? canvasTrans;
     private RectTransform? resCanvasTrans;
 
@@ -155,6 +153,12 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
 
     /// <summary>Handed to the scripts, which spare these when they remove views; the manager does not use it.</summary>
     private readonly List<int> stageIgnore = [1001, 160001, 997001, 999001];
+
+    public LumViewMgr()
+    {
+        timers = Timers;
+        releases = new ViewReleasePolicy(timers, NodeOf, HideReleaseUI);
+    }
 
     /// <summary>Screen-match factor kept for screen adaptation.</summary>
     public float Adjustor { get; set; }
@@ -165,7 +169,11 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
     public CanvasGroup? LoadingMask { get; private set; }
 
     /// <summary>Seconds before a hidden view released on hide is unloaded.</summary>
-    public float ReleaseDelay { get; set; } = 30f;
+    public float ReleaseDelay
+    {
+        get => releases.ReleaseDelay;
+        set => releases.ReleaseDelay = value;
+    }
 
     public Camera? ViewCamera { get; private set; }
 
@@ -178,18 +186,21 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
     /// <summary>While true, show requests are ignored.</summary>
     public bool LockNode { get; set; }
 
-    internal IUIMgr? ScriptViewMgr => uiMgr;
+    internal IUIMgr? ScriptViewMgr => scripts.Current;
 
-    internal IReadOnlyList<int> Stack => lstUIs;
+    internal IReadOnlyList<int> Stack => stack.Ids;
 
-    internal bool IsFree(int id) => freeUIs.Contains(id);
+    internal bool IsFree(int id) => stack.IsHidden(id);
 
     internal UINode? NodeOf(int id) => dicUIs.TryGetValue(id, out var n) ? n : null;
 
     internal int LoadingShareOf(int id) => ViewLoadingDic.TryGetValue(id, out var n) ? n : 0;
 
     /// <summary>A slot canvas's sorting order is the layer's base plus 100 per slot; popups sit above the guide.</summary>
-    public static int LayerBase(LumViewLayer layer) => layer == LumViewLayer.Popup ? 3000 : 600 * (int)layer - 5400;
+    public static int LayerBase(LumViewLayer layer) => ViewLayerTree.LayerBase(layer);
+
+    /// <summary>The global timer manager, fetched on first use.</summary>
+    private LumTimerMgr? Timers() => TimeAgent ??= LumSingle.GetSingle<LumTimerMgr>();
 
     public override void OnInit()
     {
@@ -199,7 +210,7 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
     /// <summary>Builds the layer tree under "ViewRoot/Canvas" of the root object.</summary>
     public void OnInit(Transform? root)
     {
-        ready = true;
+        scripts.Allow();
         LockNode = false;
         idx = LumLuaUtils.GetTimeGuid();
         TimeAgent = LumSingle.GetSingle<LumTimerMgr>();
@@ -220,201 +231,89 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
         ViewCamera = rootCanvas?.WorldCamera;
         CanvasScaler = canvasTrans.GetComponent<CanvasScaler>();
         LoadingMask = canvasTrans.Find("Loading/LoadingView")?.GetComponent<CanvasGroup>();
-        dicLayerRoots.Clear();
-        for (var layer = 0; layer < LayerCount; layer++)
-        {
-            var go = new GameObject(((LumViewLayer)layer).ToString());
-            var rect = go.AddComponent<RectTransform>();
-            rect.SetParent(canvasTrans, false);
-            rect.LocalScale = Vector3.One;
-            rect.LocalPosition = Vector3.Zero;
-            go.Layer = LumLayerMask.UILayer;
-            rect.AnchorMin = new Vector2(0.5f, 0f);
-            rect.AnchorMax = new Vector2(0.5f, 1f);
-            rect.SizeDelta = new Vector2(1080f, 0f);
-            dicLayerRoots[layer] = rect;
-            for (var index = 0; index < SlotCount; index++)
-            {
-                OnGenerateViewChildNode(rect, (LumViewLayer)layer, index);
-            }
-        }
+        layers.Build(canvasTrans);
         SetMaskBlocking(false);
     }
 
     /// <summary>Builds slot <paramref name="index"/> of the layer under <paramref name="root"/>.</summary>
-    public void OnGenerateViewChildNode(Transform root, LumViewLayer layer, int index)
-    {
-        var go = new GameObject(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var rect = go.AddComponent<RectTransform>();
-        rect.SetParent(root, false);
-        rect.LocalScale = Vector3.One;
-        rect.LocalPosition = Vector3.Zero;
-        go.Layer = LumLayerMask.UILayer;
-        AddCanvas(rect, LayerBase(layer) + 100 * index);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-    }
+    public void OnGenerateViewChildNode(Transform root, LumViewLayer layer, int index) => ViewLayerTree.BuildSlot(root, layer, index);
 
     /// <summary>Builds all six slots of the layer under any root.</summary>
     public void OnGenerateViewChildNode(Transform root, LumViewLayer layer)
     {
-        for (var i = 0; i < SlotCount; i++)
+        for (var i = 0; i < ViewLayerTree.SlotCount; i++)
         {
-            OnGenerateViewChildNode(root, layer, i);
+            ViewLayerTree.BuildSlot(root, layer, i);
         }
     }
 
     /// <summary>An overriding canvas at the order, with a raycaster, on the transform's object.</summary>
-    public Canvas? AddCanvas(Transform? transform, int order)
-    {
-        if (EngineObject.IsNull(transform))
-        {
-            return null;
-        }
-        var go = transform!.GameObject;
-        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = order;
-        canvas.PixelPerfect = false;
-        // First extra texture coordinate, normal and tangent.
-        canvas.AdditionalShaderChannels = 25;
-        if (go.GetComponent<GraphicRaycaster>() is null)
-        {
-            go.AddComponent<GraphicRaycaster>();
-        }
-        return canvas;
-    }
+    public Canvas? AddCanvas(Transform? transform, int order) => ViewLayerTree.AddCanvas(transform, order);
 
-    public Canvas? AddCanvas(Transform? transform, LumViewLayer layer) => AddCanvas(transform, LayerBase(layer));
+    public Canvas? AddCanvas(Transform? transform, LumViewLayer layer) => ViewLayerTree.AddCanvas(transform, LayerBase(layer));
 
-    public Transform? GetViewRoot(LumViewLayer layer) => GetViewRoot((int)layer);
+    public Transform? GetViewRoot(LumViewLayer layer) => layers.Root((int)layer);
 
-    public Transform? GetViewRoot(int layer) => dicLayerRoots.TryGetValue(layer, out var t) ? t : null;
+    public Transform? GetViewRoot(int layer) => layers.Root(layer);
 
-    private Transform? SlotOf(int layer, int index)
-    {
-        var root = GetViewRoot(layer);
-        return root is null || index < 0 || index >= SlotCount || index >= root.ChildCount ? null : root.GetChild(index);
-    }
-
-    public void SetViewRoot(Transform? transform, LumViewLayer layer, int index, bool world) => SetViewRoot(transform, (int)layer, index, world);
+    public void SetViewRoot(Transform? transform, LumViewLayer layer, int index, bool world) => layers.Place(transform, (int)layer, index, world);
 
     /// <summary>Parents any transform under slot <paramref name="index"/> of the layer.</summary>
-    public void SetViewRoot(Transform? transform, int layer, int index, bool world)
-    {
-        if (EngineObject.IsNull(transform) || SlotOf(layer, index) is not { } slot)
-        {
-            return;
-        }
-        transform!.SetParent(slot, world);
-    }
+    public void SetViewRoot(Transform? transform, int layer, int index, bool world) => layers.Place(transform, layer, index, world);
 
-    public int SetViewRoot(Transform? transform, LumViewLayer layer, bool world) => SetViewRoot(transform, (int)layer, world);
+    public int SetViewRoot(Transform? transform, LumViewLayer layer, bool world) => layers.PlaceInFirstEmptySlot(transform, (int)layer, world);
 
     /// <summary>Parents the transform under the first empty slot of the layer (slot 5 when all hold something).</summary>
-    public int SetViewRoot(Transform? transform, int layer, bool world)
-    {
-        var index = SlotCount - 1;
-        for (var i = 0; i < SlotCount; i++)
-        {
-            if (SlotOf(layer, i) is { ChildCount: 0 })
-            {
-                index = i;
-                break;
-            }
-        }
-        SetViewRoot(transform, layer, index, world);
-        return index;
-    }
+    public int SetViewRoot(Transform? transform, int layer, bool world) => layers.PlaceInFirstEmptySlot(transform, layer, world);
 
     /// <summary>Moves a known view to another slot of its current layer.</summary>
     public void SetViewRoot(int id, int index)
     {
         if (NodeOf(id) is { } node)
         {
-            OnSetViewRoot(node, node.Layer, index);
+            layers.OnSetViewRoot(node, node.Layer, index);
         }
     }
 
     /// <summary>Compacts a layer: occupied slots after empty ones move down into the empty ones.</summary>
-    public void SetViewRoot(LumViewLayer layer)
-    {
-        var empty = -1;
-        for (var i = 0; i < SlotCount; i++)
-        {
-            if (SlotOf((int)layer, i) is not { } slot)
-            {
-                return;
-            }
-            if (slot.ChildCount == 0)
-            {
-                if (empty < 0)
-                {
-                    empty = i;
-                }
-                continue;
-            }
-            if (empty < 0)
-            {
-                continue;
-            }
-            foreach (var node in dicUIs.Values)
-            {
-                if (node.Layer == layer && node.LayerIndex == i && EngineObject.IsLive(node.Obj))
-                {
-                    OnSetViewRoot(node, layer, empty);
-                }
-            }
-            // Anything that is not a view record (guide overlays, say) moves along.
-            var target = SlotOf((int)layer, empty)!;
-            while (slot.ChildCount > 0)
-            {
-                slot.GetChild(0).SetParent(target, false);
-            }
-            empty = i;
-        }
-    }
+    public void SetViewRoot(LumViewLayer layer) => layers.Compact(layer, dicUIs);
 
     /// <summary>Raises the view to (layer, index) when it sits below that place.</summary>
     public void SetViewTopRoot(int id, LumViewLayer layer, int index)
     {
-        if (NodeOf(id) is { } node && (node.Layer < layer || (node.Layer == layer && node.LayerIndex < index)))
+        if (NodeOf(id) is { } node && ViewLayerTree.IsBelow(node.Layer, node.LayerIndex, layer, index))
         {
-            OnSetViewRoot(node, layer, index);
+            layers.OnSetViewRoot(node, layer, index);
         }
     }
 
     /// <summary>Lowers the view to (layer, index) when it sits above that place.</summary>
     public void SetViewBottomRoot(int id, LumViewLayer layer, int index)
     {
-        if (NodeOf(id) is { } node && (node.Layer > layer || (node.Layer == layer && node.LayerIndex > index)))
+        if (NodeOf(id) is { } node && ViewLayerTree.IsBelow(layer, index, node.Layer, node.LayerIndex))
         {
-            OnSetViewRoot(node, layer, index);
+            layers.OnSetViewRoot(node, layer, index);
         }
     }
 
     /// <summary>Puts view <paramref name="id"/> just above view <paramref name="lastId"/>; only ever raises it.</summary>
     public void SetLastViewRoot(int id, int lastId)
     {
-        if (NodeOf(lastId) is not { } last)
+        if (NodeOf(lastId) is { } last)
         {
-            return;
+            var (layer, index) = ViewLayerTree.Above(last.Layer, last.LayerIndex);
+            SetViewTopRoot(id, layer, index);
         }
-        var (layer, index) = last.LayerIndex >= SlotCount - 1 ? (last.Layer + 1, 0) : (last.Layer, last.LayerIndex + 1);
-        SetViewTopRoot(id, layer, index);
     }
 
     /// <summary>Puts view <paramref name="id"/> just below view <paramref name="nextId"/>; only ever lowers it.</summary>
     public void SetNextViewRoot(int id, int nextId)
     {
-        if (NodeOf(nextId) is not { } next)
+        if (NodeOf(nextId) is { } next)
         {
-            return;
+            var (layer, index) = ViewLayerTree.Below(next.Layer, next.LayerIndex);
+            SetViewBottomRoot(id, layer, index);
         }
-        var (layer, index) = next.LayerIndex <= 0 ? (next.Layer - 1, SlotCount - 1) : (next.Layer, next.LayerIndex - 1);
-        SetViewBottomRoot(id, layer, index);
     }
 
     /// <summary>Moves the view back to its row's layer and slot when both differ.</summary>
@@ -422,37 +321,8 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
     {
         if (NodeOf(id) is { } node && node.Layer != node.InitLayer && node.LayerIndex != node.InitLayerIndex)
         {
-            OnSetViewRoot(node, node.InitLayer, node.InitLayerIndex);
+            layers.OnSetViewRoot(node, node.InitLayer, node.InitLayerIndex);
         }
-    }
-
-    /// <summary>Re-parents the instance and carries the nested canvases and effects from the old overlay order to the new.</summary>
-    private void OnSetViewRoot(UINode node, LumViewLayer layer, int index)
-    {
-        if (SlotOf((int)layer, index) is not { } slot)
-        {
-            return;
-        }
-        if (EngineObject.IsLive(node.Obj))
-        {
-            node.Obj!.Transform.SetParent(slot, false);
-        }
-        var old = node.OverlayOrder;
-        node.Layer = layer;
-        node.LayerIndex = index;
-        var now = node.OverlayOrder;
-        if (node.CanvasComponent is not null)
-        {
-            foreach (var c in node.CanvasComponent)
-            {
-                if (EngineObject.IsLive(c))
-                {
-                    c.SortingOrder += now - old;
-                }
-            }
-        }
-        node.SetEffectsSorting(now);
-        node.ViewCanvas = slot.GetComponent<Canvas>();
     }
 
     public Canvas? GetViewCanvas(int id) => NodeOf(id)?.ViewCanvas;
@@ -460,13 +330,7 @@ public sealed partial class LumViewMgr : LumSingleton<LumViewMgr>
     /// <summary>The view's overlay order, -1 for a view without a record.</summary>
     public int GetViewSorting(int id) => NodeOf(id) is { } node ? node.OverlayOrder : -1;
 
-    public void SettingLayerZ(LumViewLayer layer, float z)
-    {
-        if (GetViewRoot(layer) is { } root)
-        {
-            root.LocalPosition = new Vector3(0f, 0f, z);
-        }
-    }
+    public void SettingLayerZ(LumViewLayer layer, float z) => layers.SettingLayerZ(layer, z);
 
     /// <summary>Parents the transform under "ViewRoot/ResCanvas" keeping its world position, unscaled, at z 0.</summary>
     public void SetResRootCanvas(Transform? transform)

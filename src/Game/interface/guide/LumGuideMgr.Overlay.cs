@@ -5,7 +5,11 @@ using Engine.UI;
 
 namespace Game.Interface.Guide;
 
-/// <summary>The overlay: its templates, masks, tips, finger gestures, lifted nodes and the taps on them.</summary>
+/// <summary>
+/// The overlay: its templates, masks, tips and finger gestures, and when nodes are lifted and taps examined.
+/// Lifting and putting back is <see cref="GuideNodeLift"/>'s; routing the touch view's presses and releases to
+/// the waiting nodes is <see cref="GuideTapRouter"/>'s.
+/// </summary>
 public partial class LumGuideMgr
 {
     public const string GuideViewPath = "View/Com/Guide/GuideView";
@@ -18,7 +22,6 @@ public partial class LumGuideMgr
     private const int ViewFingerEffect = 203016;
 
     private readonly List<GameObject> made = [];
-    private GameObject? touchView;
 
     /// <summary>Requests the five overlay templates and binds the request and gesture services.</summary>
     public virtual void OnInit()
@@ -86,12 +89,7 @@ public partial class LumGuideMgr
         }
     }
 
-    private void OnSetTouchView(GameObject go)
-    {
-        touchView = go;
-        var check = go.Transform.Find("ViewVessel")?.GetComponent<LumTouchCheck>();
-        check?.OnInit(OnDownTouchIgnore, OnUpTouchIgnore);
-    }
+    private void OnSetTouchView(GameObject go) => taps.Bind(go, OnDownTouchIgnore, OnUpTouchIgnore);
 
     private void OnSetGuideTips(GameObject go)
     {
@@ -342,28 +340,16 @@ public partial class LumGuideMgr
         });
     }
 
-    /// <summary>Lifts the target into the overlay, leaving a placeholder that keeps its gap in the view's layout.</summary>
+    /// <summary>Lifts the target into the overlay; it takes taps once the step's delay and 0.2 s have passed.</summary>
     private void OnCopyNodeToView(int guideId, Transform? target)
     {
         if (EngineObject.IsNull(target) || target!.GetComponent<RectTransform>() is not { } rect || Record(guideId, "OnCopyNodeToView") is not { } d)
         {
             return;
         }
-        target.GameObject.SetActive(true);
-        rect.ForceUpdateRectTransforms();
-        var parent = rect.Parent;
-        var index = rect.GetSiblingIndex();
-        var placeholder = new GameObject(target.GameObject.Name);
-        var pr = placeholder.AddComponent<RectTransform>();
-        var record = new GuideNodeData
-        {
-            TargetPos = index,
-            TargetPath = parent,
-            BitTransform = placeholder,
-            NodeTransform = rect,
-            UpComplete = OnGuideFinish,
-            DownComplete = OnGuideFinish,
-        };
+        var record = GuideNodeLift.Lift(rect, ViewData.ViewVessel, ViewData.MaskView);
+        record.UpComplete = OnGuideFinish;
+        record.DownComplete = OnGuideFinish;
         SetGroup(ViewData.MaskGroup, ViewData.MaskGroup?.Alpha ?? 0f, true);
         Timers()?.AddOnceIntsTimer(() =>
         {
@@ -378,60 +364,6 @@ public partial class LumGuideMgr
             }
             return false;
         }, (long)MathF.Round((d.Delay + 0.2f) * 1000f), 0);
-        pr.SetParent(parent, false);
-        pr.SetSiblingIndex(index);
-        pr.AnchorMin = rect.AnchorMin;
-        pr.AnchorMax = rect.AnchorMax;
-        pr.Pivot = rect.Pivot;
-        pr.SizeDelta = rect.SizeDelta;
-        pr.LocalPosition = rect.LocalPosition;
-        pr.AnchoredPosition = rect.AnchoredPosition;
-        if (rect.GetComponent<LayoutElement>() is { } le)
-        {
-            var copy = placeholder.AddComponent<LayoutElement>();
-            copy.MinWidth = le.MinWidth;
-            copy.MinHeight = le.MinHeight;
-            copy.PreferredWidth = le.PreferredWidth;
-            copy.PreferredHeight = le.PreferredHeight;
-            copy.FlexibleWidth = le.FlexibleWidth;
-            copy.FlexibleHeight = le.FlexibleHeight;
-        }
-        if (EngineObject.IsLive(ViewData.ViewVessel))
-        {
-            rect.SetParent(ViewData.ViewVessel, true);
-        }
-        if (EngineObject.IsLive(ViewData.MaskView))
-        {
-            var mask = ViewData.MaskView!;
-            mask.GameObject.SetActive(false);
-            mask.Sprite = rect.GetComponent<Image>()?.Sprite;
-            if (mask.RectTransform is { } mr)
-            {
-                mr.SizeDelta = rect.Rect.Size;
-                mr.LocalPosition = rect.LocalPosition;
-            }
-        }
-    }
-
-    /// <summary>Puts a lifted node back; a record that lifted nothing destroys nothing.</summary>
-    private static void OnHandleBitNode(GuideNodeData record)
-    {
-        var node = record.NodeTransform;
-        if (EngineObject.IsLive(record.BitTransform))
-        {
-            if (EngineObject.IsLive(node))
-            {
-                var placeholder = record.BitTransform!.Transform;
-                node!.SetParent(record.TargetPath, true);
-                node.SetSiblingIndex(record.TargetPos);
-                node.LocalPosition = placeholder.LocalPosition;
-                node.LocalScale = Vector3.One;
-                node.ForceUpdateRectTransforms();
-            }
-            EngineObject.Destroy(record.BitTransform);
-        }
-        // A record with no placeholder never lifted its node (an effect node, a node marked in place): the node
-        // is the view's own and stays where it is.
     }
 
     /// <summary>A press on the touch view.</summary>
@@ -439,7 +371,7 @@ public partial class LumGuideMgr
     {
         if (IsEnable)
         {
-            WalkNodes(screenPoint, camera, OnDownTouchComplete, static n => n.DownComplete);
+            taps.Press(screenPoint, camera);
         }
     }
 
@@ -450,35 +382,8 @@ public partial class LumGuideMgr
         {
             return;
         }
-        WalkNodes(screenPoint, camera, OnUpTouchComplete, static n => n.UpComplete);
+        taps.Release(screenPoint, camera);
         gesturesMgr?.OnCheckSystemUp(screenPoint, camera);
-    }
-
-    /// <summary>
-    /// The waiting nodes in the map's order, walked on a snapshot: a tap result changes the map while it runs,
-    /// and a node another callback already took out is skipped.
-    /// </summary>
-    private void WalkNodes(Vector2 screenPoint, Camera? camera, Func<int, Vector2, Camera?, bool> hit, Func<GuideNodeData, Action<int, GuideNodeData>?> result)
-    {
-        foreach (var kv in SnapshotNodes())
-        {
-            if (nodeMap.ContainsKey(kv.Key) && hit(kv.Key, screenPoint, camera))
-            {
-                result(kv.Value)?.Invoke(kv.Key, kv.Value);
-            }
-        }
-    }
-
-    private KeyValuePair<int, GuideNodeData>[] SnapshotNodes()
-    {
-        var list = new KeyValuePair<int, GuideNodeData>[nodeMap.Count];
-        var i = 0;
-        nodeMap.Begin();
-        while (nodeMap.Next())
-        {
-            list[i++] = new KeyValuePair<int, GuideNodeData>(nodeMap.Key, nodeMap.Value);
-        }
-        return list;
     }
 
     public bool OnDownTouchComplete(int guid, Vector2 screenPoint, Camera? camera)
@@ -487,7 +392,7 @@ public partial class LumGuideMgr
         {
             return false;
         }
-        if (Inside(node.NodeTransform, screenPoint, camera))
+        if (GuideTapRouter.Inside(node.NodeTransform, screenPoint, camera))
         {
             return true;
         }
@@ -506,7 +411,7 @@ public partial class LumGuideMgr
         {
             return false;
         }
-        if (Inside(node.NodeTransform, screenPoint, camera))
+        if (GuideTapRouter.Inside(node.NodeTransform, screenPoint, camera))
         {
             return true;
         }
@@ -613,9 +518,9 @@ public partial class LumGuideMgr
         OnActiveGuide();
         // Lifted nodes still waiting for their tap belong to their views: they go back, not into the bin with
         // the overlay's own children.
-        foreach (var kv in SnapshotNodes())
+        foreach (var kv in taps.Snapshot())
         {
-            OnHandleBitNode(kv.Value);
+            GuideNodeLift.OnHandleBitNode(kv.Value);
         }
         nodeMap.Clear();
         OnPushStoryResObj();
@@ -667,7 +572,7 @@ public partial class LumGuideMgr
         TipsData = default;
         ViewTipsData = default;
         StoryTipsData = default;
-        touchView = null;
+        taps.Unbind();
     }
 
     /// <summary>The view-tips dialog: text and picture slide in from the left; after the duration the step completes.</summary>

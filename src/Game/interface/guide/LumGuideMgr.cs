@@ -7,7 +7,8 @@ namespace Game.Interface.Guide;
 /// The tutorial guide's presenter. The scripts register a record per step and ask for a presentation; the
 /// guide lifts or marks the node the step points at, shows tips and a finger, watches taps through its touch
 /// view and reports <c>GuideFinish</c> (1008) and <c>GuideComplete</c> (1004). This file holds the records, the
-/// registry and the completion sequence; the overlay and the story dialog live in the partial files beside it.
+/// registry and the completion sequence; the overlay and the story dialog live in the partial files beside it,
+/// lifting nodes in <see cref="GuideNodeLift"/> and routing taps in <see cref="GuideTapRouter"/>.
 /// </summary>
 public partial class LumGuideMgr
 {
@@ -101,6 +102,12 @@ public partial class LumGuideMgr
     private LumSoundPool? audioAgent;
     private LumGuideViewHelp? helpMgr;
     private LumViewGesturesMgr? gesturesMgr;
+    private readonly GuideTapRouter taps;
+
+    public LumGuideMgr()
+    {
+        taps = new GuideTapRouter(nodeMap, OnDownTouchComplete, OnUpTouchComplete);
+    }
 
     /// <summary>Taps are examined only while true.</summary>
     public bool IsEnable { get; set; }
@@ -201,7 +208,7 @@ public partial class LumGuideMgr
         }
         if (ActiveGuideMap.Remove(guideId, out var finished))
         {
-            OnHandleBitNode(finished);
+            GuideNodeLift.OnHandleBitNode(finished);
         }
         OnLastComplete(guideId);
     }
@@ -221,7 +228,7 @@ public partial class LumGuideMgr
     {
         foreach (var kv in ActiveGuideMap.ToArray())
         {
-            OnHandleBitNode(kv.Value);
+            GuideNodeLift.OnHandleBitNode(kv.Value);
             FinishGuideMap.Enqueue(kv.Key);
         }
         ActiveGuideMap.Clear();
@@ -300,8 +307,4 @@ public partial class LumGuideMgr
         helpMgr?.OnUnAssetView(viewId);
         gesturesMgr?.OnDeleteViewGestures(viewId);
     }
-
-    /// <summary>True when the point lies inside the node's rect, converted with the camera.</summary>
-    private static bool Inside(RectTransform? node, Vector2 screenPoint, Camera? camera) =>
-        EngineObject.IsLive(node) && RectTransformUtility.RectangleContainsScreenPoint(node!, screenPoint, camera);
 }
