@@ -445,15 +445,46 @@ public sealed class LumUpResController : Behaviour
         OnUnZipNext();
     }
 
-    // Commits the staged files, or throws them away after a failure; the wait routine sees the end when
-    // UnZipRes turns false.
+    // Every archive is unpacked (or one failed): the staged files are committed, or thrown away after a failure.
+    // The commit's file moves run on the thread pool, since an update of many files takes longer than a frame to
+    // move them; only its outcome comes back here. Nothing staged has nothing to move and ends at once.
     private void OnUnZipFinish()
     {
-        if (!unZipFailed && staging!.Commit() is { } why)
+        if (unZipFailed || !staging!.HasFiles)
+        {
+            OnUnZipEnd();
+            return;
+        }
+        var onCommitted = OnMainThread<string?>(OnStagingCommitted);
+        var commit = staging;
+        Task.Run(() =>
+        {
+            string? why;
+            try
+            {
+                why = commit.Commit();
+            }
+            catch (Exception e)
+            {
+                why = e.Message;
+            }
+            onCommitted(why);
+        });
+    }
+
+    private void OnStagingCommitted(string? why)
+    {
+        if (why is not null)
         {
             Log.Error("解压失败: the unpacked files could not replace the resource folder: " + why);
             unZipFailed = true;
         }
+        OnUnZipEnd();
+    }
+
+    // The unpack's end; the wait routine sees it when UnZipRes turns false.
+    private void OnUnZipEnd()
+    {
         if (unZipFailed)
         {
             if (staging!.Clear() is { } left)

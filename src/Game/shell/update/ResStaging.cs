@@ -3,7 +3,8 @@ namespace Game.Shell.Update;
 /// <summary>
 /// The folder an update's archives unpack into before their files replace the resource folder's. Until the
 /// commit nothing in the resource folder changes, so a failed or interrupted update leaves the game as it was.
-/// The steps run on the main thread, while the game holds none of the bundles they replace.
+/// The steps run while the game holds none of the bundles they replace; the commit, which moves every file, may
+/// run off the main thread (nothing else touches either folder meanwhile).
 /// </summary>
 public sealed class ResStaging
 {
@@ -20,6 +21,9 @@ public sealed class ResStaging
 
     /// <summary>The resource folder the commit fills.</summary>
     public string ResFolder { get; }
+
+    /// <summary>Whether anything waits in the folder to be committed.</summary>
+    public bool HasFiles => Directory.Exists(Folder) && Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Any();
 
     /// <summary>
     /// Removes the folder: before the first archive, so what a stopped run left is not committed with this one,

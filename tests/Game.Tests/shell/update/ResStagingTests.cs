@@ -53,6 +53,23 @@ public sealed class ResStagingTests : IDisposable
         Assert.False(Directory.Exists(staging.Folder));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("folders only", false)] // an archive of empty folders brings nothing to move
+    [InlineData("a file", true)]
+    public void Only_a_staged_file_is_something_to_commit(string staged, bool hasFiles)
+    {
+        if (staged.Length > 0)
+        {
+            Directory.CreateDirectory(Path.Combine(staging.Folder, "sub", "empty"));
+        }
+        if (staged == "a file")
+        {
+            Write(staging.Folder, "sub/empty/x.txt", "x");
+        }
+        Assert.Equal(hasFiles, staging.HasFiles);
+    }
+
     [Fact]
     public void Nothing_staged_commits_nothing()
     {
