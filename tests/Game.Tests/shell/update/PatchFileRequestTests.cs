@@ -84,7 +84,7 @@ public sealed class PatchFileRequestTests : IDisposable
         switch (fault)
         {
             case "refused":
-                url = $"http://127.0.0.1:{FreePort()}/patch/content.txt";
+                url = $"http://127.0.0.1:{PatchServer.FreePort()}/patch/content.txt";
                 break;
             case "too big":
                 server.Files["content.txt"] = new byte[PatchFileRequest.MaxBody + 1];
@@ -101,14 +101,5 @@ public sealed class PatchFileRequestTests : IDisposable
         Assert.Null(request.Body);
         Assert.Contains(words, request.Error);
         Assert.Contains(url, request.Error);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
