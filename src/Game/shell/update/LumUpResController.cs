@@ -73,8 +73,8 @@ public sealed class LumUpResController : Behaviour
     // The download running now, whose byte counts the wait routines show; null between transfers.
     private TransferProgress? transfer;
 
-    // Counts the transfer runs this screen started, so a worker's late result is not taken for the current run's.
-    private int run;
+    // What the workers of this screen's transfers call; their results run on the main thread.
+    private MainThreadHandOver? handOver;
 
     public bool UnZipRes { get; set; }
 
@@ -277,15 +277,15 @@ public sealed class LumUpResController : Behaviour
             File.Delete(path);
         }
         bool done = false;
-        run++;
+        HandOver.NewRun();
         downProgress = 0f;
         transfer = new TransferProgress();
-        var onDone = OnMainThread<bool>(_ =>
+        var onDone = HandOver.To<bool>(_ =>
         {
             EndTransfer();
             done = true;
         });
-        httpService!.DownLoad(ApkUrl, Application.PersistentDataPath, "Morvel.apk", () => onDone(true), transfer.Report, OnMainThread<string>(OnDownError));
+        httpService!.DownLoad(ApkUrl, Application.PersistentDataPath, "Morvel.apk", () => onDone(true), transfer.Report, HandOver.To<string>(OnDownError));
         while (!done)
         {
             ShowTransfer();
@@ -341,7 +341,7 @@ public sealed class LumUpResController : Behaviour
         var lines = ArchiveList.Store(data, zipList ?? []);
         resInfos = ArchiveList.Select(lines, version, descriptor!.Version, data, descriptor.PatchAndroidWebUrl);
         staging = new ResStaging(data);
-        run++;
+        HandOver.NewRun();
         titleDes = "下载进度：";
         isDown = false;
         UnZipRes = false;
@@ -364,9 +364,9 @@ public sealed class LumUpResController : Behaviour
         var info = resInfos.Value;
         downProgress = 0f;
         transfer = new TransferProgress();
-        var onChecked = OnMainThread<string>(md5 => OnDownChecked(info, md5));
+        var onChecked = HandOver.To<string>(md5 => OnDownChecked(info, md5));
         httpService!.DownLoad(url, info.savePath, info.fileName, () => onChecked(Md5OrEmpty(info.filePath)), transfer.Report,
-            OnMainThread<string>(OnDownError));
+            HandOver.To<string>(OnDownError));
     }
 
     private void OnDownChecked(LumGameStart.HttpResInfo info, string md5)
@@ -433,7 +433,7 @@ public sealed class LumUpResController : Behaviour
             return;
         }
         var info = resInfos.Value;
-        var onUnpacked = OnMainThread<bool>(OnUnZipped);
+        var onUnpacked = HandOver.To<bool>(OnUnZipped);
         // The worker reports a failure before the end, both from its own thread.
         bool failed = false;
         httpService!.OnUnZip(staging!.Folder, info.filePath, null, () => onUnpacked(failed), progress, ThreadPriority.Normal, _ => failed = true);
@@ -455,7 +455,7 @@ public sealed class LumUpResController : Behaviour
             OnUnZipEnd();
             return;
         }
-        var onCommitted = OnMainThread<string?>(OnStagingCommitted);
+        var onCommitted = HandOver.To<string?>(OnStagingCommitted);
         var commit = staging;
         Task.Run(() =>
         {
@@ -672,19 +672,7 @@ public sealed class LumUpResController : Behaviour
 
     private static void Milestone(string text) => MilestoneReported?.Invoke(text);
 
-    // The callback a worker is given: it queues the work for the main thread, where it runs only while this screen
-    // is alive and still on the run that started the worker.
-    private Action<T> OnMainThread<T>(Action<T> work)
-    {
-        int started = run;
-        return value => MainThreadQueue.Post(() =>
-        {
-            if (IsAlive && started == run)
-            {
-                work(value);
-            }
-        });
-    }
+    private MainThreadHandOver HandOver => handOver ??= new MainThreadHandOver(() => IsAlive);
 
     // Runs on the download worker: the checksum of what arrived, empty when it cannot be read.
     private static string Md5OrEmpty(string path)
