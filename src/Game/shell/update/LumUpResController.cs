@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.UI;
 
@@ -10,13 +9,14 @@ namespace Game.Shell.Update;
 /// nothing to do, the installer (notes, download, hand-over to the host activity or the browser) or resources
 /// (notes, archives downloaded and checked on a worker, then unpacked into the persistent "/Res/" folder).
 /// It reports the steps on the global bus: 1003 when the notes open, 3 when the downloads are done, 4 when the
-/// unpack is done, 0 when the check succeeds. Workers write the shared flags, progress and status text; the
-/// main thread reads them every frame.
+/// unpack is done, 0 when the check succeeds. Everything here runs on the main thread: the downloader's workers
+/// and the web requests hand their results over through the main-thread queue, and a running download publishes
+/// only its byte counts (<see cref="TransferProgress"/>), which the wait routines poll every frame.
 /// </summary>
 public sealed class LumUpResController : Behaviour
 {
-    /// <summary>Progress slots handed to the unpacker; nothing reads them.</summary>
-    public static int[] progress = new int[2];
+    /// <summary>Progress slots handed to the unpacker (cleared when an unpack starts); nothing reads them.</summary>
+    public static readonly int[] progress = new int[2];
 
     /// <summary>The channel patch the host bridge got from the host activity; empty when there is none.</summary>
     public static string ChannelPatch = string.Empty;
@@ -24,13 +24,11 @@ public sealed class LumUpResController : Behaviour
     /// <summary>Where milestone texts go (the host bridge); nothing when unset.</summary>
     public static Action<string>? MilestoneReported;
 
-    private static int pendingRequests;
-
     /// <summary>
     /// Requests of update screens still on their way; an unattended run waits for them between frames, so a frame
     /// number always shows the same stage of the check.
     /// </summary>
-    public static int PendingRequests => Volatile.Read(ref pendingRequests);
+    public static int PendingRequests => PatchFileRequest.Pending;
 
     /// <summary>The delays between descriptor requests, in seconds, by attempt (1, 2, 4 ... at most 30).</summary>
     public static float RetryDelay(int attempt) => Math.Min(30f, MathF.Pow(2f, Math.Clamp(attempt - 1, 0, 5)));
@@ -63,34 +61,33 @@ public sealed class LumUpResController : Behaviour
     [NonSerialized]
     public string version = string.Empty;
 
-    private volatile bool _unZipRes;
-    private volatile bool _isDown;
-    private volatile bool unZipFailed;
-    private volatile string titleDes = "正在获取版本信息...";
-    private volatile string newVersion = string.Empty;
-    private int downProgressBits;
+    private bool unZipFailed;
+    private string titleDes = "正在获取版本信息...";
+    private string newVersion = string.Empty;
 
     private ZbGameCodeConfig? descriptor;
     private byte[]? zipList;
     private Map<string, LumGameStart.HttpResInfo> resInfos = new();
-    private bool firstTransfer;
+    private ResStaging? staging;
 
-    public bool UnZipRes { get => _unZipRes; set => _unZipRes = value; }
+    // The download running now, whose byte counts the wait routines show; null between transfers.
+    private TransferProgress? transfer;
 
-    public bool isDown { get => _isDown; set => _isDown = value; }
+    // What the workers of this screen's transfers call; their results run on the main thread.
+    private MainThreadHandOver? handOver;
 
-    public float downProgress
-    {
-        get => BitConverter.Int32BitsToSingle(Volatile.Read(ref downProgressBits));
-        set => Volatile.Write(ref downProgressBits, BitConverter.SingleToInt32Bits(value));
-    }
+    public bool UnZipRes { get; set; }
+
+    public bool isDown { get; set; }
+
+    public float downProgress { get; set; }
 
     public string TitleDes => titleDes;
 
     public string NewVersion { get => newVersion; set => newVersion = value; }
 
     /// <summary>The folder archives unpack into before they replace files of the resource folder.</summary>
-    public static string StagingPath => Path.Combine(Application.PersistentDataPath, "ResStaging");
+    public static string StagingPath => new ResStaging(Application.PersistentDataPath).Folder;
 
     /// <summary>
     /// Opens the update screen from its bundles under <paramref name="parent"/> and starts a check: the entry of
@@ -144,28 +141,16 @@ public sealed class LumUpResController : Behaviour
         StartCoroutine(OnStartGame());
     }
 
-    /// <summary>Whether the installer must be replaced: the major or (whatever the majors say otherwise) the minor number is lower.</summary>
-    public static bool OnDownloadVersion(string local, string remote)
-    {
-        var l = local.Split('.');
-        var r = remote.Split('.');
-        if (l.Length < 3 || r.Length < 3)
-        {
-            return true;
-        }
-        if (ReadInt(l[0]) < ReadInt(r[0]))
-        {
-            return true;
-        }
-        return ReadInt(l[1]) < ReadInt(r[1]);
-    }
+    /// <summary>Whether the installer must be replaced (<see cref="VersionRules.NeedsInstaller"/>).</summary>
+    public static bool OnDownloadVersion(string local, string remote) => VersionRules.NeedsInstaller(local, remote);
 
     public bool OnDownloadVersion(ZbGameCodeConfig config) => OnDownloadVersion(version, config.Version);
 
     /// <summary>The version without its dots as one number (0 when it does not read): the numbers archives are named by.</summary>
-    public static int Dotless(string? v) => ReadInt((v ?? string.Empty).Replace(".", string.Empty, StringComparison.Ordinal));
+    public static int Dotless(string? v) => VersionRules.Dotless(v);
 
-    public static bool OnParsingVersion(string local, string remote) => Dotless(local) >= Dotless(remote);
+    /// <summary>Whether the running version already has the descriptor's resources.</summary>
+    public static bool OnParsingVersion(string local, string remote) => VersionRules.IsCurrent(local, remote);
 
     public void OnErrorTips(LumGameStart.ErrorData data)
     {
@@ -202,10 +187,10 @@ public sealed class LumUpResController : Behaviour
             yield break;
         }
         Milestone("玩家开始下载游戏版本号");
-        WebGet? request = null;
+        PatchFileRequest? request = null;
         for (int attempt = 1; ; attempt++)
         {
-            request = new WebGet(url, TimeSpan.FromSeconds(300));
+            request = new PatchFileRequest(url, TimeSpan.FromSeconds(300));
             yield return new WaitUntil(() => request.IsDone);
             if (request.Error is null)
             {
@@ -262,7 +247,7 @@ public sealed class LumUpResController : Behaviour
         {
             yield break;
         }
-        var notes = new WebGet(patch + "/content.txt", TimeSpan.FromSeconds(300));
+        var notes = new PatchFileRequest(patch + "/content.txt", TimeSpan.FromSeconds(300));
         yield return new WaitUntil(() => notes.IsDone);
         if (notes.Error is not null)
         {
@@ -291,11 +276,19 @@ public sealed class LumUpResController : Behaviour
         {
             File.Delete(path);
         }
-        var done = new StrongBox<bool>();
+        bool done = false;
+        HandOver.NewRun();
         downProgress = 0f;
-        httpService!.DownLoad(ApkUrl, Application.PersistentDataPath, "Morvel.apk", () => Volatile.Write(ref done.Value, true), OnDownProgress, OnDownError);
-        while (!Volatile.Read(ref done.Value))
+        transfer = new TransferProgress();
+        var onDone = HandOver.To<bool>(_ =>
         {
+            EndTransfer();
+            done = true;
+        });
+        httpService!.DownLoad(ApkUrl, Application.PersistentDataPath, "Morvel.apk", () => onDone(true), transfer.Report, HandOver.To<string>(OnDownError));
+        while (!done)
+        {
+            ShowTransfer();
             txtUnzip.SetTitle(titleDes);
             SetFill(imgUnzip, downProgress);
             yield return null;
@@ -313,7 +306,7 @@ public sealed class LumUpResController : Behaviour
             yield break;
         }
         Milestone("玩家开始下载zipfiles.txt资源");
-        var list = new WebGet(patch + "/zipfiles.txt", TimeSpan.FromSeconds(300));
+        var list = new PatchFileRequest(patch + "/zipfiles.txt", TimeSpan.FromSeconds(300));
         yield return new WaitUntil(() => list.IsDone);
         if (list.Error is not null)
         {
@@ -323,7 +316,7 @@ public sealed class LumUpResController : Behaviour
         }
         zipList = list.Body;
         Milestone("玩家开始下载content.txt资源");
-        var notes = new WebGet(patch + "/content.txt", TimeSpan.FromSeconds(300));
+        var notes = new PatchFileRequest(patch + "/content.txt", TimeSpan.FromSeconds(300));
         yield return new WaitUntil(() => notes.IsDone);
         if (notes.Error is not null)
         {
@@ -345,49 +338,20 @@ public sealed class LumUpResController : Behaviour
     public void OnDownLoadRes()
     {
         string data = Application.PersistentDataPath;
-        Directory.CreateDirectory(data);
-        string listPath = Path.Combine(data, "zipfiles.txt");
-        if (File.Exists(listPath))
-        {
-            File.Delete(listPath);
-        }
-        File.WriteAllBytes(listPath, zipList ?? []);
-        int low = Dotless(version);
-        int high = Dotless(descriptor!.Version);
-        resInfos = new Map<string, LumGameStart.HttpResInfo>();
-        foreach (string line in File.ReadAllLines(listPath))
-        {
-            var fields = line.Split('|');
-            if (fields.Length < 2)
-            {
-                continue;
-            }
-            int n = ReadInt(fields[0]);
-            if (n <= low || n > high)
-            {
-                continue;
-            }
-            var info = new LumGameStart.HttpResInfo
-            {
-                savePath = data,
-                unZipPath = data + "/Res/",
-                fileName = fields[0] + ".7z",
-                md5Value = fields[1],
-                filePath = data + "/" + fields[0] + ".7z",
-            };
-            resInfos[descriptor.PatchAndroidWebUrl + "/" + info.fileName] = info;
-        }
-        resInfos.Begin();
+        var lines = ArchiveList.Store(data, zipList ?? []);
+        resInfos = ArchiveList.Select(lines, version, descriptor!.Version, data, descriptor.PatchAndroidWebUrl);
+        staging = new ResStaging(data);
+        HandOver.NewRun();
         titleDes = "下载进度：";
         isDown = false;
         UnZipRes = false;
         unZipFailed = false;
-        firstTransfer = true;
         OnDownNext();
         StartCoroutine(OnWaitDownRes());
     }
 
-    // Runs on the download worker (the first call on the main thread): the next archive, or the end of the downloads.
+    // The next archive, or the end of the downloads. The cursor moves here only, on the main thread; each archive
+    // downloads on a worker of its own, which reads its checksum (the file may be large) and hands it back.
     private void OnDownNext()
     {
         if (!resInfos.Next())
@@ -399,67 +363,68 @@ public sealed class LumUpResController : Behaviour
         string url = resInfos.Key;
         var info = resInfos.Value;
         downProgress = 0f;
-        void Done()
-        {
-            string md5;
-            try
-            {
-                md5 = ZbTools.Md5File(info.filePath);
-            }
-            catch (IOException)
-            {
-                md5 = string.Empty;
-            }
-            if (md5 == info.md5Value)
-            {
-                downProgress = 1f;
-                OnDownNext();
-            }
-            else
-            {
-                Log.Error($"资源校验失败! {info.fileName}: MD5 {md5} against {info.md5Value}");
-                titleDes = "资源校验失败!";
-                httpService!.Close();
-            }
-        }
-        if (firstTransfer)
-        {
-            firstTransfer = false;
-            httpService!.DownLoad(url, info.savePath, info.fileName, Done, OnDownProgress, OnDownError);
-        }
-        else
-        {
-            httpService!.DownLoadRes(url, info.savePath, info.fileName, Done, OnDownProgress, OnDownError);
-        }
+        transfer = new TransferProgress();
+        var onChecked = HandOver.To<string>(md5 => OnDownChecked(info, md5));
+        httpService!.DownLoad(url, info.savePath, info.fileName, () => onChecked(Md5OrEmpty(info.filePath)), transfer.Report,
+            HandOver.To<string>(OnDownError));
     }
 
-    private void OnDownProgress(float loaded, float total)
+    private void OnDownChecked(LumGameStart.HttpResInfo info, string md5)
     {
-        downProgress = total > 0 ? loaded / total : 0f;
-        titleDes = string.Format("下载进度:已下载{0:F2}M，剩余{1:F2}M", loaded / 1048576f, Math.Max(0f, total - loaded) / 1048576f);
+        EndTransfer();
+        if (md5 == info.md5Value)
+        {
+            downProgress = 1f;
+            OnDownNext();
+            return;
+        }
+        Log.Error($"资源校验失败! {info.fileName}: MD5 {md5} against {info.md5Value}");
+        titleDes = "资源校验失败!";
+        httpService!.Close();
     }
 
     private void OnDownError(string fileName)
     {
+        EndTransfer();
         titleDes = "资源下载失败";
         httpService!.Close();
     }
 
+    // Shows the running download's latest byte counts, when it reported since the last look.
+    private void ShowTransfer()
+    {
+        if (transfer is not null && transfer.TryTake(out float loaded, out float total))
+        {
+            downProgress = total > 0 ? loaded / total : 0f;
+            titleDes = string.Format("下载进度:已下载{0:F2}M，剩余{1:F2}M", loaded / 1048576f, Math.Max(0f, total - loaded) / 1048576f);
+        }
+    }
+
+    // The transfer's result has arrived: its last report is shown, and nothing it publishes is read again.
+    private void EndTransfer()
+    {
+        ShowTransfer();
+        transfer = null;
+    }
+
     // Starts the unpack of the queued archives into the staging folder; runs once the game has let go of its
-    // bundles (after event 3 on the main thread), so nothing reads the files while they change.
+    // bundles (after event 3), so nothing reads the files while they change.
     private void OnStartUnZip()
     {
         UnZipRes = true;
         downProgress = 0f;
         titleDes = "资源解压中(不消耗流量)";
-        if (Directory.Exists(StagingPath))
+        Array.Clear(progress);
+        if (staging!.Clear() is { } why)
         {
-            Directory.Delete(StagingPath, true);
+            Log.Error("解压失败: the staging folder could not be emptied: " + why);
+            unZipFailed = true;
         }
-        firstTransfer = true;
         OnUnZipNext();
     }
 
+    // The next archive to unpack, or the finish. Each archive unpacks on a worker of its own; whether it failed
+    // comes back to the main thread with its end.
     private void OnUnZipNext()
     {
         if (unZipFailed || !resInfos.Next())
@@ -468,45 +433,63 @@ public sealed class LumUpResController : Behaviour
             return;
         }
         var info = resInfos.Value;
-        if (firstTransfer)
-        {
-            firstTransfer = false;
-            httpService!.OnUnZip(StagingPath, info.filePath, null, OnUnZipNext, progress, ThreadPriority.Normal, OnUnZipError);
-        }
-        else
-        {
-            httpService!.OnUnZipRes(StagingPath, info.filePath, OnUnZipNext, progress, OnUnZipError);
-        }
+        var onUnpacked = HandOver.To<bool>(OnUnZipped);
+        // The worker reports a failure before the end, both from its own thread.
+        bool failed = false;
+        httpService!.OnUnZip(staging!.Folder, info.filePath, null, () => onUnpacked(failed), progress, ThreadPriority.Normal, _ => failed = true);
     }
 
-    private void OnUnZipError(string filePath) => unZipFailed = true;
+    private void OnUnZipped(bool failed)
+    {
+        unZipFailed |= failed;
+        OnUnZipNext();
+    }
 
+    // Every archive is unpacked (or one failed): the staged files are committed, or thrown away after a failure.
+    // The commit's file moves run on the thread pool, since an update of many files takes longer than a frame to
+    // move them; only its outcome comes back here. Nothing staged has nothing to move and ends at once.
     private void OnUnZipFinish()
     {
-        if (!unZipFailed)
+        if (unZipFailed || !staging!.HasFiles)
         {
+            OnUnZipEnd();
+            return;
+        }
+        var onCommitted = HandOver.To<string?>(OnStagingCommitted);
+        var commit = staging;
+        Task.Run(() =>
+        {
+            string? why;
             try
             {
-                CommitStaging(Path.Combine(Application.PersistentDataPath, "Res"));
+                why = commit.Commit();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                Log.Error("解压失败: the unpacked files could not replace the resource folder: " + e.Message);
-                unZipFailed = true;
+                why = e.Message;
             }
+            onCommitted(why);
+        });
+    }
+
+    private void OnStagingCommitted(string? why)
+    {
+        if (why is not null)
+        {
+            Log.Error("解压失败: the unpacked files could not replace the resource folder: " + why);
+            unZipFailed = true;
         }
+        OnUnZipEnd();
+    }
+
+    // The unpack's end; the wait routine sees it when UnZipRes turns false.
+    private void OnUnZipEnd()
+    {
         if (unZipFailed)
         {
-            try
+            if (staging!.Clear() is { } left)
             {
-                if (Directory.Exists(StagingPath))
-                {
-                    Directory.Delete(StagingPath, true);
-                }
-            }
-            catch (IOException e)
-            {
-                Log.Error("解压失败: " + e.Message);
+                Log.Error("解压失败: " + left);
             }
             titleDes = "资源解压失败!";
             UnZipRes = false;
@@ -514,40 +497,37 @@ public sealed class LumUpResController : Behaviour
         }
         newVersion = descriptor!.Version;
         titleDes = "资源解压成功,即将进入游戏!";
-        resInfos.Begin();
-        while (resInfos.Next())
-        {
-            var path = resInfos.Value.filePath;
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
+        DeleteArchives();
         downProgress = 1f;
         UnZipRes = false;
     }
 
-    // Moves every staged file over its namesake in the resource folder: the archives unpacked newest last, so
-    // the staging folder already holds the winner of each path.
-    private static void CommitStaging(string resPath)
+    // The unpacked archives are no longer needed; one that cannot go is overwritten by the next download of it.
+    private void DeleteArchives()
     {
-        if (!Directory.Exists(StagingPath))
+        resInfos.Begin();
+        while (resInfos.Next())
         {
-            return;
+            var path = resInfos.Value.filePath;
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"热更资源包删除失败 {path}: {e.Message}");
+            }
         }
-        foreach (string file in Directory.EnumerateFiles(StagingPath, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(resPath, Path.GetRelativePath(StagingPath, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(file, target, true);
-        }
-        Directory.Delete(StagingPath, true);
     }
 
     private IEnumerator OnWaitDownRes()
     {
         while (!isDown)
         {
+            ShowTransfer();
             txtDownload.SetTitle(titleDes);
             SetFill(imgDownload, downProgress);
             yield return null;
@@ -692,7 +672,20 @@ public sealed class LumUpResController : Behaviour
 
     private static void Milestone(string text) => MilestoneReported?.Invoke(text);
 
-    private static int ReadInt(string s) => int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+    private MainThreadHandOver HandOver => handOver ??= new MainThreadHandOver(() => IsAlive);
+
+    // Runs on the download worker: the checksum of what arrived, empty when it cannot be read.
+    private static string Md5OrEmpty(string path)
+    {
+        try
+        {
+            return ZbTools.Md5File(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
+        }
+    }
 
     private static void SetFill(Image? image, float value)
     {
@@ -721,49 +714,6 @@ public sealed class LumUpResController : Behaviour
             group!.Alpha = 0f;
             group.Interactable = false;
             group.BlocksRaycasts = false;
-        }
-    }
-
-    /// <summary>One GET on the thread pool, polled by a routine.</summary>
-    private sealed class WebGet
-    {
-        // The descriptor and the two lists are small: a server that sends more is refused rather than buffered.
-        private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = 16 << 20 };
-        private readonly Task task;
-
-        public WebGet(string url, TimeSpan timeOut)
-        {
-            Interlocked.Increment(ref pendingRequests);
-            task = Run(url, timeOut);
-        }
-
-        public bool IsDone => task.IsCompleted;
-
-        public byte[]? Body { get; private set; }
-
-        public string? Error { get; private set; }
-
-        private async Task Run(string url, TimeSpan timeOut)
-        {
-            try
-            {
-                using var cts = new CancellationTokenSource(timeOut);
-                using var response = await Client.GetAsync(url, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase} ({url})";
-                    return;
-                }
-                Body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-            {
-                Error = $"{e.Message} ({url})";
-            }
-            finally
-            {
-                Interlocked.Decrement(ref pendingRequests);
-            }
         }
     }
 }

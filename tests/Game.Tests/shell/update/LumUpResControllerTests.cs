@@ -299,6 +299,27 @@ public sealed class LumUpResControllerTests
         Assert.False(File.Exists(Path.Combine(f.DataDir, "evil.txt")));
     }
 
+    [Fact]
+    public void A_commit_that_cannot_replace_a_file_keeps_the_version_clears_the_staging_and_offers_retry()
+    {
+        using var f = new UpdateFixture("0.3.15");
+        ResourceRoad(f);
+        // A folder stands where the archives' "version.txt" must go.
+        Directory.CreateDirectory(Path.Combine(f.ResDir, "version.txt"));
+        f.Screen.OnUpRes("0.3.18");
+        Assert.True(f.RunUntil(() => f.Events.Contains(Notes)));
+        using var log = new LogRecorder("could not replace the resource folder");
+        f.Confirm();
+        Assert.True(f.RunUntil(() => f.ErrorPanelShown));
+        Assert.Equal("<color=red>资源解压失败!</color>", f.Screen.ContentTitle!.TextValue);
+        Assert.Equal([Notes, Downloaded, Unzipped], f.Events);
+        Assert.Single(log.Lines);
+        Assert.Null(f.StoredVersion);
+        Assert.Equal("0.3.15", f.Core.Version);
+        Assert.False(Directory.Exists(LumUpResController.StagingPath));
+        Assert.True(Directory.Exists(Path.Combine(f.ResDir, "version.txt")));
+    }
+
     [Theory]
     [InlineData("0.3.15", "0.4.0", true)]
     [InlineData("0.3.15", "0.3.18", false)]
