@@ -20,6 +20,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class TextGenerator
 {
+    /// <summary>Vertices a buffer of text quads or of a graphic's mesh holds at least once it grows: eight quads.</summary>
+    internal const int MinQuadBuffer = 32;
+
     private readonly List<UIVertex> verts = [];
     private readonly List<UICharInfo> characters = [];
     private readonly List<UILineInfo> lines = [];
@@ -99,6 +102,13 @@ public sealed class TextGenerator
         if (settings.Font is null || !Prepare(text, settings))
         {
             return false;
+        }
+        // The quad buffer grows at once to hold short texts of any length up to eight characters: a label that
+        // shows "-95" and later "-1240" (a hit number) grows it once, not once per longer text.
+        var quads = 4 * text.Length;
+        if (verts.Capacity < quads)
+        {
+            verts.Capacity = Math.Max(quads, Math.Max(MinQuadBuffer, verts.Capacity * 2));
         }
         var atlas = FontAtlas.For(settings.Font);
         for (var attempt = 0; attempt < 2; attempt++)

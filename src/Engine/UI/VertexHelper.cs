@@ -105,11 +105,11 @@ public sealed class VertexHelper
     {
         if (mesh.Vertices.Length < verts.Count)
         {
-            mesh.Vertices = new UIVertex[Math.Max(verts.Count, mesh.Vertices.Length * 2)];
+            mesh.Vertices = new UIVertex[Math.Max(verts.Count, Math.Max(TextGenerator.MinQuadBuffer, mesh.Vertices.Length * 2))];
         }
         if (mesh.Indices.Length < indices.Count)
         {
-            mesh.Indices = new int[Math.Max(indices.Count, mesh.Indices.Length * 2)];
+            mesh.Indices = new int[Math.Max(indices.Count, Math.Max(TextGenerator.MinQuadBuffer * 3 / 2, mesh.Indices.Length * 2))];
         }
         verts.CopyTo(mesh.Vertices);
         indices.CopyTo(mesh.Indices);

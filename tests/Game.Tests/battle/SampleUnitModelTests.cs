@@ -147,7 +147,7 @@ public sealed class SampleUnitModelTests : IDisposable
         }
         Assert.NotNull(recycle);
         var spark = recycle!.Transform;
-        Assert.Empty(player.effectList[handle]);
+        Assert.False(player.effectList.TryGetValue(handle, out var held) && held.Count > 0);
         Assert.Null(spark.Parent);
         Assert.Equal(hero.Find("hitslot")!.Position, spark.Position);
         // Its burst is over well before its delay; the handle is never unloaded, yet the spark goes back.
