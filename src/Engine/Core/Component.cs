@@ -38,6 +38,9 @@ public abstract class Component : EngineObject
     /// <summary>What the interface's walks make of this component; one virtual read instead of a chain of type tests.</summary>
     internal virtual InterfaceRole Role => InterfaceRole.None;
 
+    /// <summary>Whether this component reacts to a canvas group above it changing.</summary>
+    internal virtual bool HearsCanvasGroups => false;
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
