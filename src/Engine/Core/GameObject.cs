@@ -98,6 +98,7 @@ public sealed class GameObject : EngineObject
         }
         var before = ActiveInHierarchy;
         activeSelf = value;
+        Transform.SelfActive = value;
         Transform.StructureChanged(Transform);
         var after = ActiveInHierarchy;
         if (before != after)

@@ -44,9 +44,13 @@ public class Transform : Component
     /// a component added, removed or replaced, an object switched on or off or given another tag. Equal stamps
     /// mean a walk of the subtree would find the same objects and components in the same order.
     /// </summary>
+    [Lua.LuaHidden]
     public long StructureVersion { get; private set; }
 
-    /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
+    /// <summary>
+    /// Changes with every change of this transform's own placement and whenever an ancestor's change makes its
+    /// world values stale; readers compare it to skip recomputation.
+    /// </summary>
     public int Version { get; private set; }
 
     public Transform? Parent
@@ -83,6 +87,9 @@ public class Transform : Component
     internal Component[] InterfaceParts = [];
     internal InterfaceRole[] InterfaceRoles = [];
     internal int InterfacePartsVersion = -1;
+
+    /// <summary>The object's own active switch, mirrored here so a walk over children need not visit each object.</summary>
+    internal bool SelfActive = true;
 
     public Vector3 LocalPosition
     {
@@ -476,20 +483,39 @@ public class Transform : Component
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
-        if (worldDirty && children.Count == 0)
-        {
-            OnTransformChanged();
-            return;
-        }
+        var wasDirty = worldDirty;
         worldDirty = true;
         OnTransformChanged();
-        foreach (var c in children)
+        if (wasDirty && children.Count == 0)
         {
-            c.MarkDirty();
+            return;
+        }
+        foreach (var c in children.AsSpan())
+        {
+            c.MarkWorldDirty();
         }
     }
 
-    /// <summary>Placement of this transform or an ancestor changed.</summary>
+    // An ancestor moved. A transform whose world values are all stale already has stale descendants (world
+    // values are computed from the top down and invalidated from the top down), so the walk stops there: a
+    // number moved and scaled in one frame visits its labels once.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty && !worldRotationValid && !worldInverseValid)
+        {
+            return;
+        }
+        Version++;
+        worldDirty = true;
+        worldRotationValid = false;
+        worldInverseValid = false;
+        foreach (var c in children.AsSpan())
+        {
+            c.MarkWorldDirty();
+        }
+    }
+
+    /// <summary>This transform's own local placement changed (an ancestor's move does not call it).</summary>
     protected virtual void OnTransformChanged()
     {
     }
@@ -562,6 +588,7 @@ public class Transform : Component
         DrawingUnits = old.DrawingUnits;
         CanvasUnits = old.CanvasUnits;
         GroupListeners = old.GroupListeners;
+        SelfActive = old.SelfActive;
         if (parent is not null)
         {
             var i = parent.children.IndexOf(old);

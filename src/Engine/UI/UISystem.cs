@@ -398,7 +398,7 @@ public static class UISystem
         }
         foreach (var child in t.ChildSpan)
         {
-            if (child.GameObject.ActiveSelf)
+            if (child.SelfActive)
             {
                 WalkNode(child, ctx, false, ref depth);
             }
