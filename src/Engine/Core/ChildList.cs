@@ -114,6 +114,9 @@ internal sealed class ChildList : IReadOnlyList<Transform>
 
     public Transform[] ToArray() => items.AsSpan(start, count).ToArray();
 
+    /// <summary>The children in place, for walks that change nothing while they read.</summary>
+    public ReadOnlySpan<Transform> AsSpan() => items.AsSpan(start, count);
+
     private void MakeRoom()
     {
         if (start > 0 && count < items.Length / 2)

@@ -6,7 +6,7 @@ public abstract class Component : EngineObject
     private GameObject? gameObject;
 
     /// <summary>The owning scene object. Never null for a component made through <see cref="GameObject.AddComponent{T}()"/>.</summary>
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public GameObject GameObject => gameObject ?? NotAttached();
 
     public Transform Transform => GameObject.Transform;
 
@@ -37,6 +37,13 @@ public abstract class Component : EngineObject
 
     /// <summary>What the interface's walks make of this component; one virtual read instead of a chain of type tests.</summary>
     internal virtual InterfaceRole Role => InterfaceRole.None;
+
+    // Kept out of the getter so the getter stays small enough to inline: every walk reads it per node.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    /// <summary>Whether this component reacts to a canvas group above it changing.</summary>
+    internal virtual bool HearsCanvasGroups => false;
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();

@@ -9,6 +9,7 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
+    private string tag = "Untagged";
     private int layer;
 
     public GameObject()
@@ -67,7 +68,19 @@ public sealed class GameObject : EngineObject
         set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
     }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value)
+            {
+                return;
+            }
+            tag = value;
+            Transform.StructureChanged(Transform);
+        }
+    }
 
     /// <summary>Survives a scene change (only meaningful on root objects).</summary>
     public bool DontDestroyOnLoad { get; set; }
@@ -85,6 +98,8 @@ public sealed class GameObject : EngineObject
         }
         var before = ActiveInHierarchy;
         activeSelf = value;
+        Transform.SelfActive = value;
+        Transform.StructureChanged(Transform);
         var after = ActiveInHierarchy;
         if (before != after)
         {
@@ -147,14 +162,18 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    // Every component added or taken away changes the object's shape for the walks and collectors.
     private void CountDrawingUnit(Component c, int delta)
     {
         var role = c.Role;
-        if (role is InterfaceRole.Canvas or InterfaceRole.Renderer)
-        {
-            Transform.AddDrawingUnits(Transform, delta, role == InterfaceRole.Canvas ? delta : 0);
-        }
+        var units = role is InterfaceRole.Canvas or InterfaceRole.Renderer ? delta : 0;
+        Transform.AddDrawingUnits(Transform, units, role == InterfaceRole.Canvas ? delta : 0, c.HearsCanvasGroups ? delta : 0);
+        ComponentsVersion++;
+        Transform.StructureChanged(Transform);
     }
+
+    /// <summary>Counts every component added to, taken from or replaced on this object.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     private Transform ReplaceTransform(Type type)
     {
@@ -168,6 +187,7 @@ public sealed class GameObject : EngineObject
         t.TakeOver(old);
         components[0] = t;
         Transform = t;
+        ComponentsVersion++;
         old.MarkDestroyed();
         return t;
     }

@@ -31,7 +31,26 @@ public class Transform : Component
     /// <summary>The canvases on this object and below it: all the walk for the raycasters looks for.</summary>
     internal int CanvasUnits { get; private set; }
 
-    /// <summary>Counts every change of this transform or an ancestor; readers compare it to skip recomputation.</summary>
+    /// <summary>
+    /// The components on this object and below it that hear of canvas-group changes; a group's change is passed
+    /// only into subtrees that hold one, so a fading number does not walk its labels each frame.
+    /// </summary>
+    internal int GroupListeners { get; private set; }
+
+    private static long structureClock;
+
+    /// <summary>
+    /// Stamped anew whenever the shape of this subtree changes: a child added, removed or moved anywhere below,
+    /// a component added, removed or replaced, an object switched on or off or given another tag. Equal stamps
+    /// mean a walk of the subtree would find the same objects and components in the same order.
+    /// </summary>
+    [Lua.LuaHidden]
+    public long StructureVersion { get; private set; }
+
+    /// <summary>
+    /// Changes with every change of this transform's own placement and whenever an ancestor's change makes its
+    /// world values stale; readers compare it to skip recomputation.
+    /// </summary>
     public int Version { get; private set; }
 
     public Transform? Parent
@@ -59,6 +78,18 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
 
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children in order, read in place; the hierarchy must not change while it is read.</summary>
+    internal ReadOnlySpan<Transform> ChildSpan => children.AsSpan();
+
+    // The draw walk's view of this object's components: those with an interface role, in component order, with
+    // their roles, kept while the object's components stay the same (a walk visits every node every frame).
+    internal Component[] InterfaceParts = [];
+    internal InterfaceRole[] InterfaceRoles = [];
+    internal int InterfacePartsVersion = -1;
+
+    /// <summary>The object's own active switch, mirrored here so a walk over children need not visit each object.</summary>
+    internal bool SelfActive = true;
 
     public Vector3 LocalPosition
     {
@@ -269,7 +300,8 @@ public class Transform : Component
         else
         {
             parent.children.Remove(this);
-            AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
+            AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits, -GroupListeners);
+            StructureChanged(parent);
             parent.OnChildrenChanged();
         }
         parent = newParent;
@@ -284,7 +316,8 @@ public class Transform : Component
         else
         {
             newParent.children.Add(this);
-            AddDrawingUnits(newParent, DrawingUnits, CanvasUnits);
+            AddDrawingUnits(newParent, DrawingUnits, CanvasUnits, GroupListeners);
+            StructureChanged(newParent);
             if (go.IsAsset != newParent.GameObject.IsAsset)
             {
                 SetAssetTree(this, newParent.GameObject.IsAsset);
@@ -384,6 +417,7 @@ public class Transform : Component
         var list = parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        StructureChanged(parent);
         parent.OnChildrenChanged();
         OnParentChanged();
     }
@@ -449,20 +483,39 @@ public class Transform : Component
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
-        if (worldDirty && children.Count == 0)
-        {
-            OnTransformChanged();
-            return;
-        }
+        var wasDirty = worldDirty;
         worldDirty = true;
         OnTransformChanged();
-        foreach (var c in children)
+        if (wasDirty && children.Count == 0)
         {
-            c.MarkDirty();
+            return;
+        }
+        foreach (var c in children.AsSpan())
+        {
+            c.MarkWorldDirty();
         }
     }
 
-    /// <summary>Placement of this transform or an ancestor changed.</summary>
+    // An ancestor moved. A transform whose world values are all stale already has stale descendants (world
+    // values are computed from the top down and invalidated from the top down), so the walk stops there: a
+    // number moved and scaled in one frame visits its labels once.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty && !worldRotationValid && !worldInverseValid)
+        {
+            return;
+        }
+        Version++;
+        worldDirty = true;
+        worldRotationValid = false;
+        worldInverseValid = false;
+        foreach (var c in children.AsSpan())
+        {
+            c.MarkWorldDirty();
+        }
+    }
+
+    /// <summary>This transform's own local placement changed (an ancestor's move does not call it).</summary>
     protected virtual void OnTransformChanged()
     {
     }
@@ -491,15 +544,19 @@ public class Transform : Component
             return;
         }
         parent.children.Remove(this);
-        AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits);
+        AddDrawingUnits(parent, -DrawingUnits, -CanvasUnits, -GroupListeners);
+        StructureChanged(parent);
         parent.OnChildrenChanged();
         parent = null;
     }
 
-    /// <summary>Counts canvases and interface renderers added to (positive) or taken from (negative) <paramref name="t"/> and above.</summary>
-    internal static void AddDrawingUnits(Transform? t, int units, int canvases)
+    /// <summary>
+    /// Counts canvases, interface renderers and canvas-group listeners added to (positive) or taken from
+    /// (negative) <paramref name="t"/> and above.
+    /// </summary>
+    internal static void AddDrawingUnits(Transform? t, int units, int canvases, int listeners)
     {
-        if (units == 0 && canvases == 0)
+        if (units == 0 && canvases == 0 && listeners == 0)
         {
             return;
         }
@@ -507,6 +564,17 @@ public class Transform : Component
         {
             t.DrawingUnits += units;
             t.CanvasUnits += canvases;
+            t.GroupListeners += listeners;
+        }
+    }
+
+    /// <summary>Gives <paramref name="t"/> and every transform above it a new <see cref="StructureVersion"/>.</summary>
+    internal static void StructureChanged(Transform? t)
+    {
+        var stamp = ++structureClock;
+        for (; t is not null; t = t.parent)
+        {
+            t.StructureVersion = stamp;
         }
     }
 
@@ -519,6 +587,8 @@ public class Transform : Component
         parent = old.parent;
         DrawingUnits = old.DrawingUnits;
         CanvasUnits = old.CanvasUnits;
+        GroupListeners = old.GroupListeners;
+        SelfActive = old.SelfActive;
         if (parent is not null)
         {
             var i = parent.children.IndexOf(old);
@@ -530,6 +600,7 @@ public class Transform : Component
             c.parent = this;
         }
         old.children.Clear();
+        StructureChanged(this);
         MarkDirty();
     }
 

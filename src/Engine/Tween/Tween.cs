@@ -17,7 +17,19 @@ public abstract class Tween
     private bool started;
     private int lastLoop;
 
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            targetObject = value as EngineObject;
+        }
+    }
+
+    // The target as an engine object, found once when it is set: every pass asks whether it is still alive.
+    private object? target;
+    private EngineObject? targetObject;
 
     public object? Id { get; set; }
 
@@ -36,7 +48,23 @@ public abstract class Tween
     public bool IsPlaying { get; private set; } = true;
 
     /// <summary>False once killed (completed or not).</summary>
-    public bool IsActive { get; private set; } = true;
+    public bool IsActive
+    {
+        get => isActive;
+        private set
+        {
+            if (isActive && !value && Registered)
+            {
+                TweenManager.Ended(this);
+            }
+            isActive = value;
+        }
+    }
+
+    private bool isActive = true;
+
+    /// <summary>Where the manager lists it, while it is listed.</summary>
+    internal int ListIndex { get; set; }
 
     public bool IsComplete { get; private set; }
 
@@ -252,7 +280,7 @@ public abstract class Tween
     /// <summary>Shows the state at eased progress <paramref name="t"/> of loop <paramref name="loop"/>.</summary>
     protected abstract void Apply(float t, int loop);
 
-    internal bool TargetGone => Target is EngineObject eo && !eo.IsAlive;
+    internal bool TargetGone => targetObject is { IsAlive: false };
 
     /// <summary>Advances by <paramref name="dt"/> seconds; false when the tween ended.</summary>
     internal bool Advance(float dt)

@@ -6,6 +6,10 @@ internal static class TweenManager
     private static readonly List<Tween> Active = [];
     private static readonly List<Tween> Adding = [];
 
+    // Listed tweens that ended since the last pass's clean-up: a pass drops these without visiting every tween
+    // a second time.
+    private static readonly List<Tween> EndedSince = [];
+
     // Lists lent to ForTarget; more than one is out when an action reaches ForTarget again.
     private static readonly Stack<List<Tween>> SpareMatches = new();
     private static bool updating;
@@ -30,14 +34,20 @@ internal static class TweenManager
         }
         else
         {
+            t.ListIndex = Active.Count;
             Active.Add(t);
         }
     }
+
+    internal static void Ended(Tween t) => EndedSince.Add(t);
 
     public static void Update(float dt, float unscaledDt, bool manual = false)
     {
         updating = true;
         pass = pass == int.MaxValue ? 1 : pass + 1;
+        // The listed tweens close up as the pass goes: each kept one moves down to the next free place, so the
+        // list never holds one tween twice and those after the current one are still where they were.
+        var kept = 0;
         try
         {
             for (var i = 0; i < Active.Count; i++)
@@ -55,16 +65,21 @@ internal static class TweenManager
                         t.Kill();
                         Drop(i, t);
                     }
-                    continue;
                 }
-                if ((t.UpdateKind == UpdateType.Manual) != manual || t.RearmedInPass == pass)
+                else if ((t.UpdateKind == UpdateType.Manual) == manual && t.RearmedInPass != pass
+                    && !t.Advance(t.IgnoreTimeScale ? unscaledDt : dt) && !t.IsActive)
                 {
-                    continue;
-                }
-                // A tween played again by its own completion stays listed.
-                if (!t.Advance(t.IgnoreTimeScale ? unscaledDt : dt) && !t.IsActive)
-                {
+                    // A tween played again by its own completion stays listed.
                     Drop(i, t);
+                }
+                if (i < Active.Count && ReferenceEquals(Active[i], t))
+                {
+                    if (kept != i)
+                    {
+                        Active[kept] = t;
+                        Active[i] = null!;
+                    }
+                    t.ListIndex = kept++;
                 }
             }
         }
@@ -72,8 +87,23 @@ internal static class TweenManager
         {
             updating = false;
         }
-        Active.RemoveAll(static t => t is null || Unlisted(t));
-        Active.AddRange(Adding);
+        // Everything from the last kept place on is empty now.
+        Active.RemoveRange(Math.Min(kept, Active.Count), Active.Count - Math.Min(kept, Active.Count));
+        // Tweens that ended after their turn in this pass (or between passes) are unlisted now, as if the whole
+        // list had been filtered for ended tweens; their places stay empty until the next pass closes them up.
+        foreach (var t in EndedSince)
+        {
+            if (!t.IsActive && t.Registered && t.ListIndex < Active.Count && ReferenceEquals(Active[t.ListIndex], t))
+            {
+                Drop(t.ListIndex, t);
+            }
+        }
+        EndedSince.Clear();
+        foreach (var t in Adding)
+        {
+            t.ListIndex = Active.Count;
+            Active.Add(t);
+        }
         Adding.Clear();
     }
 
@@ -83,15 +113,6 @@ internal static class TweenManager
         t.Registered = false;
     }
 
-    private static bool Unlisted(Tween t)
-    {
-        if (t.IsActive)
-        {
-            return false;
-        }
-        t.Registered = false;
-        return true;
-    }
 
     public static IEnumerable<Tween> All()
     {
@@ -159,5 +180,6 @@ internal static class TweenManager
         }
         Active.Clear();
         Adding.Clear();
+        EndedSince.Clear();
     }
 }

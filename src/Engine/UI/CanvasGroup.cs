@@ -68,8 +68,13 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
         NotifySubtree(Transform);
     }
 
+    // Only subtrees holding a component that hears of group changes are walked (the others would be told nothing).
     private static void NotifySubtree(Transform t)
     {
+        if (t.GroupListeners == 0)
+        {
+            return;
+        }
         var comps0 = t.GameObject.Components;
         for (var ci = 0; ci < comps0.Count; ci++)
         {

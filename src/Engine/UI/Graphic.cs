@@ -35,8 +35,9 @@ public abstract class Graphic : UIBehaviour
     [NonSerialized]
     internal bool QueuedForRebuild;
 
+    // Made with the graphic, so the two (and the mesh) lie side by side for the walk that reads them each frame.
     [NonSerialized]
-    private CanvasRenderer? canvasRenderer;
+    private CanvasRenderer? canvasRenderer = new();
 
     [NonSerialized]
     internal int DepthValue = -1;

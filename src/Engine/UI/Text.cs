@@ -153,9 +153,9 @@ public class Text : MaskableGraphic, ILayoutElement
         gen.Populate(text, GetGenerationSettings(r.Size));
         // The generator works in pixels around the pivot.
         var unitsPerPixel = 1f / PixelsPerUnit;
-        var verts = gen.Verts;
+        var verts = gen.VertexSpan;
         Span<UIVertex> quad = stackalloc UIVertex[4];
-        for (var i = 0; i + 3 < verts.Count; i += 4)
+        for (var i = 0; i + 3 < verts.Length; i += 4)
         {
             for (var k = 0; k < 4; k++)
             {

@@ -20,7 +20,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class TextGenerator
 {
-    private readonly List<UIVertex> verts = [];
+
+    // The quads of the last layout; the array is lent by the shared buffers while there is text, and given back
+    // when a layout has none.
+    private UIVertex[] vertBuffer = [];
+    private int vertCount;
     private readonly List<UICharInfo> characters = [];
     private readonly List<UILineInfo> lines = [];
     private readonly List<(int Start, int End)> lineRanges = [];
@@ -43,13 +47,16 @@ public sealed class TextGenerator
         public int Glyph;
     }
 
-    public IList<UIVertex> Verts => verts;
+    public IList<UIVertex> Verts => new ArraySegment<UIVertex>(vertBuffer, 0, vertCount);
+
+    /// <summary>The quads of the last layout, read in place.</summary>
+    internal ReadOnlySpan<UIVertex> VertexSpan => vertBuffer.AsSpan(0, vertCount);
 
     public IList<UICharInfo> Characters => characters;
 
     public IList<UILineInfo> Lines => lines;
 
-    public int VertexCount => verts.Count;
+    public int VertexCount => vertCount;
 
     public int LineCount => lines.Count;
 
@@ -58,7 +65,7 @@ public sealed class TextGenerator
     public RectF RectExtents { get; private set; }
 
     /// <summary>Quads made by the last generation.</summary>
-    public int CharacterCountVisible => verts.Count / 4;
+    public int CharacterCountVisible => vertCount / 4;
 
     public float TotalHeight { get; private set; }
 
@@ -93,9 +100,14 @@ public sealed class TextGenerator
     /// <summary>Generates quads, characters and lines for <paramref name="text"/> in the settings' box.</summary>
     public bool Populate(string text, TextGenerationSettings settings)
     {
-        verts.Clear();
+        vertCount = 0;
         characters.Clear();
         lines.Clear();
+        if (text.Length == 0)
+        {
+            VertexBuffers.Return(vertBuffer);
+            vertBuffer = [];
+        }
         if (settings.Font is null || !Prepare(text, settings))
         {
             return false;
@@ -104,7 +116,7 @@ public sealed class TextGenerator
         for (var attempt = 0; attempt < 2; attempt++)
         {
             var before = atlas.RebuildCount;
-            verts.Clear();
+            vertCount = 0;
             characters.Clear();
             lines.Clear();
             Generate(text, settings, atlas);
@@ -452,6 +464,13 @@ public sealed class TextGenerator
         vert.Position = new Vector3(x, y, 0);
         vert.Uv0 = new Vector4(u, v, 0, 0);
         vert.Color = c;
-        verts.Add(vert);
+        if (vertCount == vertBuffer.Length)
+        {
+            var grown = VertexBuffers.RentVertices(vertCount + 1);
+            vertBuffer.AsSpan(0, vertCount).CopyTo(grown);
+            VertexBuffers.Return(vertBuffer);
+            vertBuffer = grown;
+        }
+        vertBuffer[vertCount++] = vert;
     }
 }

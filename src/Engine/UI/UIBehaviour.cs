@@ -3,6 +3,13 @@ namespace Engine.UI;
 /// <summary>Base of interface components: hears of rectangle, parent and canvas-group changes of its object.</summary>
 public abstract class UIBehaviour : Behaviour
 {
+    // Whether a type overrides the canvas-group hook, found once per type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> GroupHook = new();
+
+    internal override bool HearsCanvasGroups => GroupHook.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnCanvasGroupChanged), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(UIBehaviour));
+
     public RectTransform? RectTransform => Transform as RectTransform;
 
     protected virtual void OnRectTransformDimensionsChange()

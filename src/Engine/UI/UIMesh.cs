@@ -3,8 +3,8 @@ namespace Engine.UI;
 /// <summary>The finished mesh of a graphic: vertices and triangle indices, arrays reused across rebuilds.</summary>
 public sealed class UIMesh
 {
-    internal UIVertex[] Vertices = new UIVertex[4];
-    internal int[] Indices = new int[6];
+    internal UIVertex[] Vertices = [];
+    internal int[] Indices = [];
 
     public int VertexCount { get; internal set; }
 
@@ -18,5 +18,15 @@ public sealed class UIMesh
     {
         VertexCount = 0;
         IndexCount = 0;
+    }
+
+    /// <summary>Empties the mesh and gives its arrays back for meshes that have something to show.</summary>
+    internal void Release()
+    {
+        Clear();
+        VertexBuffers.Return(Vertices);
+        VertexBuffers.Return(Indices);
+        Vertices = [];
+        Indices = [];
     }
 }

@@ -305,15 +305,50 @@ public static class UISystem
         }
     }
 
-    private static void WalkNode(Transform t, WalkContext ctx, bool isUnitRoot, ref int depth)
+    // The components of a node that the draw walk looks at, gathered again only after its components changed.
+    private static Component[] PartsOf(Transform t, out InterfaceRole[] roles)
     {
         var go = t.GameObject;
-        var comps = go.Components;
+        if (t.InterfacePartsVersion != go.ComponentsVersion)
+        {
+            var comps = go.Components;
+            var n = 0;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i].Role is not (InterfaceRole.None or InterfaceRole.Renderer))
+                {
+                    n++;
+                }
+            }
+            if (t.InterfaceParts.Length != n)
+            {
+                t.InterfaceParts = n == 0 ? [] : new Component[n];
+                t.InterfaceRoles = n == 0 ? [] : new InterfaceRole[n];
+            }
+            n = 0;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var role = comps[i].Role;
+                if (role is not (InterfaceRole.None or InterfaceRole.Renderer))
+                {
+                    t.InterfaceParts[n] = comps[i];
+                    t.InterfaceRoles[n++] = role;
+                }
+            }
+            t.InterfacePartsVersion = go.ComponentsVersion;
+        }
+        roles = t.InterfaceRoles;
+        return t.InterfaceParts;
+    }
+
+    private static void WalkNode(Transform t, WalkContext ctx, bool isUnitRoot, ref int depth)
+    {
+        var comps = PartsOf(t, out var roles);
         Graphic? graphic = null;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; i < comps.Length; i++)
         {
             var comp = comps[i];
-            switch (comp.Role)
+            switch (roles[i])
             {
                 case InterfaceRole.Canvas:
                     var c = Unsafe.As<Canvas>(comp);
@@ -361,10 +396,9 @@ public static class UISystem
         {
             popAfter = EmitGraphic(graphic, in ctx, ref depth);
         }
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in t.ChildSpan)
         {
-            var child = t.GetChild(i);
-            if (child.GameObject.ActiveSelf)
+            if (child.SelfActive)
             {
                 WalkNode(child, ctx, false, ref depth);
             }
@@ -405,7 +439,8 @@ public static class UISystem
         owner.LastEntry = Ordered.Count - 1;
         owner.LastEntryWalk = walkSerial;
         var list = buildingList;
-        if (list is null)
+        // An empty mesh (a label without text) draws nothing whatever its material.
+        if (list is null || cr.Mesh.IndexCount == 0)
         {
             return cr.HasPopInstruction && cr.PopMaterialCount > 0;
         }

@@ -103,13 +103,20 @@ public sealed class VertexHelper
 
     public void FillMesh(UIMesh mesh)
     {
+        if (verts.Count == 0 && indices.Count == 0)
+        {
+            mesh.Release();
+            return;
+        }
         if (mesh.Vertices.Length < verts.Count)
         {
-            mesh.Vertices = new UIVertex[Math.Max(verts.Count, mesh.Vertices.Length * 2)];
+            VertexBuffers.Return(mesh.Vertices);
+            mesh.Vertices = VertexBuffers.RentVertices(verts.Count);
         }
         if (mesh.Indices.Length < indices.Count)
         {
-            mesh.Indices = new int[Math.Max(indices.Count, mesh.Indices.Length * 2)];
+            VertexBuffers.Return(mesh.Indices);
+            mesh.Indices = VertexBuffers.RentIndices(indices.Count);
         }
         verts.CopyTo(mesh.Vertices);
         indices.CopyTo(mesh.Indices);

@@ -43,6 +43,19 @@ public class LumExpressionMgr
     public LumEffectPool? effectPool;
 
     private readonly Stack<PooledList<PamerData>> freeData = new();
+
+    // What each handle still waits for: deliveries asked of a pool and one-shot sounds still playing. A handle
+    // that waits for nothing and holds nothing has nothing an unload could give back, so it is forgotten as an
+    // unload would forget it; otherwise a unit that lives long would keep a record of every hit it took.
+    private readonly Dictionary<int, int> waiting = new();
+
+    // Bumped whenever the handles are forgotten together: a delivery or one-shot of an earlier binding must not
+    // count against a new handle that happens to have the same number.
+    private int binding;
+
+    // The handle whose parts are being started: it is not forgotten before the play step ends.
+    private int playing;
+
     private readonly Stack<PooledList<TimingMsg>> freeTimings = new();
     private readonly List<int> handleScratch = new(20);
 
@@ -116,7 +129,15 @@ public class LumExpressionMgr
         }
         if (TemplateRecord.Contains(handle))
         {
+            // Parts that arrive and end inside the play must not forget the handle before its last part starts.
+            var outer = playing;
+            playing = handle;
             Load(handle, pos, row, extra ?? string.Empty);
+            playing = outer;
+        }
+        if (!waiting.ContainsKey(handle))
+        {
+            ForgetIfDone(handle);
         }
         return handle;
     }
@@ -292,7 +313,7 @@ public class LumExpressionMgr
             return;
         }
         var timings = TimingsOf(handle);
-        var hold = OneShot.Take(pathId, instance, source);
+        var hold = OneShot.Take(this, handle, pathId, instance, source);
         var back = timers.AddTimer(hold.Back, source.Clip?.Length ?? 0f, 0f, 0f, 0);
         timings.Add(new TimingMsg { Index = back, AutoPush = true });
         // A clip of no length is back in its pool already, and its holder with it.
@@ -316,6 +337,9 @@ public class LumExpressionMgr
         private int pathId;
         private Transform? instance;
         private AudioSource? source;
+        private LumExpressionMgr? player;
+        private int handle;
+        private int binding;
 
         private OneShot()
         {
@@ -331,9 +355,13 @@ public class LumExpressionMgr
 
         public int ReplayTimer { get; set; } = -1;
 
-        public static OneShot Take(int pathId, Transform instance, AudioSource source)
+        public static OneShot Take(LumExpressionMgr player, int handle, int pathId, Transform instance, AudioSource source)
         {
             var hold = Free.Count > 0 ? Free.Pop() : new OneShot();
+            hold.player = player;
+            hold.handle = handle;
+            hold.binding = player.binding;
+            player.Wait(handle);
             hold.pathId = pathId;
             hold.instance = instance;
             hold.source = source;
@@ -352,11 +380,14 @@ public class LumExpressionMgr
             Timers?.RemoveTimer(ReplayTimer);
             var id = pathId;
             var sound = instance;
+            var (p, h, b) = (player, handle, binding);
             instance = null;
             source = null;
+            player = null;
             ReplayTimer = -1;
             Free.Push(this);
             Pools?.Push<LumSoundPool>(id, sound);
+            p?.Arrived(h, b);
             return false;
         }
 
@@ -382,6 +413,7 @@ public class LumExpressionMgr
         private int handle;
         private int pathId;
         private long uid;
+        private int binding;
 
         private Delivery()
         {
@@ -413,6 +445,8 @@ public class LumExpressionMgr
             d.handle = handle;
             d.pathId = pathId;
             d.uid = uid;
+            d.binding = player.binding;
+            player.Wait(handle);
             return d;
         }
 
@@ -430,16 +464,18 @@ public class LumExpressionMgr
 
         private void OnSound(Transform? instance)
         {
-            var (p, h, id, u, interval) = (player, handle, pathId, uid, Interval);
+            var (p, h, id, u, interval, b) = (player, handle, pathId, uid, Interval, binding);
             Release();
             p?.LoadSound(h, id, interval, u, instance);
+            p?.Arrived(h, b);
         }
 
         private void OnEffect(Transform? instance)
         {
-            var (p, h, id, u, push, slot, pos) = (player, handle, pathId, uid, PushSlot, Slot, Pos);
+            var (p, h, id, u, push, slot, pos, b) = (player, handle, pathId, uid, PushSlot, Slot, Pos, binding);
             Release();
             p?.LoadEffect(h, id, push, slot, u, pos, instance);
+            p?.Arrived(h, b);
         }
 
         // Back to the free list before the delivery runs: what it starts may ask for deliveries of its own.
@@ -540,6 +576,8 @@ public class LumExpressionMgr
         {
             return;
         }
+        // What arrives or ends from now on goes straight back or was given back here: it waits for nothing more.
+        waiting.Remove(handle);
         if (effectList.TryGetValue(handle, out var effects) && effects is not null)
         {
             foreach (var e in effects)
@@ -568,15 +606,7 @@ public class LumExpressionMgr
                 timers?.RemoveTimer(t.Index);
             }
         }
-        Release(soundList, handle);
-        if (TimerInts.TryGetValue(handle, out timings) && timings is not null)
-        {
-            timings.Clear();
-            freeTimings.Push(timings);
-            TimerInts.Remove(handle);
-        }
-        Release(effectList, handle);
-        TemplateRecord.Remove(handle);
+        Forget(handle);
         RemoveExpressionQueue(handle);
     }
 
@@ -617,7 +647,67 @@ public class LumExpressionMgr
         ReleaseAll(effectList);
         HitPooldSet.Clear();
         TemplateRecord.Clear();
+        waiting.Clear();
+        binding++;
         LumLuaUtils.RemoveOwenTimer(TimerGid);
+    }
+
+    private void Wait(int handle) => waiting[handle] = waiting.GetValueOrDefault(handle) + 1;
+
+    // One thing a handle waited for has come (a delivery placed or sent back) or ended (a one-shot returned).
+    private void Arrived(int handle, int of)
+    {
+        if (of != binding || !waiting.TryGetValue(handle, out var count))
+        {
+            return;
+        }
+        if (count > 1)
+        {
+            waiting[handle] = count - 1;
+            return;
+        }
+        waiting.Remove(handle);
+        ForgetIfDone(handle);
+    }
+
+    // A handle holding no effect or sound, outside every queue, is forgotten: unloading it would give back nothing.
+    private void ForgetIfDone(int handle)
+    {
+        if (handle == playing || !TemplateRecord.Contains(handle) || Holds(effectList, handle) || Holds(soundList, handle) || Queued(handle))
+        {
+            return;
+        }
+        Forget(handle);
+    }
+
+    // Drops the handle's lists (back to the free stacks) and its record.
+    private void Forget(int handle)
+    {
+        Release(soundList, handle);
+        if (TimerInts.TryGetValue(handle, out var timings) && timings is not null)
+        {
+            timings.Clear();
+            freeTimings.Push(timings);
+            TimerInts.Remove(handle);
+        }
+        Release(effectList, handle);
+        TemplateRecord.Remove(handle);
+    }
+
+    private static bool Holds(Map<int, PooledList<PamerData>> map, int handle) =>
+        map.TryGetValue(handle, out var list) && list is { Count: > 0 };
+
+    private bool Queued(int handle)
+    {
+        queueMap.Begin();
+        while (queueMap.Next())
+        {
+            if (queueMap.Value is { } list && list.Contains(handle))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private PooledList<PamerData> ListOf(Map<int, PooledList<PamerData>> map, int handle)

@@ -351,6 +351,69 @@ public sealed class LumExpressionMgrTests : IDisposable
         Assert.Empty(effects.Ledger.Returned);
     }
 
+    // A clip length below zero stands for a looping sound, which its handle holds.
+    [Theory]
+    [InlineData(true, 0f, true)]
+    [InlineData(true, 0.5f, true)]
+    [InlineData(false, 0.5f, false)]
+    [InlineData(true, -1f, false)]
+    public void A_handle_with_nothing_left_to_give_back_is_forgotten_and_one_that_holds_something_is_kept(bool recycles, float clip, bool forgotten)
+    {
+        if (recycles)
+        {
+            effects.Recycling.Add(101);
+        }
+        Sounds(AudioRow, (201, 0f, 0f));
+        sounds.Clips[201] = (Math.Abs(clip), clip < 0);
+        Expression(Row, EffectRow, AudioRow);
+        var player = friend.Expression;
+        var handle = player.Load(Row, Vector3.Zero, ZbExpressionQueueType.Hit, "");
+        Assert.True(handle > 0);
+        if (clip > 0)
+        {
+            // The one-shot still plays: the handle waits for it.
+            Assert.Contains(handle, player.TemplateRecord);
+        }
+        Frames(1f);
+        Assert.Equal(!forgotten, player.TemplateRecord.Contains(handle));
+        Assert.Equal(!forgotten, player.TimerInts.ContainsKey(handle));
+        Assert.Equal(!forgotten, player.effectList.ContainsKey(handle) || player.soundList.ContainsKey(handle));
+        player.UnLoad(handle);
+        Assert.Empty(player.TemplateRecord);
+        sounds.Ledger.AssertEachReturnedOnce();
+        Assert.Equal(recycles ? 0 : 1, effects.Ledger.Returned.Count);
+    }
+
+    [Fact]
+    public void A_handle_is_kept_until_a_late_delivery_arrives_and_a_long_run_of_hits_keeps_no_records()
+    {
+        effects.Recycling.Add(101);
+        var player = friend.Expression;
+        effects.Ledger.Defer = true;
+        var late = player.Load(Row, Vector3.Zero, ZbExpressionQueueType.Hit, "");
+        Assert.Contains(late, player.TemplateRecord);
+        effects.Ledger.DeliverHeld();
+        Assert.DoesNotContain(late, player.TemplateRecord);
+        effects.Ledger.Defer = false;
+        for (var i = 0; i < 50; i++)
+        {
+            Frames(0.6f);
+            Assert.True(player.Load(Row, Vector3.Zero, ZbExpressionQueueType.Hit, "") > 0);
+        }
+        Assert.Empty(player.TemplateRecord);
+        Assert.Equal(0, player.effectList.Count + player.soundList.Count + player.TimerInts.Count);
+    }
+
+    [Fact]
+    public void Buffs_that_hold_nothing_still_count_in_their_queue()
+    {
+        Expression(60, 0);
+        var player = friend.Expression;
+        var handles = Enumerable.Range(0, 3).Select(_ => player.Load(60, Vector3.Zero, ZbExpressionQueueType.Buff, "")).ToArray();
+        Assert.Equal(handles[1..], player.queueMap[ZbExpressionQueueType.Buff]);
+        Assert.Equal(handles[1..], player.TemplateRecord.Order());
+    }
+
     [Fact]
     public void Unloading_while_a_one_shot_plays_returns_it_at_once_and_stops_its_replays()
     {

@@ -104,22 +104,67 @@ public sealed class SampleUnitModelTests : IDisposable
         Assert.NotNull(skeleton.Slots[0].Attachment);
     }
 
-    [Fact]
-    public void The_sample_hit_expression_puts_its_effect_on_the_models_hit_slot_and_unloading_returns_it()
+    private (LumExpressionMgr Player, int Handle, Transform Hero) PlayHit()
     {
         var hero = Lend(1001);
         var unit = hero.GameObject.GetComponent<LumUnit>()!;
         var player = LumExpressionPool.CreateEmpty(hero);
-        var handle = player.ChoseRoleLoad(unit, hero, 1001, "");
+        return (player, player.ChoseRoleLoad(unit, hero, 1001, ""), hero);
+    }
+
+    private static LumEffectPool EffectPool => LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumEffectPool>()!;
+
+    private static int Parked(int effect) => EffectPool.PoolMap.TryGetValue(effect, out var queue) ? queue.Count : 0;
+
+    [Fact]
+    public void A_hit_expression_puts_an_effect_without_a_recycler_on_the_models_hit_slot_and_unloading_returns_it()
+    {
+        // The hit row shows a sample effect that carries no recycler: the handle holds it until it is unloaded.
+        _ = Config_Effect.Datas;
+        Config_Effect.SetData(new Config_Effect { UIDData = 1001, IDData = 1, PathData = "Effect/Skill/1002", IsDuelData = true });
+        var (player, handle, hero) = PlayHit();
         for (var i = 0; i < 10 && player.effectList[handle].Count == 0; i++)
         {
             fixture.Host.Step();
         }
         var effect = Assert.Single(player.effectList[handle]).effect!;
+        Assert.Null(effect.GameObject.GetComponent<LumRecyclePool>());
         Assert.Null(effect.Parent);
         Assert.Equal(hero.Find("hitslot")!.Position, effect.Position);
         player.UnLoad(handle);
-        var pool = LumSingle.GetSingle<LumPoolMgr>()!.LoadPoolMgr<LumEffectPool>()!;
-        Assert.True(pool.PoolMap.TryGetValue(1001, out var queue) && queue.Count == 1);
+        Assert.Equal(1, Parked(1001));
+    }
+
+    [Fact]
+    public void The_sample_hit_spark_is_not_held_by_its_handle_and_returns_to_the_pool_after_its_delay()
+    {
+        var (player, handle, hero) = PlayHit();
+        LumRecyclePool? recycle = null;
+        for (var i = 0; i < 10 && recycle is null; i++)
+        {
+            fixture.Host.Step();
+            recycle = fixture.Host.Roots.Select(r => r.GetComponent<LumRecyclePool>()).FirstOrDefault(r => r is not null && r.GameObject.ActiveSelf);
+        }
+        Assert.NotNull(recycle);
+        var spark = recycle!.Transform;
+        Assert.False(player.effectList.TryGetValue(handle, out var held) && held.Count > 0);
+        Assert.Null(spark.Parent);
+        Assert.Equal(hero.Find("hitslot")!.Position, spark.Position);
+        // Its burst is over well before its delay; the handle is never unloaded, yet the spark goes back.
+        Assert.True(recycle.Delay >= spark.GameObject.GetComponent<Engine.Effects.ParticleSystem>()!.main.startLifetime);
+        for (var t = 0f; t < recycle.Delay - 0.05f; t += 1f / 60f)
+        {
+            fixture.Host.Step();
+        }
+        Assert.Equal(0, Parked(1001));
+        for (var i = 0; i < 6; i++)
+        {
+            fixture.Host.Step();
+        }
+        Assert.Equal(1, Parked(1001));
+        Assert.Same(EffectPool.PoolTransform, spark.Parent);
+        Assert.Null(recycle.Own);
+        player.UnLoad(handle);
+        Assert.Equal(1, Parked(1001));
     }
 }

@@ -8,16 +8,19 @@ public class LumEffectControlPool
     public void OnInit() => QueuePool = new PooledQueue<LumEffectPoolController>(60);
 
     /// <summary>Binds an idle (or new) collector to <paramref name="root"/> and hands it over at once.</summary>
-    public void Load(Transform root, Action<LumEffectPoolController> callback)
+    public void Load(Transform root, Action<LumEffectPoolController> callback) => Load(root, callback, null);
+
+    /// <summary>As above, the collection taken from <paramref name="memo"/> when the subtree did not change since.</summary>
+    internal void Load(Transform root, Action<LumEffectPoolController> callback, LumEffectPoolController.CollectedParts? memo)
     {
         if (QueuePool is not { Count: > 0 })
         {
-            Create(root, callback);
+            Create(root, callback, memo);
             return;
         }
         var c = QueuePool.Dequeue();
         c.InPool = false;
-        c.OnBind(root);
+        c.OnBind(root, memo);
         callback(c);
     }
 
@@ -34,10 +37,10 @@ public class LumEffectControlPool
         (QueuePool ??= new PooledQueue<LumEffectPoolController>(60)).Enqueue(controller);
     }
 
-    private static void Create(Transform root, Action<LumEffectPoolController> callback)
+    private static void Create(Transform root, Action<LumEffectPoolController> callback, LumEffectPoolController.CollectedParts? memo)
     {
         var c = new LumEffectPoolController();
-        c.OnBind(root);
+        c.OnBind(root, memo);
         callback(c);
     }
 }

@@ -20,6 +20,10 @@ public class LumEffectController : LumDestroyHook
     [NonSerialized]
     private Action<LumEffectPoolController>? keep;
 
+    // What the last borrow found in this effect: an effect is switched on and off many times and rarely changes.
+    [NonSerialized]
+    private LumEffectPoolController.CollectedParts? parts;
+
     public Transform mTransform => Transform;
 
     /// <summary>True while a collector is held.</summary>
@@ -31,7 +35,7 @@ public class LumEffectController : LumDestroyHook
         Created();
         if (controller is null && control is not null)
         {
-            control.Load(mTransform, keep!);
+            control.Load(mTransform, keep!, parts);
         }
         controller?.SetActive(active);
         if (!active)
@@ -50,7 +54,7 @@ public class LumEffectController : LumDestroyHook
             {
                 return;
             }
-            control.Load(mTransform, keep!);
+            control.Load(mTransform, keep!, parts);
         }
         controller?.SetActive(active);
     }
@@ -84,5 +88,6 @@ public class LumEffectController : LumDestroyHook
         created = true;
         control = LumSingle.GetSingle<LumEffectControlPool>();
         keep = c => controller = c;
+        parts = new LumEffectPoolController.CollectedParts();
     }
 }

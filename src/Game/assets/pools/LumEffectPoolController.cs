@@ -50,11 +50,32 @@ public class LumEffectPoolController
     internal bool InPool;
 
     /// <summary>Binds the collector to a subtree and collects it.</summary>
-    public void OnBind(Transform root)
+    public void OnBind(Transform root) => OnBind(root, null);
+
+    /// <summary>
+    /// Binds the collector to a subtree and collects it; with <paramref name="memo"/> a subtree whose shape is the
+    /// one <paramref name="memo"/> last saw gets the parts found then instead of a walk, with the same result.
+    /// </summary>
+    internal void OnBind(Transform root, CollectedParts? memo)
     {
         mTransform = root;
-        OnFindComponent(root);
+        if (memo is not null && memo.Replay(this, root))
+        {
+            return;
+        }
+        recording = memo?.Begin(root);
+        try
+        {
+            OnFindComponent(root);
+        }
+        finally
+        {
+            recording = null;
+        }
     }
+
+    // The memo a walk writes what it finds into, while a memoised walk runs.
+    private CollectedParts? recording;
 
     /// <summary>Forgets every collected component.</summary>
     public void OnRelease()
@@ -151,6 +172,14 @@ public class LumEffectPoolController
             trail ??= c as TrailRenderer;
             source ??= c as AudioSource;
         }
+        recording?.Found(canvas, renderer, animator, animation, skeleton, particles, trail, source);
+        Add(canvas, renderer, animator, animation, skeleton, particles, trail, source);
+    }
+
+    // The parts of one node, as a walk records them.
+    private void Add(Canvas? canvas, Renderer? renderer, Animator? animator, Engine.Animation.Animation? animation,
+        SkeletonGraphic? skeleton, ParticleSystem? particles, TrailRenderer? trail, AudioSource? source)
+    {
         if (canvas is not null)
         {
             mCanvass.Add(new CanvasMsg { NewLayer = canvas.SortingOrder, InitLayer = canvas.SortingOrder, mCanvas = canvas });
@@ -328,9 +357,65 @@ public class LumEffectPoolController
         }
     }
 
-    private static bool IsDelayed(Transform node, out DelayEx? delay)
+    private bool IsDelayed(Transform node, out DelayEx? delay)
     {
         delay = node.GameObject.GetComponent<DelayEx>();
-        return delay is { delayTime: > 0f };
+        var delayed = delay is { delayTime: > 0f };
+        if (delay is not null)
+        {
+            recording?.Delay(delay, delayed);
+        }
+        return delayed;
+    }
+
+    /// <summary>
+    /// What a walk from one root found, node by node, and what else it read on the way (which delayed nodes it
+    /// stopped at); kept by the effect's own controller across its returns to the pool. A later bind whose
+    /// subtree has the same structure stamp and the same delays takes the parts from here: the walk could not
+    /// have found anything else. What a walk reads live (an audio source's switch, the sorting orders) is read
+    /// again, and what it does to the parts (sources stopped, play-on-wake off) is done again.
+    /// </summary>
+    internal sealed class CollectedParts
+    {
+        private readonly List<(Canvas? Canvas, Renderer? Renderer, Animator? Animator, Engine.Animation.Animation? Animation,
+            SkeletonGraphic? Skeleton, ParticleSystem? Particles, TrailRenderer? Trail, AudioSource? Source)> nodes = [];
+        private readonly List<(DelayEx Delay, bool Delayed)> delays = [];
+        private Transform? root;
+        private long version = -1;
+
+        internal CollectedParts Begin(Transform from)
+        {
+            nodes.Clear();
+            delays.Clear();
+            root = from;
+            version = from.StructureVersion;
+            return this;
+        }
+
+        internal void Found(Canvas? canvas, Renderer? renderer, Animator? animator, Engine.Animation.Animation? animation,
+            SkeletonGraphic? skeleton, ParticleSystem? particles, TrailRenderer? trail, AudioSource? source) =>
+            nodes.Add((canvas, renderer, animator, animation, skeleton, particles, trail, source));
+
+        internal void Delay(DelayEx delay, bool delayed) => delays.Add((delay, delayed));
+
+        internal bool Replay(LumEffectPoolController into, Transform from)
+        {
+            if (!ReferenceEquals(from, root) || from.StructureVersion != version || !from.GameObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+            foreach (var (delay, delayed) in delays)
+            {
+                if (!delay.IsAlive || delay.delayTime > 0f != delayed)
+                {
+                    return false;
+                }
+            }
+            foreach (var n in nodes)
+            {
+                into.Add(n.Canvas, n.Renderer, n.Animator, n.Animation, n.Skeleton, n.Particles, n.Trail, n.Source);
+            }
+            return true;
+        }
     }
 }

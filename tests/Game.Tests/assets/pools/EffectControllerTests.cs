@@ -116,6 +116,95 @@ public sealed class EffectControllerTests : IDisposable
         Assert.True(trail.Enabled);
     }
 
+    private static object[] PartsOf(LumEffectPoolController c) =>
+    [
+        .. c.mCanvass.Select(m => (object)(m.mCanvas, m.InitLayer, m.NewLayer)),
+        .. c.mRenders.Select(m => (object)(m.mRenderer, m.InitLayer, m.NewLayer)),
+        .. c.mAnimators, .. c.mAnimations, .. c.mSkeletonAnimators, .. c.mParticleSystems, .. c.mTrailRenderer, .. c.mAudioSources,
+    ];
+
+    // Each row changes the effect while it is off; the next borrow must find what a fresh walk finds.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a child with a renderer added")]
+    [InlineData("a component destroyed")]
+    [InlineData("a node switched off")]
+    [InlineData("the root switched off")]
+    [InlineData("a node tagged NotController")]
+    [InlineData("a delay set on a node")]
+    [InlineData("a delay cleared on a node")]
+    [InlineData("an audio source switched off")]
+    [InlineData("a sorting order changed")]
+    [InlineData("children reordered")]
+    public void A_borrow_after_a_return_finds_what_a_fresh_walk_finds_whatever_changed_meanwhile(string change)
+    {
+        var root = new GameObject("fx");
+        var line = root.AddComponent<LineRenderer>();
+        line.SortingOrder = 4;
+        var source = root.AddComponent<Engine.Audio.AudioSource>();
+        var a = new GameObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        var particles = a.AddComponent<ParticleSystem>();
+        a.AddComponent<ParticleSystemRenderer>();
+        var b = new GameObject("b");
+        b.Transform.SetParent(root.Transform, false);
+        var delay = b.AddComponent<DelayEx>();
+        delay.delayTime = change == "a delay cleared on a node" ? 1f : 0f;
+        b.AddComponent<TrailRenderer>();
+        var sw = root.AddComponent<LumEffectController>();
+        sw.SetActive(true);
+        var before = PartsOf(sw.controller!);
+        sw.SetActive(false);
+        switch (change)
+        {
+            case "a child with a renderer added":
+                var c = new GameObject("c");
+                c.AddComponent<LineRenderer>();
+                c.Transform.SetParent(a.Transform, false);
+                break;
+            case "a component destroyed":
+                EngineObject.DestroyImmediate(particles);
+                break;
+            case "a node switched off":
+                a.SetActive(false);
+                break;
+            case "the root switched off":
+                root.SetActive(false);
+                break;
+            case "a node tagged NotController":
+                b.Tag = "NotController";
+                break;
+            case "a delay set on a node":
+                delay.delayTime = 1f;
+                break;
+            case "a delay cleared on a node":
+                delay.delayTime = 0f;
+                break;
+            case "an audio source switched off":
+                source.Enabled = false;
+                break;
+            case "a sorting order changed":
+                line.SortingOrder = 9;
+                break;
+            case "children reordered":
+                b.Transform.SetAsFirstSibling();
+                break;
+        }
+        sw.SetSingleActive(false);
+        var after = PartsOf(sw.controller!);
+        var fresh = new LumEffectPoolController();
+        fresh.OnBind(root.Transform);
+        Assert.Equal(PartsOf(fresh), after);
+        if (change == "nothing")
+        {
+            Assert.Equal(before, after);
+        }
+        else
+        {
+            Assert.NotEqual(before, after);
+        }
+    }
+
     [Fact]
     public void A_collector_returned_twice_is_queued_once()
     {
