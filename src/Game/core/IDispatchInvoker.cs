@@ -5,7 +5,7 @@ namespace Game.Core;
 /// fails its cast, which the dispatch logs like any other listener failure. Invokers are structs, so a dispatch
 /// allocates nothing for them.
 /// </summary>
-public interface IDispatchInvoker
+internal interface IDispatchInvoker
 {
     void Invoke(Delegate listener);
 }
