@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Engine.Lua;
 
 /// <summary>
@@ -48,32 +50,51 @@ public sealed class LuaBindingConfig
         return exportedSet.Contains(t);
     }
 
-    internal bool IsBlackListed(System.Reflection.MemberInfo member)
+    internal bool IsBlackListed(MemberInfo member)
     {
         if (BlackList.Count == 0)
         {
             return false;
         }
-        string? typeName = member.DeclaringType?.FullName;
         foreach (string[] entry in BlackList)
         {
-            if (entry.Length < 2 || entry[0] != typeName || entry[1] != member.Name)
-            {
-                continue;
-            }
-            if (entry.Length == 2)
+            if (Names(entry, member))
             {
                 return true;
             }
-            if (member is System.Reflection.MethodBase method)
-            {
-                var ps = method.GetParameters();
-                if (ps.Length == entry.Length - 2 && ps.Select(p => p.ParameterType.FullName).SequenceEqual(entry.Skip(2)))
-                {
-                    return true;
-                }
-            }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The black-list entries that skip nothing: no public member of that name (with those parameter types, where
+    /// given) is declared by an exported type. An entry must name the type that declares the member; naming a type
+    /// that only inherits it skips nothing.
+    /// </summary>
+    public IEnumerable<string[]> BlackListNamingNoMember()
+    {
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        Type[] reachable = [.. Exported, .. ExtensionClasses];
+        return BlackList.Where(entry => !reachable.Any(t => t.GetMembers(Declared).Any(m => Names(entry, m))));
+    }
+
+    // An entry is the declaring type's full name, the member's name, then, to pick one overload of a method, the
+    // full names of its parameter types.
+    private static bool Names(string[] entry, MemberInfo member)
+    {
+        if (entry.Length < 2 || entry[0] != member.DeclaringType?.FullName || entry[1] != member.Name)
+        {
+            return false;
+        }
+        if (entry.Length == 2)
+        {
+            return true;
+        }
+        if (member is not MethodBase method)
+        {
+            return false;
+        }
+        var ps = method.GetParameters();
+        return ps.Length == entry.Length - 2 && ps.Select(p => p.ParameterType.FullName).SequenceEqual(entry.Skip(2));
     }
 }

@@ -58,15 +58,6 @@ public partial class LumBattleAgent : Behaviour
         public string outline;
     }
 
-    /// <summary>Public members battle code uses that the scripts do not see.</summary>
-    internal static readonly string[] HostOnlyMembers =
-    [
-        "isInit", "active", "TimerGid", "EnemyRoot", "AttackRoot", "CanvasRoot", "Queue", "ResObj", "LoadResAsset",
-        "m_Entities", "HitResultQueue", "luaTable", "BattleCanvas", "BattleInitOrder", "LastSortingOrder", "mSimple",
-        "TimerMgr", "Entities", "Simple", "OnInit", "OnUpdate", "OnLateUpdate", "AddLoopTimer", "AddOnceTimer",
-        "AddOnceIntsTimer", "RemoveTimer", "RemoveOwenTimer", "ViewSorting", "AgentResId",
-    ];
-
     public LumTimerMgr? TimerMgr => timerMgr;
 
     public Map<long, LumUnit> Entities => m_Entities;

@@ -19,13 +19,6 @@ public class LumBattleController : Behaviour
     public int BattleInitOrder;
     public PooledSet<LumBattleAgent> mAgents = new(4);
 
-    /// <summary>Public members the root object and battle code use; scripts only bind and unbind agents.</summary>
-    internal static readonly string[] HostOnlyMembers =
-    [
-        "IsInit", "DuelCamera", "BattleCanvas", "EnemyRoot", "AttackRoot", "BattleRoot", "CanvasRoot", "BattleInitOrder",
-        "mAgents", "OnInit", "OnUpdate", "OnLateUpdate", "OnUnAsset", "OnBindingSkillDeploy",
-    ];
-
     // The walk copies the set first, so a script that binds or deletes an agent from inside a pass changes the
     // set for the next frame's walk without disturbing this one.
     private LumBattleAgent?[] walk = new LumBattleAgent?[4];

@@ -7,50 +7,111 @@ namespace Game.Battle;
 /// </summary>
 public static class LumBattleDamage
 {
-    /// <summary>The damage parameter record the life component fills from a request and the formulas read.</summary>
+    /// <summary>
+    /// The damage parameter record of one hit: the request it was filled from, the target, and the three values a
+    /// hit keeps in double precision. The life component reuses these records; the listeners of a hit's events read
+    /// and change the record of the hit they hear (its coefficient of a critical hit, its real damage).
+    /// </summary>
+    /// <remarks>
+    /// The request's own fields are reached by reference under their names, so the request's fields are declared
+    /// and reset in one place. The request's float <c>damageDecay</c>, <c>realDamageCoefficient</c> and
+    /// <c>realDamage</c> are not read: a hit takes its target's decay off in double and listeners add real damage in
+    /// double, so the record's double fields stand for them.
+    /// </remarks>
     public sealed class Param
     {
-        public LumUnit? unit;
+        private LumCombatBasicParam request;
+
         public LumUnit? beUnit;
-        public int skillId;
-        public Vector3 pivot;
-        public float DamageRang;
-        public Config_UnitsSkillBasis.ClassAoeRange? DamageAoeRange;
-        public ZbTargetType SkillTarget;
-        public ZbRelationType TargetRelation;
         public double damageDecay = 1;
-        public float distanceDecay = 1f;
-        public long skillDamage;
-        public float damageCoefficient;
-        public float HurtMultipleCoefficient = 1f;
         public double realDamageCoefficient;
         public double realDamage;
-        public ZbBattleDamgeType damageType;
-        public bool IsMustHit;
-        public bool IsMustCritical;
-        public bool IsMustSlay;
-        public LumSkillBasicParam skillBasicParam;
 
+        public Param()
+        {
+            // As a reset request has them, except the damage coefficient, which a fresh record leaves at 0.
+            request.distanceDecay = 1f;
+            request.HurtMultipleCoefficient = 1f;
+        }
+
+        public ref LumUnit? unit => ref request.unit;
+
+        public ref int skillId => ref request.skillId;
+
+        public ref Vector3 pivot => ref request.pivot;
+
+        public ref float DamageRang => ref request.DamageRang;
+
+        public ref Config_UnitsSkillBasis.ClassAoeRange? DamageAoeRange => ref request.DamageAoeRange;
+
+        public ref ZbTargetType SkillTarget => ref request.SkillTarget;
+
+        public ref ZbRelationType TargetRelation => ref request.TargetRelation;
+
+        public ref float distanceDecay => ref request.distanceDecay;
+
+        public ref long skillDamage => ref request.skillDamage;
+
+        public ref float damageCoefficient => ref request.damageCoefficient;
+
+        public ref float HurtMultipleCoefficient => ref request.HurtMultipleCoefficient;
+
+        public ref ZbBattleDamgeType damageType => ref request.damageType;
+
+        public ref bool IsMustHit => ref request.IsMustHit;
+
+        public ref bool IsMustCritical => ref request.IsMustCritical;
+
+        public ref bool IsMustSlay => ref request.IsMustSlay;
+
+        public ref LumSkillBasicParam skillBasicParam => ref request.skillBasicParam;
+
+        /// <summary>
+        /// Resets the record for the next request. The target stays, and so does what a request's own reset keeps
+        /// (the hit position, area, target kind and relation, damage type).
+        /// </summary>
         public void OnRestValue()
         {
-            unit = null;
-            skillId = 0;
-            DamageRang = 0f;
+            request.OnRestValue();
             damageDecay = 1;
-            distanceDecay = 1f;
-            skillDamage = 0;
-            damageCoefficient = 1f;
-            HurtMultipleCoefficient = 1f;
             realDamageCoefficient = 0;
             realDamage = 0;
-            IsMustHit = false;
-            IsMustCritical = false;
-            IsMustSlay = false;
-            skillBasicParam.OnRestValue();
+        }
+
+        /// <summary>
+        /// Fills the record from a request, as a reset record takes it: the target stays; a forced critical, the slay
+        /// flag and a request's real damage are not carried into a hit, so they are false, false and 0.
+        /// </summary>
+        public void CopyRequest(in LumCombatBasicParam source)
+        {
+            request = source;
+            request.IsMustCritical = false;
+            request.IsMustSlay = false;
+            request.realDamage = 0f;
+            damageDecay = source.damageDecay;
+            realDamageCoefficient = source.realDamageCoefficient;
+            realDamage = 0;
         }
     }
 
-    private static int C(LumConstantType t) => LumEngineTools.GetConstantValue(t);
+    // Rates, chances, shares and coefficients are whole ten-thousandths (2500 is 25 %); a chance is met when a draw
+    // of 0 to 9999 ten-thousandths does not pass it.
+    private const float TenThousandthF = 0.0001f;
+    private const double TenThousandth = 0.0001;
+    private const int ChanceDraws = 10000;
+
+    // The spread of a hit: -2 % to +1.99 % in ten-thousandths.
+    private const int SpreadLow = -200;
+    private const int SpreadHigh = 200;
+
+    // Single precision is pinned. The chances and element damage are computed in float, as the battle numbers were
+    // tuned, and a hit at the edge of a chance must land or miss the same way everywhere. The runtime may carry a
+    // float intermediate wider than float; an explicit (float) conversion is what rounds it back to single. So
+    // every (float) below stands on a step that must round to single before the next one, even where it reads as
+    // a no-op; the steps in double are those with a double operand (a ten-thousandth in double, a 64-bit damage).
+    private static float FromTenThousandths(float tenThousandths) => (float)(tenThousandths * TenThousandthF);
+
+    private static int Constant(LumConstantType type) => LumEngineTools.GetConstantValue(type);
 
     private static ZbBattleData GetBattleData(ZbBattleData record, Param param)
     {
@@ -70,16 +131,16 @@ public static class LumBattleDamage
     {
         // The effective records are built once per hit: nothing can change them while the formula runs.
         var own = new Sheets(param);
-        var a = GetBattleData(own.Battle, param);
+        var dealer = GetBattleData(own.Battle, param);
         beData.AttackType = ZbBattleDamgeType.PhysicalDamage;
         beData.IsMustHit = false;
         beData.IsMustCritical = false;
         beData.IsMustSlay = false;
-        var k = a + GetSkillExtendData(param);
-        var r = CalculateDamage(k, beData, param, in own);
-        r.unit = param.unit;
-        r.SkillId = param.skillId;
-        return r;
+        var withSkill = dealer + GetSkillExtendData(param);
+        var result = CalculateDamage(withSkill, beData, param, in own);
+        result.unit = param.unit;
+        result.SkillId = param.skillId;
+        return result;
     }
 
     /// <summary>The dealer's effective battle and element records and the target's element record of one hit.</summary>
@@ -100,61 +161,78 @@ public static class LumBattleDamage
     private static ZbBattleData GetSkillExtendData(Param param) =>
         param.unit?.GetCustomComponent<LumSkillMgr>()?.GetSkill(param.skillId)?.m_AttributeBasicsValue ?? default;
 
-    public static ZbBattleBasisData GetBattleBasisData(ZbBattleData k, ZbBattleData t)
+    /// <summary>The dealer's damage and the target's defence, dodge and resistances against the dealer's damage type.</summary>
+    public static ZbBattleBasisData GetBattleBasisData(ZbBattleData dealer, ZbBattleData target)
     {
-        var b = new ZbBattleBasisData { Damage = k.MaxAttackDamage };
-        switch (k.AttackType)
+        var basis = new ZbBattleBasisData { Damage = dealer.MaxAttackDamage };
+        switch (dealer.AttackType)
         {
             case ZbBattleDamgeType.PhysicalDamage:
-                b.Defense = t.PhysicalDefense;
-                b.DodgeScore = t.PhyDodgeScore;
-                b.ResistCriticalScore = t.PhyResistCriticalScore;
-                b.ResistCriticalHurtMultiple = t.PhyResistCriticalHurtMultiple;
+                basis.Defense = target.PhysicalDefense;
+                basis.DodgeScore = target.PhyDodgeScore;
+                basis.ResistCriticalScore = target.PhyResistCriticalScore;
+                basis.ResistCriticalHurtMultiple = target.PhyResistCriticalHurtMultiple;
                 break;
             case ZbBattleDamgeType.MagicDamage:
             case ZbBattleDamgeType.WaterDamage:
             case ZbBattleDamgeType.WindDamage:
             case ZbBattleDamgeType.SoilDamage:
-                b.Defense = t.SpellDefense;
-                b.DodgeScore = t.SpellDodgeScore;
-                b.ResistCriticalScore = t.SpellResistCriticalScore;
-                b.ResistCriticalHurtMultiple = t.SpellResistCriticalHurtMultiple;
+                basis.Defense = target.SpellDefense;
+                basis.DodgeScore = target.SpellDodgeScore;
+                basis.ResistCriticalScore = target.SpellResistCriticalScore;
+                basis.ResistCriticalHurtMultiple = target.SpellResistCriticalHurtMultiple;
                 break;
         }
-        return b;
+        return basis;
     }
 
-    public static ZbDamageCalculateData CalculateDamage(ZbBattleData k, ZbBattleData t, Param param) =>
-        CalculateDamage(k, t, param, new Sheets(param));
+    public static ZbDamageCalculateData CalculateDamage(ZbBattleData dealer, ZbBattleData target, Param param) =>
+        CalculateDamage(dealer, target, param, new Sheets(param));
 
-    private static ZbDamageCalculateData CalculateDamage(ZbBattleData k, ZbBattleData t, Param param, in Sheets own)
+    /// <summary>
+    /// The hit roll, the basic damage, the critical roll, the spread and the real damage, with the minimum damage
+    /// when the total is not positive. <paramref name="dealer"/> is the dealer's record with the skill's added.
+    /// </summary>
+    private static ZbDamageCalculateData CalculateDamage(ZbBattleData dealer, ZbBattleData target, Param param, in Sheets own)
     {
-        var b = GetBattleBasisData(k, t);
-        float p = k.IsMustHit ? 1f : MathF.Min((float)((float)((float)k.HitScore - b.DodgeScore) * 0.0001f), 1f);
-        var r = EngineRandom.Range(0, 10000);
-        if (p < (float)(r * 0.0001f))
+        var basis = GetBattleBasisData(dealer, target);
+
+        float hitChance = dealer.IsMustHit
+            ? 1f
+            : MathF.Min(FromTenThousandths((float)((float)dealer.HitScore - basis.DodgeScore)), 1f);
+        // The draw is taken even for a certain hit; a miss takes no further draw.
+        var hitDraw = EngineRandom.Range(0, ChanceDraws);
+        if (hitChance < FromTenThousandths(hitDraw))
         {
             return default;
         }
-        var d = CalculateBasicDamage(b, param, in own);
-        float c = k.IsMustCritical
+
+        var damage = CalculateBasicDamage(basis, param, in own);
+
+        float criticalChance = dealer.IsMustCritical
             ? 1f
-            : (float)(MathF.Min((float)k.CriticalScore - b.ResistCriticalScore, (float)C(LumConstantType.MaxCriticalScore)) * 0.0001f);
-        var r2 = EngineRandom.Range(0, 10000);
-        var critical = (float)(r2 * 0.0001f) <= c;
+            : FromTenThousandths(MathF.Min((float)dealer.CriticalScore - basis.ResistCriticalScore, (float)Constant(LumConstantType.MaxCriticalScore)));
+        var criticalDraw = EngineRandom.Range(0, ChanceDraws);
+        var critical = FromTenThousandths(criticalDraw) <= criticalChance;
         if (critical)
         {
-            var m = unchecked((k.CriticalHurtMultiple + C(LumConstantType.InitCriticalHurtMultiple))
-                - (C(LumConstantType.InitResistCriticalHurtMultiple) + b.ResistCriticalHurtMultiple));
-            if (m > 0)
+            var multiple = unchecked((dealer.CriticalHurtMultiple + Constant(LumConstantType.InitCriticalHurtMultiple))
+                - (Constant(LumConstantType.InitResistCriticalHurtMultiple) + basis.ResistCriticalHurtMultiple));
+            // The multiple replaces the damage (15000 is one and a half times); one not above 0 leaves it, and the
+            // hit is critical all the same.
+            if (multiple > 0)
             {
-                d = (long)(Math.Min(m, C(LumConstantType.MaxCriticalHitMultiple)) * 0.0001 * d * param.HurtMultipleCoefficient);
+                var capped = Math.Min(multiple, Constant(LumConstantType.MaxCriticalHitMultiple));
+                damage = (long)(capped * TenThousandth * damage * param.HurtMultipleCoefficient);
             }
         }
-        var s = EngineRandom.Range(-200, 200);
-        d = (long)((s * 0.0001 + 1) * d);
-        var e = (long)((param.realDamage + (param.realDamageCoefficient * d)) + CalculateRealDamage(param, in own));
-        var total = d + e;
+
+        var spread = EngineRandom.Range(SpreadLow, SpreadHigh);
+        damage = (long)((spread * TenThousandth + 1) * damage);
+
+        // Real damage is neither decayed, floored nor multiplied by a critical.
+        var realDamage = (long)((param.realDamage + (param.realDamageCoefficient * damage)) + CalculateRealDamage(param, in own));
+        var total = damage + realDamage;
         if (total <= 0)
         {
             total = MinimumDamage();
@@ -165,58 +243,63 @@ public static class LumBattleDamage
     /// <summary>ceil((1 + r) x NoAttackBasicDamage) in single precision, r uniform in [-0.5, 0.5].</summary>
     public static int MinimumDamage()
     {
-        var r = EngineRandom.Range(-0.5f, 0.5f);
-        return (int)MathF.Ceiling((float)(1f + r) * (float)C(LumConstantType.NoAttackBasicDamage));
+        var swing = EngineRandom.Range(-0.5f, 0.5f);
+        return (int)MathF.Ceiling((float)(1f + swing) * (float)Constant(LumConstantType.NoAttackBasicDamage));
     }
 
-    public static long CalculateBasicDamage(ZbBattleBasisData b, Param param) => CalculateBasicDamage(b, param, new Sheets(param));
+    public static long CalculateBasicDamage(ZbBattleBasisData basis, Param param) => CalculateBasicDamage(basis, param, new Sheets(param));
 
-    private static long CalculateBasicDamage(ZbBattleBasisData b, Param param, in Sheets own)
+    /// <summary>
+    /// The skill's share of the damage past the defence, plus its shares of the dealer's attack and spell defence and
+    /// its flat damage, decayed and floored at 0; then the element damage on top.
+    /// </summary>
+    private static long CalculateBasicDamage(ZbBattleBasisData basis, Param param, in Sheets own)
     {
-        var xb = param.skillBasicParam.ExtraBasicAttribute;
-        var s = own.Battle;
-        var basic = (long)(param.skillBasicParam.AlterDamage * 0.0001 * (double)(b.Damage - b.Defense));
-        var m = s * xb;
-        var sum = unchecked(basic + m.MaxAttackDamage + m.SpellDefense + xb.AttributeDamage);
-        var d = (long)(param.damageDecay * sum);
-        d = Math.Max(d, 0);
-        return d + CalculateElementsDamage(own.Elements, own.TargetElements, xb);
+        var shares = param.skillBasicParam.ExtraBasicAttribute;
+        var pastDefence = (long)(param.skillBasicParam.AlterDamage * TenThousandth * (double)(basis.Damage - basis.Defense));
+        var shared = own.Battle * shares;
+        var sum = unchecked(pastDefence + shared.MaxAttackDamage + shared.SpellDefense + shares.AttributeDamage);
+        var decayed = Math.Max((long)(param.damageDecay * sum), 0);
+        return decayed + CalculateElementsDamage(own.Elements, own.TargetElements, shares);
     }
 
-    public static long CalculateElementsDamage(LumElementsData ee, LumSkillBasicAttribute xb, Param param) =>
-        CalculateElementsDamage(ee, ElementsOf(param.beUnit), xb);
+    public static long CalculateElementsDamage(LumElementsData elements, LumSkillBasicAttribute shares, Param param) =>
+        CalculateElementsDamage(elements, ElementsOf(param.beUnit), shares);
 
-    private static long CalculateElementsDamage(LumElementsData ee, LumElementsData te, LumSkillBasicAttribute xb)
+    private static long CalculateElementsDamage(LumElementsData elements, LumElementsData target, LumSkillBasicAttribute shares)
     {
-        var f = MathF.Max((float)((float)unchecked(ee.ElementsAtk - te.ElementsDef) * 0.0001f) + 1f, 0f);
-        var co = xb.AlterElementsAttribute;
+        var advantage = MathF.Max(FromTenThousandths((float)unchecked(elements.ElementsAtk - target.ElementsDef)) + 1f, 0f);
+        var share = shares.AlterElementsAttribute;
         long total = 0;
-        total = Element(total, f, ee.MetalAtk, te.MetalDef, co.AlterMetalAtk);
-        total = Element(total, f, ee.WoodAtk, te.WoodDef, co.AlterWoodAtk);
-        total = Element(total, f, ee.WaterAtk, te.WaterDef, co.AlterWaterAtk);
-        total = Element(total, f, ee.FireAtk, te.FireDef, co.AlterFireAtk);
-        total = Element(total, f, ee.EarthAtk, te.EarthDef, co.AlterEarthAtk);
+        total = Element(total, advantage, elements.MetalAtk, target.MetalDef, share.AlterMetalAtk);
+        total = Element(total, advantage, elements.WoodAtk, target.WoodDef, share.AlterWoodAtk);
+        total = Element(total, advantage, elements.WaterAtk, target.WaterDef, share.AlterWaterAtk);
+        total = Element(total, advantage, elements.FireAtk, target.FireDef, share.AlterFireAtk);
+        total = Element(total, advantage, elements.EarthAtk, target.EarthDef, share.AlterEarthAtk);
         return total;
     }
 
-    private static long Element(long total, float f, int atk, int def, int share)
+    /// <summary>One element's part, in single: the share of attack past defence, scaled by the advantage factor.</summary>
+    private static long Element(long total, float advantage, int attack, int defence, int share)
     {
-        if (atk < 1)
+        if (attack < 1)
         {
             return total;
         }
-        var part = (float)((float)(share * 0.0001f) * (float)unchecked(atk - def));
-        return Math.Max(0, total + (long)(float)(f * part));
+        var part = (float)(FromTenThousandths(share) * (float)unchecked(attack - defence));
+        return Math.Max(0, total + (long)(float)(advantage * part));
     }
 
     public static long CalculateRealDamage(Param param) => CalculateRealDamage(param, new Sheets(param));
 
     private static long CalculateRealDamage(Param param, in Sheets own)
     {
-        var xr = param.skillBasicParam.ExtraRealAttribute;
-        var m = own.Battle * xr;
-        var em = own.Elements * xr;
-        return unchecked(m.MaxAttackDamage + m.SpellDefense + (em.MetalAtk + em.WoodAtk + em.WaterAtk + em.FireAtk + em.EarthAtk) + xr.AttributeDamage);
+        var shares = param.skillBasicParam.ExtraRealAttribute;
+        var shared = own.Battle * shares;
+        var sharedElements = own.Elements * shares;
+        return unchecked(shared.MaxAttackDamage + shared.SpellDefense
+            + (sharedElements.MetalAtk + sharedElements.WoodAtk + sharedElements.WaterAtk + sharedElements.FireAtk + sharedElements.EarthAtk)
+            + shares.AttributeDamage);
     }
 
     /// <summary>
@@ -225,8 +308,9 @@ public static class LumBattleDamage
     /// </summary>
     public static int DisposeDamage(ZbBattleData data, ZbBattleData beData)
     {
-        var v = MathF.Ceiling((float)(data.MaxAttackDamage - beData.SpellDefense) * 20000f);
-        var value = v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
+        // Twenty thousand times the difference, not a fraction of it.
+        var scaled = MathF.Ceiling((float)(data.MaxAttackDamage - beData.SpellDefense) * 20000f);
+        var value = scaled >= int.MaxValue ? int.MaxValue : scaled <= int.MinValue ? int.MinValue : (int)scaled;
         if (value > 0)
         {
             return value;
@@ -241,44 +325,48 @@ public static class LumBattleDamage
         {
             return default;
         }
-        var h = GetBattleData(RecordOf(param.unit), param);
-        var r = CalculateCure(h, param);
-        r.unit = param.unit;
-        r.SkillId = param.skillId;
-        return r;
+        var healer = GetBattleData(RecordOf(param.unit), param);
+        var result = CalculateCure(healer, param);
+        result.unit = param.unit;
+        result.SkillId = param.skillId;
+        return result;
     }
 
-    public static ZbDamageCalculateData CalculateCure(ZbBattleData h, Param param)
+    /// <summary>A heal's critical ignores the forced critical and the target's resistances, and adds its multiple on top.</summary>
+    public static ZbDamageCalculateData CalculateCure(ZbBattleData healer, Param param)
     {
-        var a = CalculateBasicCure(h.MaxAttackDamage, param);
-        var c = (float)(Math.Min(h.CriticalScore, C(LumConstantType.MaxCriticalScore)) * 0.0001f);
-        var r = EngineRandom.Range(0, 10000);
-        var critical = (float)(r * 0.0001f) <= c;
+        var heal = CalculateBasicCure(healer.MaxAttackDamage, param);
+        var criticalChance = FromTenThousandths(Math.Min(healer.CriticalScore, Constant(LumConstantType.MaxCriticalScore)));
+        var criticalDraw = EngineRandom.Range(0, ChanceDraws);
+        var critical = FromTenThousandths(criticalDraw) <= criticalChance;
         if (critical)
         {
-            a += (long)(Math.Min(h.CriticalHurtMultiple, C(LumConstantType.MaxCriticalHitMultiple)) * 0.0001 * a);
+            var capped = Math.Min(healer.CriticalHurtMultiple, Constant(LumConstantType.MaxCriticalHitMultiple));
+            heal += (long)(capped * TenThousandth * heal);
         }
-        return new ZbDamageCalculateData { Damage = a, IsCritical = critical };
+        return new ZbDamageCalculateData { Damage = heal, IsCritical = critical };
     }
 
+    /// <summary>The skill's share of the amount, plus its shares of the healer's values and element attacks; no decay, no floor.</summary>
     public static long CalculateBasicCure(long amount, Param param)
     {
-        var xb = param.skillBasicParam.ExtraBasicAttribute;
-        var basic = (long)(param.skillBasicParam.AlterDamage * 0.0001 * amount);
-        var m = RecordOf(param.unit) * xb;
-        var em = ElementsOf(param.unit) * xb;
-        return unchecked(basic + m.MaxAttackDamage + m.SpellDefense + xb.AttributeDamage + CalculateElementsCure(em));
+        var shares = param.skillBasicParam.ExtraBasicAttribute;
+        var ofAmount = (long)(param.skillBasicParam.AlterDamage * TenThousandth * amount);
+        var shared = RecordOf(param.unit) * shares;
+        var sharedElements = ElementsOf(param.unit) * shares;
+        return unchecked(ofAmount + shared.MaxAttackDamage + shared.SpellDefense + shares.AttributeDamage + CalculateElementsCure(sharedElements));
     }
 
+    /// <summary>Each element attack of at least 1, raised by the healer's element attack.</summary>
     public static long CalculateElementsCure(LumElementsData em)
     {
-        var x = em.ElementsAtk * 0.0001 + 1;
+        var raise = em.ElementsAtk * TenThousandth + 1;
         long sum = 0;
         foreach (var attack in (ReadOnlySpan<int>)[em.MetalAtk, em.WoodAtk, em.WaterAtk, em.FireAtk, em.EarthAtk])
         {
             if (attack >= 1)
             {
-                sum += (long)(x * attack);
+                sum += (long)(raise * attack);
             }
         }
         return sum;

@@ -56,26 +56,7 @@ public class LumLifeMgr : LumCustomBase
     private static void Return() => requestDepth--;
 
     /// <summary>Copies a request into a damage parameter record.</summary>
-    public static void OnSettingCombatBasic(LumBattleDamage.Param p, in LumCombatBasicParam source)
-    {
-        p.OnRestValue();
-        p.unit = source.unit;
-        p.pivot = source.pivot;
-        p.skillId = source.skillId;
-        p.IsMustHit = source.IsMustHit;
-        p.DamageRang = source.DamageRang;
-        p.damageType = source.damageType;
-        p.skillDamage = source.skillDamage;
-        p.damageDecay = source.damageDecay;
-        p.SkillTarget = source.SkillTarget;
-        p.distanceDecay = source.distanceDecay;
-        p.TargetRelation = source.TargetRelation;
-        p.DamageAoeRange = source.DamageAoeRange;
-        p.skillBasicParam = source.skillBasicParam;
-        p.damageCoefficient = source.damageCoefficient;
-        p.realDamageCoefficient = source.realDamageCoefficient;
-        p.HurtMultipleCoefficient = source.HurtMultipleCoefficient;
-    }
+    public static void OnSettingCombatBasic(LumBattleDamage.Param p, in LumCombatBasicParam source) => p.CopyRequest(source);
 
     // ---- request entries ----
 

@@ -2,26 +2,12 @@ namespace Game.Battle;
 
 /// <summary>
 /// The per-unit event bus of the battle: listeners are registered under a unit's id and an event type, and a
-/// dispatch reaches only that unit's listeners of that type. Dispatch records are reused and nest at most five
-/// deep; a failing listener is logged and the rest still run.
+/// dispatch reaches only that unit's listeners of that type. It runs its dispatches as the global bus does
+/// (reused records nesting at most five deep; a failing listener is logged and the rest still run).
 /// </summary>
 public static class LumUnitDispatcher
 {
-    private const int RecordCount = 5;
-    private const int RecordSlots = 32;
-
-    /// <summary>One dispatch in flight.</summary>
-    public sealed class EventDispatcherMsg
-    {
-        public int Index;
-        public int MaxIndex;
-        public Delegate?[] BackCall = new Delegate?[RecordSlots];
-
-        // The dispatch of the same unit and type this one interrupted, so removals reach all of them.
-        internal EventDispatcherMsg? Outer;
-    }
-
-    public static readonly Queue<EventDispatcherMsg> EventDataQueue = new(RecordCount);
+    public static readonly Queue<EventDispatcherMsg> EventDataQueue = new(DispatchRecords<(long, uint)>.RecordCount);
 
     // Running dispatches are keyed by unit and type: a removal for one unit must never blank the snapshot of
     // another unit's dispatch of the same type, nor may a nested dispatch for another unit hide a running one.
@@ -29,14 +15,11 @@ public static class LumUnitDispatcher
 
     public static readonly Map<long, Map<uint, PooledSet<Delegate>>> BackCall = new(150);
 
+    private static readonly DispatchRecords<(long Unit, uint Type)> Records =
+        new(EventDataQueue, AllCall, static key => ((ZbUnitEventType)key.Type).ToString());
+
     /// <summary>Adds five reusable dispatch records.</summary>
-    public static void OnInit()
-    {
-        for (var i = 0; i < RecordCount; i++)
-        {
-            EventDataQueue.Enqueue(new EventDispatcherMsg());
-        }
-    }
+    public static void OnInit() => Records.AddRecords();
 
     public static void AddListener(LumUnit? unit, ZbUnitEventType type, Action<LumUnit>? callback) => Add(unit, type, callback);
 
@@ -54,72 +37,48 @@ public static class LumUnitDispatcher
 
     public static void RemoveListener<T1, T2, T3>(LumUnit? unit, ZbUnitEventType type, Action<LumUnit, T1, T2, T3>? callback) => Remove(unit, type, callback);
 
-    public static void Dispatch(ZbUnitEventType type, LumUnit? unit) => Run(type, unit, new Invoke0());
+    public static void Dispatch(ZbUnitEventType type, LumUnit? unit) => Run(type, unit, new Invoke0(unit!));
 
-    public static void Dispatch<T>(ZbUnitEventType type, LumUnit? unit, T a) => Run(type, unit, new Invoke1<T>(a));
+    public static void Dispatch<T>(ZbUnitEventType type, LumUnit? unit, T a) => Run(type, unit, new Invoke1<T>(unit!, a));
 
-    public static void Dispatch<T1, T2>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b) => Run(type, unit, new Invoke2<T1, T2>(a, b));
+    public static void Dispatch<T1, T2>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b) => Run(type, unit, new Invoke2<T1, T2>(unit!, a, b));
 
     public static void Dispatch<T1, T2, T3>(ZbUnitEventType type, LumUnit? unit, T1 a, T2 b, T3 c) =>
-        Run(type, unit, new Invoke3<T1, T2, T3>(a, b, c));
+        Run(type, unit, new Invoke3<T1, T2, T3>(unit!, a, b, c));
 
-    // The invoker holds a dispatch's arguments and calls one listener in the dispatch's exact form; a listener of
-    // another form fails its cast, which is logged like any listener failure. As a struct it allocates nothing.
-    private interface IInvoker
+    // Every listener receives the unit dispatched for first, then the arguments its event type fixes.
+    private readonly struct Invoke0(LumUnit unit) : IDispatchInvoker
     {
-        void Invoke(Delegate listener, LumUnit unit);
+        public void Invoke(Delegate listener) => ((Action<LumUnit>)listener)(unit);
     }
 
-    private readonly struct Invoke0 : IInvoker
+    private readonly struct Invoke1<T>(LumUnit unit, T a) : IDispatchInvoker
     {
-        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit>)listener)(unit);
+        public void Invoke(Delegate listener) => ((Action<LumUnit, T>)listener)(unit, a);
     }
 
-    private readonly struct Invoke1<T>(T a) : IInvoker
+    private readonly struct Invoke2<T1, T2>(LumUnit unit, T1 a, T2 b) : IDispatchInvoker
     {
-        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T>)listener)(unit, a);
+        public void Invoke(Delegate listener) => ((Action<LumUnit, T1, T2>)listener)(unit, a, b);
     }
 
-    private readonly struct Invoke2<T1, T2>(T1 a, T2 b) : IInvoker
+    private readonly struct Invoke3<T1, T2, T3>(LumUnit unit, T1 a, T2 b, T3 c) : IDispatchInvoker
     {
-        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T1, T2>)listener)(unit, a, b);
-    }
-
-    private readonly struct Invoke3<T1, T2, T3>(T1 a, T2 b, T3 c) : IInvoker
-    {
-        public void Invoke(Delegate listener, LumUnit unit) => ((Action<LumUnit, T1, T2, T3>)listener)(unit, a, b, c);
+        public void Invoke(Delegate listener) => ((Action<LumUnit, T1, T2, T3>)listener)(unit, a, b, c);
     }
 
     private static void Run<TInvoker>(ZbUnitEventType type, LumUnit? unit, TInvoker invoker)
-        where TInvoker : struct, IInvoker
+        where TInvoker : struct, IDispatchInvoker
     {
-        var msg = Begin(type, unit);
-        if (msg is null)
+        if (unit is null
+            || BackCall.Count == 0
+            || !BackCall.TryGetValue(unit.LumId, out var inner)
+            || !inner.TryGetValue((uint)type, out var set)
+            || set.Count == 0)
         {
             return;
         }
-        try
-        {
-            for (var i = 0; i < msg.MaxIndex; i++)
-            {
-                msg.Index = i;
-                if (msg.BackCall[i] is { } listener)
-                {
-                    try
-                    {
-                        invoker.Invoke(listener, unit!);
-                    }
-                    catch (Exception e)
-                    {
-                        Failed(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            End(type, unit!, msg);
-        }
+        Records.Dispatch((unit.LumId, (uint)type), set, invoker);
     }
 
     /// <summary>Drops every listener of the unit, also from its dispatches in progress; its id stays known.</summary>
@@ -131,10 +90,7 @@ public static class LumUnitDispatcher
         }
         foreach (var pair in inner)
         {
-            for (var msg = Running(unit.LumId, pair.Key); msg is not null; msg = msg.Outer)
-            {
-                Array.Clear(msg.BackCall, 0, msg.MaxIndex);
-            }
+            Records.BlankAll((unit.LumId, pair.Key));
             pair.Value.Clear();
         }
         inner.Clear();
@@ -173,64 +129,8 @@ public static class LumUnitDispatcher
         {
             set.Remove(callback);
         }
-        for (var msg = Running(unit.LumId, (uint)type); msg is not null; msg = msg.Outer)
-        {
-            for (var i = msg.Index + 1; i < msg.MaxIndex; i++)
-            {
-                if (callback.Equals(msg.BackCall[i]))
-                {
-                    msg.BackCall[i] = null;
-                }
-            }
-        }
+        Records.Blank((unit.LumId, (uint)type), callback);
     }
-
-    private static EventDispatcherMsg? Running(long unit, uint type) =>
-        AllCall.Count > 0 && AllCall.TryGetValue((unit, type), out var msg) ? msg : null;
-
-    private static EventDispatcherMsg? Begin(ZbUnitEventType type, LumUnit? unit)
-    {
-        if (unit is null
-            || BackCall.Count == 0
-            || !BackCall.TryGetValue(unit.LumId, out var inner)
-            || !inner.TryGetValue((uint)type, out var set)
-            || set.Count == 0)
-        {
-            return null;
-        }
-        if (!EventDataQueue.TryDequeue(out var msg))
-        {
-            Log.Error("LumUnitDispatcher事件分发系统Dispatch队列已满需要检查:" + type.ToString());
-            return null;
-        }
-        // As on the global bus, the snapshot grows past 32 slots so every listener runs.
-        msg.MaxIndex = set.CopyTo(ref msg.BackCall);
-        msg.Index = 0;
-        var key = (unit.LumId, (uint)type);
-        msg.Outer = AllCall.TryGetValue(key, out var outer) ? outer : null;
-        AllCall[key] = msg;
-        return msg;
-    }
-
-    private static void End(ZbUnitEventType type, LumUnit unit, EventDispatcherMsg msg)
-    {
-        var key = (unit.LumId, (uint)type);
-        if (msg.Outer is null)
-        {
-            AllCall.Remove(key);
-        }
-        else
-        {
-            AllCall[key] = msg.Outer;
-        }
-        Array.Clear(msg.BackCall, 0, msg.MaxIndex);
-        msg.Outer = null;
-        msg.MaxIndex = 0;
-        msg.Index = 0;
-        EventDataQueue.Enqueue(msg);
-    }
-
-    private static void Failed(Exception e) => Log.Error("LumUnitDispatcher事件分发系统错误Dispatch:" + e);
 
     /// <summary>Drops every listener, running dispatch and record; for tests sharing the static bus.</summary>
     internal static void ResetForTests()

@@ -10,9 +10,12 @@ namespace Game.Scripting;
 /// What the scripts may reach. The lists hold the engine and library types and name the system's own classes that
 /// carry bindings; <see cref="BuildBindingConfig"/> turns them into the allow-list of the binding layer. Engine
 /// types are listed as types; the system's classes by name, because several of them are still being built: a name
-/// resolves once its class exists, and until then it is on <see cref="NotBuiltYet"/>. Members scripts must not
-/// reach or write carry <see cref="LuaHiddenAttribute"/> or <see cref="LuaReadOnlyAttribute"/>; the generated
-/// reference (docs/ScriptApi.md) shows the result.
+/// resolves once its class exists, and until then it is on <see cref="NotBuiltYet"/>. A member scripts must not
+/// reach is hidden either where it is declared, with <see cref="LuaHiddenAttribute"/> (test hooks, helpers no script
+/// may call, and engine members, since the engine does not know this list), or here on <see cref="BlackList"/>, named
+/// through nameof (public members of the system's exported classes that only host code uses); never by a bare
+/// string. Members scripts may read but not write carry <see cref="LuaReadOnlyAttribute"/>. The generated reference
+/// (docs/ScriptApi.md) shows the result.
 /// </summary>
 public static class LumGenConfig
 {
@@ -58,26 +61,23 @@ public static class LumGenConfig
         typeof(VerticalWrapMode), typeof(EventTriggerType),
     ];
 
-    // Engine types the original reached by reflection; the ones this engine does not have yet follow by name.
+    // Engine types the original reached by reflection; the ones this engine does not have yet are on NotBuiltYet.
     private static readonly Type[] EngineReflectionUse =
     [
         typeof(Time), typeof(Quaternion), typeof(ToggleGroup), typeof(MaskableGraphic), typeof(RectTransformUtility),
     ];
 
-    private static readonly string[] EngineReflectionUseToCome =
-    [
-        "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
-    ];
-
     private static readonly string[] ScriptInterfaces = ["LumLuaMgr+IGame", "LumDataMgr+IData", "LumViewMgr+IUIMgr"];
 
     /// <summary>
-    /// Names of the lists above whose classes are not built yet. A name that resolves must leave this list, and a
-    /// name that does not resolve must be on it (a test holds both), so a typo cannot pass for an unbuilt class.
+    /// The classes of the binding lists that are not built yet, by name: the engine types of the reflection list
+    /// still to come, each bound as soon as it exists. A name that resolves must leave this list (for its type in the
+    /// list above), and a name of the lists that does not resolve must be on it (a test holds both), so a typo
+    /// cannot pass for an unbuilt class.
     /// </summary>
     public static readonly string[] NotBuiltYet =
     [
-        // engine: 3D rendering, physics, audio listener and animation assets the 2D client does not have yet
+        // 3D rendering, physics, the audio listener and animation assets the 2D client does not have yet
         "LensFlare", "MeshCollider", "AudioListener", "AnimationClip", "AnimationCurve", "SkinnedMeshRenderer",
     ];
 
@@ -93,7 +93,7 @@ public static class LumGenConfig
         {
             yield return (t.DeclaringType is { } outer ? outer.Name + "+" + t.Name : t.Name, t);
         }
-        foreach (string name in EngineReflectionUseToCome)
+        foreach (string name in NotBuiltYet)
         {
             yield return (name, FindType(engine, name) ?? numerics.GetType("System.Numerics." + name));
         }
@@ -118,7 +118,7 @@ public static class LumGenConfig
         LuaCallHost.Add(typeof(Action<string>));
         LuaCallHost.Add(typeof(List<int>));
         ReflectionUseHost.AddRange(EngineReflectionUse);
-        foreach (string name in EngineReflectionUseToCome)
+        foreach (string name in NotBuiltYet)
         {
             AddResolved(ReflectionUseHost, name, engine, numerics);
         }
@@ -138,10 +138,35 @@ public static class LumGenConfig
         HostCallLua.Add(typeof(LumViewMgr.LoadCallback));
 
         // Host-only members of exported classes.
-        BlackList.Add(["Game.Scripting.LumDataMgr", "GetDataAsset"]);
+        Skip<LumDataMgr>(nameof(LumDataMgr.GetDataAsset));
         // The battle's stepping, timers and bookkeeping are for battle code; scripts bind agents and drive duels.
-        BlackList.AddRange(LumBattleAgent.HostOnlyMembers.Select(m => new List<string> { "Game.Battle.LumBattleAgent", m }));
-        BlackList.AddRange(LumBattleController.HostOnlyMembers.Select(m => new List<string> { "Game.Battle.LumBattleController", m }));
+        Skip<LumBattleAgent>(
+            nameof(LumBattleAgent.isInit), nameof(LumBattleAgent.active), nameof(LumBattleAgent.TimerGid),
+            nameof(LumBattleAgent.EnemyRoot), nameof(LumBattleAgent.AttackRoot), nameof(LumBattleAgent.CanvasRoot),
+            nameof(LumBattleAgent.Queue), nameof(LumBattleAgent.ResObj), nameof(LumBattleAgent.LoadResAsset),
+            nameof(LumBattleAgent.m_Entities), nameof(LumBattleAgent.HitResultQueue), nameof(LumBattleAgent.luaTable),
+            nameof(LumBattleAgent.BattleCanvas), nameof(LumBattleAgent.BattleInitOrder), nameof(LumBattleAgent.LastSortingOrder),
+            nameof(LumBattleAgent.mSimple), nameof(LumBattleAgent.TimerMgr), nameof(LumBattleAgent.Entities),
+            nameof(LumBattleAgent.Simple), nameof(LumBattleAgent.OnInit), nameof(LumBattleAgent.OnUpdate),
+            nameof(LumBattleAgent.OnLateUpdate), nameof(LumBattleAgent.AddLoopTimer), nameof(LumBattleAgent.AddOnceTimer),
+            nameof(LumBattleAgent.AddOnceIntsTimer), nameof(LumBattleAgent.RemoveTimer), nameof(LumBattleAgent.RemoveOwenTimer),
+            nameof(LumBattleAgent.ViewSorting), nameof(LumBattleAgent.AgentResId));
+        // The root object and battle code set the controller up and step it; scripts only bind and unbind agents.
+        Skip<LumBattleController>(
+            nameof(LumBattleController.IsInit), nameof(LumBattleController.DuelCamera), nameof(LumBattleController.BattleCanvas),
+            nameof(LumBattleController.EnemyRoot), nameof(LumBattleController.AttackRoot), nameof(LumBattleController.BattleRoot),
+            nameof(LumBattleController.CanvasRoot), nameof(LumBattleController.BattleInitOrder), nameof(LumBattleController.mAgents),
+            nameof(LumBattleController.OnInit), nameof(LumBattleController.OnUpdate), nameof(LumBattleController.OnLateUpdate),
+            nameof(LumBattleController.OnUnAsset), nameof(LumBattleController.OnBindingSkillDeploy));
+    }
+
+    // Members are named through nameof, so a misspelt or renamed member fails the build instead of staying reachable.
+    private static void Skip<T>(params string[] members)
+    {
+        foreach (string member in members)
+        {
+            BlackList.Add([typeof(T).FullName!, member]);
+        }
     }
 
     /// <summary>The binding configuration every script environment is built from (made once).</summary>

@@ -27,6 +27,13 @@ public sealed class LumGenConfigTests
     }
 
     [Fact]
+    public void Every_black_list_entry_names_a_member_it_hides()
+    {
+        string[] stale = [.. LumGenConfig.BuildBindingConfig().BlackListNamingNoMember().Select(e => string.Join(" ", e))];
+        Assert.True(stale.Length == 0, "black-list entries that hide nothing (name the declaring type and an existing member): " + string.Join("; ", stale));
+    }
+
+    [Fact]
     public void Engine_entry_points_of_the_list_are_global_tables()
     {
         using var env = new LuaEnv(LumGenConfig.BuildBindingConfig());
