@@ -1,0 +1,459 @@
+using System.Buffers;
+using static Engine.Lua.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// string.find, match, gmatch and gsub as host functions over <see cref="LuaPatternMatcher"/>: the same results
+/// and messages as the library's, with the matcher's steps counted against the call's instruction budget and
+/// gsub's result checked against the memory limit as it grows. They read the subject and pattern where Lua keeps
+/// them, so an ordinary call costs what the library's does.
+/// </summary>
+public sealed unsafe partial class LuaEnv
+{
+    private long gmatchStepId = -1;
+
+    /// <summary>Puts the four functions into the string table (which is also every string's method table).</summary>
+    private void InstallPatternFunctions(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        RawGetField(L, -1, "string");
+        int table = lua_gettop(L);
+        PushFunction(L, static (env, s) => env.FindAux(s, true));
+        RawSetField(L, table, "find");
+        PushFunction(L, static (env, s) => env.FindAux(s, false));
+        RawSetField(L, table, "match");
+        PushFunction(L, static (env, s) => env.Gmatch(s));
+        RawSetField(L, table, "gmatch");
+        PushFunction(L, static (env, s) => env.Gsub(s));
+        RawSetField(L, table, "gsub");
+        gmatchStepId = NewFunctionId(static (env, s) => env.GmatchStep(s));
+        lua_settop(L, top);
+    }
+
+    private string PatternLimitMessage() =>
+        $"pattern matching ran past the instruction limit of {Options.InstructionLimit} instructions per call (InstructionLimit)";
+
+    /// <summary>Adds the match's steps to the budget; past it, the error that names the limit.</summary>
+    private void ChargeSteps(IntPtr L, ref LuaPatternMatcher.State ms)
+    {
+        long steps = ms.Steps;
+        ms.Steps = 0;
+        if (!Charge(L, steps))
+        {
+            throw new LuaScriptException(PatternLimitMessage());
+        }
+        ms.StepLimit = BudgetLeft;
+    }
+
+    private int FindAux(IntPtr L, bool find)
+    {
+        string fn = find ? "find" : "match";
+        byte* s = LuaArgs.CheckString(L, 1, fn, out long ls);
+        byte* p = LuaArgs.CheckString(L, 2, fn, out long lp);
+        ulong init = LuaArgs.PosRelat(LuaArgs.OptInteger(L, 3, fn, 1), ls) - 1;
+        if (init > (ulong)ls)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        long start = (long)init;
+        if (find && (lua_toboolean(L, 4) != 0 || LuaPatternMatcher.NoSpecials(Span(p, lp))))
+        {
+            long at = LuaPatternMatcher.FindPlain(Span(s + start, ls - start), Span(p, lp));
+            if (at >= 0)
+            {
+                lua_pushinteger(L, start + at + 1);
+                lua_pushinteger(L, start + at + lp);
+                return 2;
+            }
+            lua_pushnil(L);
+            return 1;
+        }
+        var ms = default(LuaPatternMatcher.State);
+        byte* s1 = s + start;
+        bool anchor = *p == '^';
+        if (anchor)
+        {
+            p++;
+            lp--;
+        }
+        ms.Prepare(s, ls, p, lp, BudgetLeft);
+        try
+        {
+            do
+            {
+                ms.Level = 0;
+                byte* res = LuaPatternMatcher.Match(ref ms, s1, p);
+                if (res != null)
+                {
+                    ChargeSteps(L, ref ms);
+                    if (find)
+                    {
+                        lua_pushinteger(L, s1 - s + 1);
+                        lua_pushinteger(L, res - s);
+                        return PushCaptures(L, ref ms, null, null) + 2;
+                    }
+                    return PushCaptures(L, ref ms, s1, res);
+                }
+            }
+            while (s1++ < ms.SrcEnd && !anchor);
+            ChargeSteps(L, ref ms);
+        }
+        catch (LuaPatternMatcher.StepLimitReached)
+        {
+            ChargeSteps(L, ref ms);
+        }
+        lua_pushnil(L);
+        return 1;
+    }
+
+    private int Gmatch(IntPtr L)
+    {
+        LuaArgs.CheckString(L, 1, "gmatch", out long ls);
+        LuaArgs.CheckString(L, 2, "gmatch", out _);
+        ulong init = LuaArgs.PosRelat(LuaArgs.OptInteger(L, 3, "gmatch", 1), ls) - 1;
+        lua_settop(L, 2);
+        if (init > (ulong)ls)
+        {
+            init = (ulong)ls + 1;
+        }
+        // The iterator keeps the subject and the pattern (so neither is collected), where the next search
+        // starts, and where the last match ended (so an empty match right after it is not taken again).
+        lua_pushinteger(L, (long)init);
+        lua_pushinteger(L, -1);
+        PushClosure(L, gmatchStepId, 4);
+        return 1;
+    }
+
+    private int GmatchStep(IntPtr L)
+    {
+        IntPtr sp = lua_tolstring(L, UpvalueIndex(2), out nuint ls);
+        IntPtr pp = lua_tolstring(L, UpvalueIndex(3), out nuint lp);
+        byte* s = (byte*)sp;
+        byte* p = (byte*)pp;
+        long src = lua_tointegerx(L, UpvalueIndex(4), null);
+        long last = lua_tointegerx(L, UpvalueIndex(5), null);
+        var ms = default(LuaPatternMatcher.State);
+        ms.Prepare(s, (long)ls, p, (long)lp, BudgetLeft);
+        try
+        {
+            for (long at = src; at <= (long)ls; at++)
+            {
+                ms.Level = 0;
+                byte* e = LuaPatternMatcher.Match(ref ms, s + at, p);
+                if (e != null && e - s != last)
+                {
+                    ChargeSteps(L, ref ms);
+                    lua_pushinteger(L, e - s);
+                    lua_copy(L, -1, UpvalueIndex(4));
+                    lua_copy(L, -1, UpvalueIndex(5));
+                    lua_pop(L, 1);
+                    return PushCaptures(L, ref ms, s + at, e);
+                }
+            }
+            ChargeSteps(L, ref ms);
+        }
+        catch (LuaPatternMatcher.StepLimitReached)
+        {
+            ChargeSteps(L, ref ms);
+        }
+        return 0;
+    }
+
+    private int Gsub(IntPtr L)
+    {
+        byte* src = LuaArgs.CheckString(L, 1, "gsub", out long srcl);
+        byte* p = LuaArgs.CheckString(L, 2, "gsub", out long lp);
+        int tr = lua_type(L, 3);
+        long maxS = LuaArgs.OptInteger(L, 4, "gsub", srcl + 1);
+        if (tr != TNumber && tr != TString && tr != TFunction && tr != TTable)
+        {
+            throw new LuaScriptException(LuaArgs.TypeError(L, 3, "gsub", "string/function/table"));
+        }
+        bool anchor = *p == '^';
+        if (anchor)
+        {
+            p++;
+            lp--;
+        }
+        var ms = default(LuaPatternMatcher.State);
+        ms.Prepare(src, srcl, p, lp, BudgetLeft);
+        using var b = new ScriptBytes(this);
+        byte* lastMatch = null;
+        long n = 0;
+        bool changed = false;
+        try
+        {
+            while (n < maxS)
+            {
+                ms.Level = 0;
+                byte* e = LuaPatternMatcher.Match(ref ms, src, p);
+                if (e != null && e != lastMatch)
+                {
+                    n++;
+                    int added = AddValue(L, ref ms, b, src, e, tr);
+                    if (added < 0)
+                    {
+                        return RaiseTop(L);
+                    }
+                    changed |= added > 0;
+                    src = lastMatch = e;
+                }
+                else if (src < ms.SrcEnd)
+                {
+                    b.Add(*src++);
+                }
+                else
+                {
+                    break;
+                }
+                if (anchor)
+                {
+                    break;
+                }
+            }
+            ChargeSteps(L, ref ms);
+        }
+        catch (LuaPatternMatcher.StepLimitReached)
+        {
+            ChargeSteps(L, ref ms);
+        }
+        if (!changed)
+        {
+            lua_pushvalue(L, 1);
+        }
+        else
+        {
+            b.Add(src, ms.SrcEnd - src);
+            b.Push(L);
+        }
+        lua_pushinteger(L, n);
+        return 2;
+    }
+
+    /// <summary>Adds the replacement of one match; 1 when it changed the text, 0 when it kept it, -1 with the error on top.</summary>
+    private int AddValue(IntPtr L, ref LuaPatternMatcher.State ms, ScriptBytes b, byte* s, byte* e, int tr)
+    {
+        if (tr == TFunction)
+        {
+            // The function is script code: it runs under the budget and the memory limit like any other.
+            ChargeSteps(L, ref ms);
+            lua_pushvalue(L, 3);
+            int n = PushCaptures(L, ref ms, s, e);
+            if (ScriptPCall(L, n, 1, 0) != 0)
+            {
+                return -1;
+            }
+            ms.StepLimit = BudgetLeft;
+        }
+        else if (tr == TTable)
+        {
+            PushCapture(L, ref ms, 0, s, e);
+            if (lua_getmetatable(L, 3) != 0)
+            {
+                // An __index may run script code, so the look-up is a protected call.
+                lua_pop(L, 1);
+                ChargeSteps(L, ref ms);
+                int key = lua_gettop(L);
+                PushHelper(L, "get");
+                lua_pushvalue(L, 3);
+                lua_rotate(L, key, 2);
+                if (ScriptPCall(L, 2, 1, 0) != 0)
+                {
+                    return -1;
+                }
+                ms.StepLimit = BudgetLeft;
+            }
+            else
+            {
+                lua_rawget(L, 3);
+            }
+        }
+        else
+        {
+            AddString(L, ref ms, b, s, e);
+            return 1;
+        }
+        int t = lua_type(L, -1);
+        if (t == TNil || (t == TBoolean && lua_toboolean(L, -1) == 0))
+        {
+            lua_pop(L, 1);
+            b.Add(s, e - s);
+            return 0;
+        }
+        if (t != TString && t != TNumber)
+        {
+            throw new LuaScriptException($"invalid replacement value (a {LuaArgs.TypeName(L, -1)})");
+        }
+        b.AddValue(L, -1);
+        lua_pop(L, 1);
+        return 1;
+    }
+
+    /// <summary>A replacement text with "%0" to "%9" and "%%" in it.</summary>
+    private static void AddString(IntPtr L, ref LuaPatternMatcher.State ms, ScriptBytes b, byte* s, byte* e)
+    {
+        byte* news = (byte*)lua_tolstring(L, 3, out nuint len);
+        var rest = Span(news, (long)len);
+        while (true)
+        {
+            int esc = rest.IndexOf((byte)'%');
+            if (esc < 0)
+            {
+                b.Add(rest);
+                return;
+            }
+            b.Add(rest[..esc]);
+            int c = esc + 1 < rest.Length ? rest[esc + 1] : 0;
+            if (c == '%')
+            {
+                b.Add((byte)'%');
+            }
+            else if (c == '0')
+            {
+                b.Add(s, e - s);
+            }
+            else if (c is >= '1' and <= '9')
+            {
+                long l = LuaPatternMatcher.GetCapture(ref ms, c - '1', s, e, out byte* cap, out long position);
+                if (l == LuaPatternMatcher.CapPosition)
+                {
+                    b.AddInteger(position);
+                }
+                else
+                {
+                    b.Add(cap, l);
+                }
+            }
+            else
+            {
+                throw new LuaScriptException("invalid use of '%' in replacement string");
+            }
+            rest = rest[Math.Min(rest.Length, esc + 2)..];
+        }
+    }
+
+    private static int PushCaptures(IntPtr L, ref LuaPatternMatcher.State ms, byte* s, byte* e)
+    {
+        int levels = ms.Level == 0 && s != null ? 1 : ms.Level;
+        if (lua_checkstack(L, levels) == 0)
+        {
+            throw new LuaScriptException("stack overflow (too many captures)");
+        }
+        for (int i = 0; i < levels; i++)
+        {
+            PushCapture(L, ref ms, i, s, e);
+        }
+        return levels;
+    }
+
+    private static void PushCapture(IntPtr L, ref LuaPatternMatcher.State ms, int i, byte* s, byte* e)
+    {
+        long l = LuaPatternMatcher.GetCapture(ref ms, i, s, e, out byte* cap, out long position);
+        if (l == LuaPatternMatcher.CapPosition)
+        {
+            lua_pushinteger(L, position);
+        }
+        else
+        {
+            lua_pushlstring(L, cap, (nuint)l);
+        }
+    }
+
+    /// <summary>Raises the value on top from an exported function: the trampoline does it, or the Lua wrapper.</summary>
+    private static int RaiseTop(IntPtr L)
+    {
+        if (DirectEntry != IntPtr.Zero)
+        {
+            return -1;
+        }
+        lua_pushlightuserdata(L, ErrorMarker);
+        lua_rotate(L, -2, 1);
+        lua_pushboolean(L, 1);
+        return 3;
+    }
+
+    private static ReadOnlySpan<byte> Span(byte* p, long length) => new(p, checked((int)length));
+
+    /// <summary>
+    /// Bytes the host builds into a string for a script: each growth is checked against the memory the scripts
+    /// have left, so a replacement that would make a huge text fails before the text exists.
+    /// </summary>
+    private sealed class ScriptBytes(LuaEnv env) : IDisposable
+    {
+        private byte[] buffer = [];
+        private int length;
+
+        public void Add(byte c)
+        {
+            Reserve(1);
+            buffer[length++] = c;
+        }
+
+        public void Add(byte* p, long n) => Add(Span(p, n));
+
+        public void Add(ReadOnlySpan<byte> bytes)
+        {
+            Reserve(bytes.Length);
+            bytes.CopyTo(buffer.AsSpan(length));
+            length += bytes.Length;
+        }
+
+        public void AddInteger(long v)
+        {
+            Span<byte> digits = stackalloc byte[24];
+            v.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            Add(digits[..n]);
+        }
+
+        /// <summary>A string or number on the stack, in Lua's own text for numbers.</summary>
+        public void AddValue(IntPtr L, int idx)
+        {
+            IntPtr p = lua_tolstring(L, idx, out nuint n);
+            Add((byte*)p, (long)n);
+        }
+
+        public void Push(IntPtr L)
+        {
+            fixed (byte* p = buffer)
+            {
+                byte dummy = 0;
+                lua_pushlstring(L, p == null ? &dummy : p, (nuint)length);
+            }
+        }
+
+        private void Reserve(int more)
+        {
+            long need = (long)length + more;
+            if (need <= buffer.Length)
+            {
+                return;
+            }
+            env.EnsureScriptRoom(need);
+            if (need > Array.MaxLength)
+            {
+                throw new LuaScriptException("resulting string too large");
+            }
+            byte[] next = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max(need, Math.Max(256L, buffer.Length * 2L))));
+            buffer.AsSpan(0, length).CopyTo(next);
+            ReturnBuffer();
+            buffer = next;
+        }
+
+        private void ReturnBuffer()
+        {
+            if (buffer.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        public void Dispose()
+        {
+            ReturnBuffer();
+            buffer = [];
+        }
+    }
+}
