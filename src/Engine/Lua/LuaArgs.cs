@@ -74,11 +74,18 @@ internal static unsafe class LuaArgs
     public static byte* CheckString(IntPtr L, int arg, string fn, out long length)
     {
         int t = lua_type(L, arg);
-        if (t != TString && t != TNumber)
+        nuint len;
+        if (t == TString)
+        {
+            byte* s = (byte*)lua_tostringdirect(L, arg, &len);
+            length = (long)len;
+            return s;
+        }
+        if (t != TNumber)
         {
             throw new LuaScriptException(TypeError(L, arg, fn, "string"));
         }
-        IntPtr p = lua_tolstring(L, arg, out nuint len);
+        IntPtr p = lua_tolstring(L, arg, out len);
         length = (long)len;
         return (byte*)p;
     }

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
@@ -9,9 +11,57 @@ namespace Engine.Lua;
 /// gsub's result checked against the memory limit as it grows. They read the subject and pattern where Lua keeps
 /// them, so an ordinary call costs what the library's does.
 /// </summary>
+[SkipLocalsInit]
 public sealed unsafe partial class LuaEnv
 {
-    private long gmatchStepId = -1;
+    private const int OpFind = 0;
+    private const int OpMatch = 1;
+    private const int OpGmatch = 2;
+    private const int OpGmatchStep = 3;
+    private const int OpGsub = 4;
+
+    // One trampolined entry for all four (and gmatch's iterator): the function is told by the low half of the
+    // closure's first upvalue, as the registered functions are, but without a delegate in between.
+    private static IntPtr patternEntry = -1;
+
+    private static IntPtr PatternEntry
+    {
+        get
+        {
+            if (patternEntry == -1)
+            {
+                patternEntry = DirectEntry == IntPtr.Zero
+                    ? IntPtr.Zero
+                    : LuaErrorTrampoline.Build((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchPattern);
+            }
+            return patternEntry;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchPattern(IntPtr L) => Guarded(L, &RunPattern);
+
+    private static int RunPattern(LuaEnv env, IntPtr L, int op)
+    {
+        // The matching loops have no handlers of their own (locals live across one cannot stay in registers):
+        // a match that reaches its step limit has used all the budget there was, and ends the call here.
+        try
+        {
+            return op switch
+            {
+                OpFind => env.FindAux(L, true),
+                OpMatch => env.FindAux(L, false),
+                OpGmatch => env.Gmatch(L),
+                OpGmatchStep => env.GmatchStep(L),
+                _ => env.Gsub(L),
+            };
+        }
+        catch (LuaPatternMatcher.StepLimitReached)
+        {
+            env.Charge(L, env.BudgetLeft + 1);
+            throw new LuaScriptException(env.PatternLimitMessage());
+        }
+    }
 
     /// <summary>Puts the four functions into the string table (which is also every string's method table).</summary>
     private void InstallPatternFunctions(IntPtr L)
@@ -20,16 +70,32 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         RawGetField(L, -1, "string");
         int table = lua_gettop(L);
-        PushFunction(L, static (env, s) => env.FindAux(s, true));
+        PushPatternFunction(L, OpFind, 0);
         RawSetField(L, table, "find");
-        PushFunction(L, static (env, s) => env.FindAux(s, false));
+        PushPatternFunction(L, OpMatch, 0);
         RawSetField(L, table, "match");
-        PushFunction(L, static (env, s) => env.Gmatch(s));
+        PushPatternFunction(L, OpGmatch, 0);
         RawSetField(L, table, "gmatch");
-        PushFunction(L, static (env, s) => env.Gsub(s));
+        PushPatternFunction(L, OpGsub, 0);
         RawSetField(L, table, "gsub");
-        gmatchStepId = NewFunctionId(static (env, s) => env.GmatchStep(s));
         lua_settop(L, top);
+    }
+
+    /// <summary>Pushes one of the pattern functions over the <paramref name="upvalues"/> values on top.</summary>
+    private void PushPatternFunction(IntPtr L, int op, int upvalues)
+    {
+        IntPtr entry = PatternEntry;
+        if (entry == IntPtr.Zero)
+        {
+            PushClosure(L, NewFunctionId((env, s) => RunPattern(env, s, op)), upvalues);
+            return;
+        }
+        lua_pushinteger(L, ((long)id << 32) | (uint)op);
+        if (upvalues > 0)
+        {
+            lua_rotate(L, -(upvalues + 1), 1);
+        }
+        lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)entry, upvalues + 1);
     }
 
     private string PatternLimitMessage() =>
@@ -71,7 +137,7 @@ public sealed unsafe partial class LuaEnv
             lua_pushnil(L);
             return 1;
         }
-        var ms = default(LuaPatternMatcher.State);
+        Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         byte* s1 = s + start;
         bool anchor = *p == '^';
         if (anchor)
@@ -80,31 +146,24 @@ public sealed unsafe partial class LuaEnv
             lp--;
         }
         ms.Prepare(s, ls, p, lp, BudgetLeft);
-        try
+        do
         {
-            do
+            ms.Level = 0;
+            byte* res = LuaPatternMatcher.Match(ref ms, s1, p);
+            if (res != null)
             {
-                ms.Level = 0;
-                byte* res = LuaPatternMatcher.Match(ref ms, s1, p);
-                if (res != null)
+                ChargeSteps(L, ref ms);
+                if (find)
                 {
-                    ChargeSteps(L, ref ms);
-                    if (find)
-                    {
-                        lua_pushinteger(L, s1 - s + 1);
-                        lua_pushinteger(L, res - s);
-                        return PushCaptures(L, ref ms, null, null) + 2;
-                    }
-                    return PushCaptures(L, ref ms, s1, res);
+                    lua_pushinteger(L, s1 - s + 1);
+                    lua_pushinteger(L, res - s);
+                    return PushCaptures(L, ref ms, null, null) + 2;
                 }
+                return PushCaptures(L, ref ms, s1, res);
             }
-            while (s1++ < ms.SrcEnd && !anchor);
-            ChargeSteps(L, ref ms);
         }
-        catch (LuaPatternMatcher.StepLimitReached)
-        {
-            ChargeSteps(L, ref ms);
-        }
+        while (s1++ < ms.SrcEnd && !anchor);
+        ChargeSteps(L, ref ms);
         lua_pushnil(L);
         return 1;
     }
@@ -123,42 +182,35 @@ public sealed unsafe partial class LuaEnv
         // starts, and where the last match ended (so an empty match right after it is not taken again).
         lua_pushinteger(L, (long)init);
         lua_pushinteger(L, -1);
-        PushClosure(L, gmatchStepId, 4);
+        PushPatternFunction(L, OpGmatchStep, 4);
         return 1;
     }
 
     private int GmatchStep(IntPtr L)
     {
-        IntPtr sp = lua_tolstring(L, UpvalueIndex(2), out nuint ls);
-        IntPtr pp = lua_tolstring(L, UpvalueIndex(3), out nuint lp);
-        byte* s = (byte*)sp;
-        byte* p = (byte*)pp;
+        nuint ls;
+        nuint lp;
+        byte* s = (byte*)lua_tostringdirect(L, UpvalueIndex(2), &ls);
+        byte* p = (byte*)lua_tostringdirect(L, UpvalueIndex(3), &lp);
         long src = lua_tointegerx(L, UpvalueIndex(4), null);
         long last = lua_tointegerx(L, UpvalueIndex(5), null);
-        var ms = default(LuaPatternMatcher.State);
+        Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         ms.Prepare(s, (long)ls, p, (long)lp, BudgetLeft);
-        try
+        for (long at = src; at <= (long)ls; at++)
         {
-            for (long at = src; at <= (long)ls; at++)
+            ms.Level = 0;
+            byte* e = LuaPatternMatcher.Match(ref ms, s + at, p);
+            if (e != null && e - s != last)
             {
-                ms.Level = 0;
-                byte* e = LuaPatternMatcher.Match(ref ms, s + at, p);
-                if (e != null && e - s != last)
-                {
-                    ChargeSteps(L, ref ms);
-                    lua_pushinteger(L, e - s);
-                    lua_copy(L, -1, UpvalueIndex(4));
-                    lua_copy(L, -1, UpvalueIndex(5));
-                    lua_pop(L, 1);
-                    return PushCaptures(L, ref ms, s + at, e);
-                }
+                ChargeSteps(L, ref ms);
+                lua_pushinteger(L, e - s);
+                lua_copy(L, -1, UpvalueIndex(4));
+                lua_copy(L, -1, UpvalueIndex(5));
+                lua_pop(L, 1);
+                return PushCaptures(L, ref ms, s + at, e);
             }
-            ChargeSteps(L, ref ms);
         }
-        catch (LuaPatternMatcher.StepLimitReached)
-        {
-            ChargeSteps(L, ref ms);
-        }
+        ChargeSteps(L, ref ms);
         return 0;
     }
 
@@ -178,48 +230,43 @@ public sealed unsafe partial class LuaEnv
             p++;
             lp--;
         }
-        var ms = default(LuaPatternMatcher.State);
+        Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         ms.Prepare(src, srcl, p, lp, BudgetLeft);
-        using var b = new ScriptBytes(this);
+        // A rented buffer that an error leaves behind is simply collected.
+        var b = new ScriptBytes(this, stackalloc byte[256]);
         byte* lastMatch = null;
         long n = 0;
         bool changed = false;
-        try
+        while (n < maxS)
         {
-            while (n < maxS)
+            ms.Level = 0;
+            byte* e = LuaPatternMatcher.Match(ref ms, src, p);
+            if (e != null && e != lastMatch)
             {
-                ms.Level = 0;
-                byte* e = LuaPatternMatcher.Match(ref ms, src, p);
-                if (e != null && e != lastMatch)
+                n++;
+                int added = AddValue(L, ref ms, ref b, src, e, tr);
+                if (added < 0)
                 {
-                    n++;
-                    int added = AddValue(L, ref ms, b, src, e, tr);
-                    if (added < 0)
-                    {
-                        return RaiseTop(L);
-                    }
-                    changed |= added > 0;
-                    src = lastMatch = e;
+                    b.Dispose();
+                    return RaiseTop(L);
                 }
-                else if (src < ms.SrcEnd)
-                {
-                    b.Add(*src++);
-                }
-                else
-                {
-                    break;
-                }
-                if (anchor)
-                {
-                    break;
-                }
+                changed |= added > 0;
+                src = lastMatch = e;
             }
-            ChargeSteps(L, ref ms);
+            else if (src < ms.SrcEnd)
+            {
+                b.Add(*src++);
+            }
+            else
+            {
+                break;
+            }
+            if (anchor)
+            {
+                break;
+            }
         }
-        catch (LuaPatternMatcher.StepLimitReached)
-        {
-            ChargeSteps(L, ref ms);
-        }
+        ChargeSteps(L, ref ms);
         if (!changed)
         {
             lua_pushvalue(L, 1);
@@ -229,12 +276,13 @@ public sealed unsafe partial class LuaEnv
             b.Add(src, ms.SrcEnd - src);
             b.Push(L);
         }
+        b.Dispose();
         lua_pushinteger(L, n);
         return 2;
     }
 
     /// <summary>Adds the replacement of one match; 1 when it changed the text, 0 when it kept it, -1 with the error on top.</summary>
-    private int AddValue(IntPtr L, ref LuaPatternMatcher.State ms, ScriptBytes b, byte* s, byte* e, int tr)
+    private int AddValue(IntPtr L, ref LuaPatternMatcher.State ms, ref ScriptBytes b, byte* s, byte* e, int tr)
     {
         if (tr == TFunction)
         {
@@ -273,7 +321,7 @@ public sealed unsafe partial class LuaEnv
         }
         else
         {
-            AddString(L, ref ms, b, s, e);
+            AddString(L, ref ms, ref b, s, e);
             return 1;
         }
         int t = lua_type(L, -1);
@@ -293,9 +341,10 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>A replacement text with "%0" to "%9" and "%%" in it.</summary>
-    private static void AddString(IntPtr L, ref LuaPatternMatcher.State ms, ScriptBytes b, byte* s, byte* e)
+    private static void AddString(IntPtr L, ref LuaPatternMatcher.State ms, ref ScriptBytes b, byte* s, byte* e)
     {
-        byte* news = (byte*)lua_tolstring(L, 3, out nuint len);
+        nuint len;
+        byte* news = lua_type(L, 3) == TString ? (byte*)lua_tostringdirect(L, 3, &len) : (byte*)lua_tolstring(L, 3, out len);
         var rest = Span(news, (long)len);
         while (true)
         {
@@ -338,7 +387,8 @@ public sealed unsafe partial class LuaEnv
     private static int PushCaptures(IntPtr L, ref LuaPatternMatcher.State ms, byte* s, byte* e)
     {
         int levels = ms.Level == 0 && s != null ? 1 : ms.Level;
-        if (lua_checkstack(L, levels) == 0)
+        // A host function starts with 20 free slots; only many captures need more.
+        if (levels > 16 && lua_checkstack(L, levels) == 0)
         {
             throw new LuaScriptException("stack overflow (too many captures)");
         }
@@ -378,26 +428,34 @@ public sealed unsafe partial class LuaEnv
     private static ReadOnlySpan<byte> Span(byte* p, long length) => new(p, checked((int)length));
 
     /// <summary>
-    /// Bytes the host builds into a string for a script: each growth is checked against the memory the scripts
-    /// have left, so a replacement that would make a huge text fails before the text exists.
+    /// Bytes the host builds into a string for a script: each growth past the first stack buffer is checked
+    /// against the memory the scripts have left, so a replacement that would make a huge text fails before the
+    /// text exists.
     /// </summary>
-    private sealed class ScriptBytes(LuaEnv env) : IDisposable
+    private ref struct ScriptBytes(LuaEnv env, Span<byte> first)
     {
-        private byte[] buffer = [];
+        private Span<byte> buffer = first;
+        private byte[]? rented;
         private int length;
 
         public void Add(byte c)
         {
-            Reserve(1);
+            if (length == buffer.Length)
+            {
+                Reserve(1);
+            }
             buffer[length++] = c;
         }
 
         public void Add(byte* p, long n) => Add(Span(p, n));
 
-        public void Add(ReadOnlySpan<byte> bytes)
+        public void Add(scoped ReadOnlySpan<byte> bytes)
         {
-            Reserve(bytes.Length);
-            bytes.CopyTo(buffer.AsSpan(length));
+            if (bytes.Length > buffer.Length - length)
+            {
+                Reserve(bytes.Length);
+            }
+            bytes.CopyTo(buffer[length..]);
             length += bytes.Length;
         }
 
@@ -411,11 +469,12 @@ public sealed unsafe partial class LuaEnv
         /// <summary>A string or number on the stack, in Lua's own text for numbers.</summary>
         public void AddValue(IntPtr L, int idx)
         {
-            IntPtr p = lua_tolstring(L, idx, out nuint n);
+            nuint n;
+            IntPtr p = lua_type(L, idx) == TString ? lua_tostringdirect(L, idx, &n) : lua_tolstring(L, idx, out n);
             Add((byte*)p, (long)n);
         }
 
-        public void Push(IntPtr L)
+        public readonly void Push(IntPtr L)
         {
             fixed (byte* p = buffer)
             {
@@ -427,33 +486,25 @@ public sealed unsafe partial class LuaEnv
         private void Reserve(int more)
         {
             long need = (long)length + more;
-            if (need <= buffer.Length)
-            {
-                return;
-            }
             env.EnsureScriptRoom(need);
             if (need > Array.MaxLength)
             {
                 throw new LuaScriptException("resulting string too large");
             }
-            byte[] next = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max(need, Math.Max(256L, buffer.Length * 2L))));
-            buffer.AsSpan(0, length).CopyTo(next);
-            ReturnBuffer();
+            byte[] next = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max(need, buffer.Length * 2L)));
+            buffer[..length].CopyTo(next);
+            Dispose();
+            rented = next;
             buffer = next;
-        }
-
-        private void ReturnBuffer()
-        {
-            if (buffer.Length > 0)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
         }
 
         public void Dispose()
         {
-            ReturnBuffer();
-            buffer = [];
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+                rented = null;
+            }
         }
     }
 }

@@ -354,7 +354,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// line as an error raised there would have, and answers -1; the trampoline raises it once this frame is gone.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchDirect(IntPtr L)
+    private static int DispatchDirect(IntPtr L) => Guarded(L, &CallRegistered);
+
+    private static int CallRegistered(LuaEnv env, IntPtr L, int fn) => env.functions[fn](env, L);
+
+    /// <summary>
+    /// The body of every trampolined entry: the environment from the closure's first upvalue, host work never
+    /// refused memory, and any failure turned into the message the trampoline raises.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Guarded(IntPtr L, delegate*<LuaEnv, IntPtr, int, int> body)
     {
         LuaEnv? env = EnvOf(L, out int fn);
         if (env is null || env.IsDisposed)
@@ -366,7 +375,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lim->ScriptRunning = 0;
         try
         {
-            return env.functions[fn](env, L);
+            return body(env, L, fn);
         }
         catch (LuaScriptException e)
         {

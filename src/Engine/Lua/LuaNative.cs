@@ -131,6 +131,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
 
+    /// <summary>lua_tolstring for a value already known to be a string: it converts nothing, so it cannot allocate.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial IntPtr lua_tostringdirect(IntPtr L, int idx, nuint* len);
+
     // Everything below may allocate (and so run a finalizer that calls back into managed code) or run Lua code.
 
     [LibraryImport(Lib)]

@@ -10,6 +10,7 @@ namespace Engine.Lua;
 /// reach; this one stops at the step limit it is given. Character classes are those of the C locale, as the
 /// library's are.
 /// </summary>
+[SkipLocalsInit]
 internal static unsafe class LuaPatternMatcher
 {
     public const int MaxCaptures = 32;
@@ -83,6 +84,7 @@ internal static unsafe class LuaPatternMatcher
         'u' => 1 << 7,
         'w' => 1 << 8,
         'x' => 1 << 9,
+        'z' => 1 << 10,
         _ => 0,
     };
 
@@ -107,15 +109,29 @@ internal static unsafe class LuaPatternMatcher
             bits |= upper ? ClassBit('u') : 0;
             bits |= alpha || digit ? ClassBit('w') : 0;
             bits |= digit || c is (>= 'a' and <= 'f') or (>= 'A' and <= 'F') ? ClassBit('x') : 0;
+            bits |= c == 0 ? ClassBit('z') : 0;
             t[c] = (ushort)bits;
+        }
+        return t;
+    }
+
+    /// <summary>Per class letter (either case) its bit in <see cref="Classes"/>; 0 for any other character.</summary>
+    private static readonly ushort[] ClassBits = BuildClassBits();
+
+    private static ushort[] BuildClassBits()
+    {
+        var t = new ushort[256];
+        for (int c = 'a'; c <= 'z'; c++)
+        {
+            t[c] = (ushort)ClassBit(c);
+            t[c - 32] = t[c];
         }
         return t;
     }
 
     private static bool MatchClass(int c, int cl)
     {
-        int lower = cl is >= 'A' and <= 'Z' ? cl + 32 : cl;
-        int bit = ClassBit(lower);
+        int bit = ClassBits[cl];
         if (bit == 0)
         {
             return cl == c;
@@ -124,6 +140,7 @@ internal static unsafe class LuaPatternMatcher
         return cl is >= 'A' and <= 'Z' ? !res : res;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* ClassEnd(ref State ms, byte* p)
     {
         switch (*p++)
@@ -192,6 +209,7 @@ internal static unsafe class LuaPatternMatcher
         return !sig;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SingleMatch(ref State ms, byte* s, byte* p, byte* ep)
     {
         if (s >= ms.SrcEnd)
@@ -337,8 +355,9 @@ internal static unsafe class LuaPatternMatcher
     private static byte* MatchCapture(ref State ms, byte* s, int l)
     {
         l = CheckCapture(ref ms, l);
+        // A position capture's length is negative: as the library compares it unsigned, it never matches.
         long len = ms.CaptureLen[l];
-        if (ms.SrcEnd - s >= len && Equal((byte*)ms.CaptureInit[l], s, len))
+        if (len >= 0 && ms.SrcEnd - s >= len && Equal((byte*)ms.CaptureInit[l], s, len))
         {
             ms.Steps += len / 16;
             return s + len;
@@ -373,102 +392,103 @@ internal static unsafe class LuaPatternMatcher
         // The loop stands for the library's tail calls: only the branches that recurse make a new frame.
         while (p != ms.PEnd)
         {
-            byte c = *p;
-            if (c == '(')
+            switch (*p)
             {
-                s = *(p + 1) == ')' ? StartCapture(ref ms, s, p + 2, CapPosition) : StartCapture(ref ms, s, p + 1, CapUnfinished);
-                break;
-            }
-            if (c == ')')
-            {
-                s = EndCapture(ref ms, s, p + 1);
-                break;
-            }
-            if (c == '$' && p + 1 == ms.PEnd)
-            {
-                s = s == ms.SrcEnd ? s : null;
-                break;
-            }
-            if (c == Esc && *(p + 1) == 'b')
-            {
-                s = MatchBalance(ref ms, s, p + 2);
-                if (s == null)
-                {
+                case (byte)'(':
+                    s = *(p + 1) == ')' ? StartCapture(ref ms, s, p + 2, CapPosition) : StartCapture(ref ms, s, p + 1, CapUnfinished);
+                    goto done;
+                case (byte)')':
+                    s = EndCapture(ref ms, s, p + 1);
+                    goto done;
+                case (byte)'$':
+                    if (p + 1 == ms.PEnd)
+                    {
+                        s = s == ms.SrcEnd ? s : null;
+                        goto done;
+                    }
                     break;
-                }
-                p += 4;
-                continue;
-            }
-            if (c == Esc && *(p + 1) == 'f')
-            {
-                p += 2;
-                if (*p != '[')
-                {
-                    throw Error("missing '[' after '%f' in pattern");
-                }
-                byte* fe = ClassEnd(ref ms, p);
-                int previous = s == ms.SrcInit ? 0 : *(s - 1);
-                if (!MatchBracketClass(previous, p, fe - 1) && MatchBracketClass(*s, p, fe - 1))
-                {
-                    p = fe;
-                    continue;
-                }
-                s = null;
-                break;
-            }
-            if (c == Esc && *(p + 1) is >= (byte)'0' and <= (byte)'9')
-            {
-                s = MatchCapture(ref ms, s, *(p + 1));
-                if (s == null)
-                {
+                case Esc:
+                    switch (*(p + 1))
+                    {
+                        case (byte)'b':
+                            s = MatchBalance(ref ms, s, p + 2);
+                            if (s == null)
+                            {
+                                goto done;
+                            }
+                            p += 4;
+                            continue;
+                        case (byte)'f':
+                            {
+                                p += 2;
+                                if (*p != '[')
+                                {
+                                    throw Error("missing '[' after '%f' in pattern");
+                                }
+                                byte* fe = ClassEnd(ref ms, p);
+                                int previous = s == ms.SrcInit ? 0 : *(s - 1);
+                                if (!MatchBracketClass(previous, p, fe - 1) && MatchBracketClass(*s, p, fe - 1))
+                                {
+                                    p = fe;
+                                    continue;
+                                }
+                                s = null;
+                                goto done;
+                            }
+                        case >= (byte)'0' and <= (byte)'9':
+                            s = MatchCapture(ref ms, s, *(p + 1));
+                            if (s == null)
+                            {
+                                goto done;
+                            }
+                            p += 2;
+                            continue;
+                    }
                     break;
-                }
-                p += 2;
-                continue;
             }
             // a single character class with its optional repetition
             byte* ep = ClassEnd(ref ms, p);
             if (!SingleMatch(ref ms, s, p, ep))
             {
-                if (*ep == '*' || *ep == '?' || *ep == '-')
+                byte e = *ep;
+                if (e == '*' || e == '?' || e == '-')
                 {
                     p = ep + 1;
                     continue;
                 }
                 s = null;
-                break;
+                goto done;
             }
-            byte suffix = *ep;
-            if (suffix == '?')
+            switch (*ep)
             {
-                byte* res = Match(ref ms, s + 1, ep + 1);
-                if (res != null)
-                {
-                    s = res;
-                    break;
-                }
-                p = ep + 1;
-                continue;
+                case (byte)'?':
+                    {
+                        byte* res = Match(ref ms, s + 1, ep + 1);
+                        if (res != null)
+                        {
+                            s = res;
+                            goto done;
+                        }
+                        p = ep + 1;
+                        continue;
+                    }
+                case (byte)'+':
+                    s = MaxExpand(ref ms, s + 1, p, ep);
+                    goto done;
+                case (byte)'*':
+                    s = MaxExpand(ref ms, s, p, ep);
+                    goto done;
+                case (byte)'-':
+                    s = MinExpand(ref ms, s, p, ep);
+                    goto done;
+                default:
+                    s++;
+                    p = ep;
+                    Step(ref ms);
+                    continue;
             }
-            if (suffix == '+')
-            {
-                s = MaxExpand(ref ms, s + 1, p, ep);
-                break;
-            }
-            if (suffix == '*')
-            {
-                s = MaxExpand(ref ms, s, p, ep);
-                break;
-            }
-            if (suffix == '-')
-            {
-                s = MinExpand(ref ms, s, p, ep);
-                break;
-            }
-            s++;
-            p = ep;
-            Step(ref ms);
         }
+    done:
         ms.MatchDepth++;
         return s;
     }
