@@ -158,10 +158,11 @@ end
 -- Finalizers run with hooks off, and a script may add or change its metatable's __gc after setmetatable (or make
 -- it a callable table). So a script table is never marked for finalization itself: a sentinel only it holds is,
 -- and when the sentinel goes, its finalizer calls whatever __gc the table's metatable holds then, in a coroutine
--- of its own that the budget reaches. Due outside any host call, it waits for the end of the next one. None runs
--- at the state's close: every host function refuses by then, so they could change nothing.
+-- of its own that the budget reaches. Due outside any host call (or once the call's budget is spent), it waits for
+-- the end of the next call. None runs at the state's close: every host function refuses by then, so they could
+-- change nothing.
 local anchors = rawsetmetatable({}, { __mode = "k" })
-local waiting = {}
+local waiting, head = {}, 1
 local closing = false
 local callgc = hooked(function(gc, o) gc(o) end)
 
@@ -184,10 +185,15 @@ local function guard(t)
   if s == nil or s[2] then anchors[t] = rawsetmetatable({ t, false }, sentinelmt) end
 end
 
+-- One at a time off the front: a finalizer that spends the budget ends the run, the rest wait for the next call.
 function H.finalizewaiting()
-  local list = waiting
-  waiting = {}
-  for i = 1, #list do finalize(list[i]) end
+  while waiting[head] ~= nil do
+    local t = waiting[head]
+    waiting[head] = nil
+    head = head + 1
+    finalize(t)
+  end
+  waiting, head = {}, 1
 end
 
 function H.closing() closing = true end

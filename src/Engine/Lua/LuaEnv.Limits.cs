@@ -153,11 +153,30 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>The bytes a host array counts as while a script holds it (its elements; references as pointers).</summary>
+    internal static long ArrayBytes(Array a)
+    {
+        Type e = a.GetType().GetElementType()!;
+        return e.IsPrimitive ? Buffer.ByteLength(a) : a.LongLength * (e.IsValueType ? 16 : IntPtr.Size);
+    }
+
+    /// <summary>An array an exported member answers: refused when the scripts could not hold it too.</summary>
+    internal void EnsureRoomForArray(Array a)
+    {
+        if (!translator.TryGetId(a, out _))
+        {
+            EnsureScriptRoom(ArrayBytes(a));
+        }
+    }
+
     /// <summary>
     /// <see cref="EnsureScriptRoom"/> for the environment whose call is running on this thread (the one that
     /// called the host function now asking); nothing when no script call runs.
     /// </summary>
     public static void EnsureRoomForCallingScript(long bytes) => callingEnv?.EnsureScriptRoom(bytes);
+
+    /// <summary>Bytes the scripts of the call running on this thread may still be given; long.MaxValue outside one.</summary>
+    public static long RoomForCallingScript => callingEnv?.ScriptRoom ?? long.MaxValue;
 
     /// <summary>
     /// Called by the budget hook every slice of instructions on the running thread. Past the limit it answers the

@@ -124,9 +124,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         });
         PushRawFunction(L, static (env, s) =>
         {
-            bool inCall = env.callDepth > 0;
-            env.finalizersWaiting |= !inCall;
-            lua_pushboolean(s, inCall ? 1 : 0);
+            bool now = env.callDepth > 0 && !env.BudgetSpent;
+            env.finalizersWaiting |= !now;
+            lua_pushboolean(s, now ? 1 : 0);
             return 1;
         });
         if (lua_pcall(L, 7, 1, 0) != 0)
@@ -676,7 +676,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void LeaveCall()
     {
-        if (callDepth == 1 && finalizersWaiting && !IsDisposed)
+        if (callDepth == 1 && finalizersWaiting && !IsDisposed && !BudgetSpent)
         {
             RunWaitingFinalizers();
         }
@@ -701,7 +701,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// Script finalizers that came due outside any call (a collection step inside the host's own work on the
-    /// state) run at the end of the next call, inside it, so the budget covers them.
+    /// state) or after the call's budget was spent run at the end of the next call, inside it, so a budget covers
+    /// them. One that spends it leaves the rest for the call after.
     /// </summary>
     private void RunWaitingFinalizers()
     {
@@ -715,6 +716,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         catch (LuaScriptException e)
         {
+            finalizersWaiting = true;
             Engine.Log.Error("Lua 垃圾回收出错 (collection failed): " + e.Message);
         }
         lua_settop(L, top);
