@@ -17,7 +17,8 @@ internal static unsafe class LuaArgs
     public static string ArgError(IntPtr L, int arg, string fallbackName, string extra)
     {
         byte* ar = stackalloc byte[DebugRecordSize];
-        if (lua_getstack(L, 0, ar) == 0)
+        // Behind a Lua wrapper the name the script called is the wrapper's, one level up.
+        if (lua_getstack(L, LuaEnv.UsesWrappers ? 1 : 0, ar) == 0)
         {
             return $"bad argument #{arg} ({extra})";
         }

@@ -223,8 +223,10 @@ public sealed unsafe partial class LuaEnv
         }
         if (hookFunction != IntPtr.Zero)
         {
+            // Where the error goes out through a Lua wrapper, a few instructions are left for it to raise its
+            // own message before the hook raises the budget's.
             limits->Armed = 1;
-            lua_sethook(L, hookFunction, MaskCount, 1);
+            lua_sethook(L, hookFunction, MaskCount, DirectEntry == IntPtr.Zero ? 16 : 1);
         }
         return false;
     }

@@ -422,6 +422,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>True where exported functions raise their failures through Lua wrappers (no trampoline).</summary>
+    internal static bool UsesWrappers => DirectEntry == IntPtr.Zero;
+
     private static int Fail(IntPtr L, string message)
     {
         try
