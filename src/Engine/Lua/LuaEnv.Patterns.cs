@@ -232,6 +232,15 @@ public sealed unsafe partial class LuaEnv
         }
         Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         ms.Prepare(src, srcl, p, lp, BudgetLeft);
+        // A text replacement is read once (a number becomes its text in its slot, as the library does).
+        byte* repl = null;
+        nuint replLength = 0;
+        bool replEscapes = false;
+        if (tr == TString || tr == TNumber)
+        {
+            repl = tr == TString ? (byte*)lua_tostringdirect(L, 3, &replLength) : (byte*)lua_tolstring(L, 3, out replLength);
+            replEscapes = Span(repl, (long)replLength).Contains((byte)'%');
+        }
         // A rented buffer that an error leaves behind is simply collected.
         var b = new ScriptBytes(this, stackalloc byte[256]);
         byte* lastMatch = null;
@@ -244,7 +253,19 @@ public sealed unsafe partial class LuaEnv
             if (e != null && e != lastMatch)
             {
                 n++;
-                int added = AddValue(L, ref ms, ref b, src, e, tr);
+                int added = 1;
+                if (repl == null)
+                {
+                    added = AddValue(L, ref ms, ref b, src, e, tr);
+                }
+                else if (replEscapes)
+                {
+                    AddString(ref ms, ref b, Span(repl, (long)replLength), src, e);
+                }
+                else
+                {
+                    b.Add(repl, (long)replLength);
+                }
                 if (added < 0)
                 {
                     b.Dispose();
@@ -281,7 +302,10 @@ public sealed unsafe partial class LuaEnv
         return 2;
     }
 
-    /// <summary>Adds the replacement of one match; 1 when it changed the text, 0 when it kept it, -1 with the error on top.</summary>
+    /// <summary>
+    /// Adds what a function or table gives for one match; 1 when it changed the text, 0 when it kept it, -1 with
+    /// the error on top.
+    /// </summary>
     private int AddValue(IntPtr L, ref LuaPatternMatcher.State ms, ref ScriptBytes b, byte* s, byte* e, int tr)
     {
         if (tr == TFunction)
@@ -296,7 +320,7 @@ public sealed unsafe partial class LuaEnv
             }
             ms.StepLimit = BudgetLeft;
         }
-        else if (tr == TTable)
+        else
         {
             PushCapture(L, ref ms, 0, s, e);
             if (lua_getmetatable(L, 3) != 0)
@@ -319,11 +343,6 @@ public sealed unsafe partial class LuaEnv
                 lua_rawget(L, 3);
             }
         }
-        else
-        {
-            AddString(L, ref ms, ref b, s, e);
-            return 1;
-        }
         int t = lua_type(L, -1);
         if (t == TNil || (t == TBoolean && lua_toboolean(L, -1) == 0))
         {
@@ -341,11 +360,8 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>A replacement text with "%0" to "%9" and "%%" in it.</summary>
-    private static void AddString(IntPtr L, ref LuaPatternMatcher.State ms, ref ScriptBytes b, byte* s, byte* e)
+    private static void AddString(ref LuaPatternMatcher.State ms, ref ScriptBytes b, ReadOnlySpan<byte> rest, byte* s, byte* e)
     {
-        nuint len;
-        byte* news = lua_type(L, 3) == TString ? (byte*)lua_tostringdirect(L, 3, &len) : (byte*)lua_tolstring(L, 3, out len);
-        var rest = Span(news, (long)len);
         while (true)
         {
             int esc = rest.IndexOf((byte)'%');
