@@ -19,6 +19,7 @@ public class LuaPatternBenchmarks
     private Action trimMatch = null!;
     private Action wordsGmatch = null!;
     private Action textGsub = null!;
+    private Action spacesGsub = null!;
     private Action functionGsub = null!;
 
     [Params("library", "counted")]
@@ -45,6 +46,7 @@ public class LuaPatternBenchmarks
             function trimMatch() for i = 1, {{Calls}} do match("  padded text  ", "^%s*(.-)%s*$") end end
             function wordsGmatch() for i = 1, {{Calls}} do for w in gmatch("one two three four", "%a+") do end end end
             function textGsub() for i = 1, {{Calls}} do gsub("hello world", "o", "0") end end
+            function spacesGsub() for i = 1, {{Calls}} do gsub("a  b   c d", "%s+", " ") end end
             local function same(c) return c end
             function functionGsub() for i = 1, {{Calls}} do gsub("a,b,c", "%w", same) end end
             """);
@@ -54,6 +56,7 @@ public class LuaPatternBenchmarks
         trimMatch = Get("trimMatch");
         wordsGmatch = Get("wordsGmatch");
         textGsub = Get("textGsub");
+        spacesGsub = Get("spacesGsub");
         functionGsub = Get("functionGsub");
     }
 
@@ -85,6 +88,10 @@ public class LuaPatternBenchmarks
     /// <summary>gsub of one character by a text.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public void TextGsub() => textGsub();
+
+    /// <summary>gsub of runs of spaces by one.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void SpacesGsub() => spacesGsub();
 
     /// <summary>gsub through a Lua function.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]

@@ -87,7 +87,7 @@ public sealed unsafe partial class LuaEnv
         IntPtr entry = PatternEntry;
         if (entry == IntPtr.Zero)
         {
-            PushClosure(L, NewFunctionId((env, s) => RunPattern(env, s, op)), upvalues);
+            PushWrappedPattern(L, op, upvalues);
             return;
         }
         lua_pushinteger(L, ((long)id << 32) | (uint)op);
@@ -97,6 +97,10 @@ public sealed unsafe partial class LuaEnv
         }
         lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)entry, upvalues + 1);
     }
+
+    // Apart, so the closure over the operation is made only where there is no trampoline.
+    private void PushWrappedPattern(IntPtr L, int op, int upvalues) =>
+        PushClosure(L, NewFunctionId((env, s) => RunPattern(env, s, op)), upvalues);
 
     private string PatternLimitMessage() =>
         $"pattern matching ran past the instruction limit of {Options.InstructionLimit} instructions per call (InstructionLimit)";
@@ -125,18 +129,32 @@ public sealed unsafe partial class LuaEnv
             return 1;
         }
         long start = (long)init;
-        if (find && (lua_toboolean(L, 4) != 0 || LuaPatternMatcher.NoSpecials(Span(p, lp))))
+        // Plain text (asked for, or a pattern without special characters) is found without the matcher; the
+        // match of such a pattern is the text itself.
+        bool plain = find ? lua_toboolean(L, 4) != 0 || LuaPatternMatcher.NoSpecials(Span(p, lp)) : LuaPatternMatcher.IsLiteral(Span(p, lp));
+        return plain ? FindPlain(L, find, s, ls, p, lp, start) : FindPattern(L, find, s, ls, p, lp, start);
+    }
+
+    private static int FindPlain(IntPtr L, bool find, byte* s, long ls, byte* p, long lp, long start)
+    {
+        long at = LuaPatternMatcher.FindPlain(Span(s + start, ls - start), Span(p, lp));
+        if (at < 0)
         {
-            long at = LuaPatternMatcher.FindPlain(Span(s + start, ls - start), Span(p, lp));
-            if (at >= 0)
-            {
-                lua_pushinteger(L, start + at + 1);
-                lua_pushinteger(L, start + at + lp);
-                return 2;
-            }
             lua_pushnil(L);
             return 1;
         }
+        if (!find)
+        {
+            lua_pushlstring(L, s + start + at, (nuint)lp);
+            return 1;
+        }
+        lua_pushinteger(L, start + at + 1);
+        lua_pushinteger(L, start + at + lp);
+        return 2;
+    }
+
+    private int FindPattern(IntPtr L, bool find, byte* s, long ls, byte* p, long lp, long start)
+    {
         Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         byte* s1 = s + start;
         bool anchor = *p == '^';
@@ -171,7 +189,7 @@ public sealed unsafe partial class LuaEnv
     private int Gmatch(IntPtr L)
     {
         LuaArgs.CheckString(L, 1, "gmatch", out long ls);
-        LuaArgs.CheckString(L, 2, "gmatch", out _);
+        byte* p = LuaArgs.CheckString(L, 2, "gmatch", out long lp);
         ulong init = LuaArgs.PosRelat(LuaArgs.OptInteger(L, 3, "gmatch", 1), ls) - 1;
         lua_settop(L, 2);
         if (init > (ulong)ls)
@@ -182,7 +200,8 @@ public sealed unsafe partial class LuaEnv
         // starts, and where the last match ended (so an empty match right after it is not taken again).
         lua_pushinteger(L, (long)init);
         lua_pushinteger(L, -1);
-        PushPatternFunction(L, OpGmatchStep, 4);
+        lua_pushboolean(L, lp > 0 && LuaPatternMatcher.IsLiteral(Span(p, lp)) ? 1 : 0);
+        PushPatternFunction(L, OpGmatchStep, 5);
         return 1;
     }
 
@@ -194,6 +213,20 @@ public sealed unsafe partial class LuaEnv
         byte* p = (byte*)lua_tostringdirect(L, UpvalueIndex(3), &lp);
         long src = lua_tointegerx(L, UpvalueIndex(4), null);
         long last = lua_tointegerx(L, UpvalueIndex(5), null);
+        if (lua_toboolean(L, UpvalueIndex(6)) != 0)
+        {
+            // plain text: the next occurrence, and it is its own capture
+            long at = src > (long)ls ? -1 : LuaPatternMatcher.FindPlain(Span(s + src, (long)ls - src), Span(p, (long)lp));
+            if (at < 0)
+            {
+                return 0;
+            }
+            lua_pushinteger(L, src + at + (long)lp);
+            lua_copy(L, -1, UpvalueIndex(4));
+            lua_pop(L, 1);
+            lua_pushlstring(L, s + src + at, lp);
+            return 1;
+        }
         Unsafe.SkipInit(out LuaPatternMatcher.State ms);
         ms.Prepare(s, (long)ls, p, (long)lp, BudgetLeft);
         for (long at = src; at <= (long)ls; at++)
@@ -246,42 +279,64 @@ public sealed unsafe partial class LuaEnv
         byte* lastMatch = null;
         long n = 0;
         bool changed = false;
+        // Plain text is found without the matcher; every match is a whole occurrence, never an empty one.
+        bool literal = !anchor && lp > 0 && LuaPatternMatcher.IsLiteral(Span(p, lp));
         while (n < maxS)
         {
-            ms.Level = 0;
-            byte* e = LuaPatternMatcher.Match(ref ms, src, p);
-            if (e != null && e != lastMatch)
+            byte* at;
+            byte* e;
+            if (literal)
             {
-                n++;
-                int added = 1;
-                if (repl == null)
+                long found = LuaPatternMatcher.FindPlain(Span(src, ms.SrcEnd - src), Span(p, lp));
+                if (found < 0)
                 {
-                    added = AddValue(L, ref ms, ref b, src, e, tr);
+                    break;
                 }
-                else if (replEscapes)
-                {
-                    AddString(ref ms, ref b, Span(repl, (long)replLength), src, e);
-                }
-                else
-                {
-                    b.Add(repl, (long)replLength);
-                }
-                if (added < 0)
-                {
-                    b.Dispose();
-                    return RaiseTop(L);
-                }
-                changed |= added > 0;
-                src = lastMatch = e;
-            }
-            else if (src < ms.SrcEnd)
-            {
-                b.Add(*src++);
+                b.Add(src, found);
+                at = src + found;
+                e = at + lp;
+                ms.Steps++;
             }
             else
             {
-                break;
+                ms.Level = 0;
+                at = src;
+                e = LuaPatternMatcher.Match(ref ms, src, p);
+                if (e == null || e == lastMatch)
+                {
+                    if (src >= ms.SrcEnd)
+                    {
+                        break;
+                    }
+                    b.Add(*src++);
+                    if (anchor)
+                    {
+                        break;
+                    }
+                    continue;
+                }
             }
+            n++;
+            int added = 1;
+            if (repl == null)
+            {
+                added = AddValue(L, ref ms, ref b, at, e, tr);
+            }
+            else if (replEscapes)
+            {
+                AddString(ref ms, ref b, Span(repl, (long)replLength), at, e);
+            }
+            else
+            {
+                b.Add(repl, (long)replLength);
+            }
+            if (added < 0)
+            {
+                b.Dispose();
+                return RaiseTop(L);
+            }
+            changed |= added > 0;
+            src = lastMatch = e;
             if (anchor)
             {
                 break;

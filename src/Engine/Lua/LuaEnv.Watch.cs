@@ -23,6 +23,11 @@ public sealed unsafe partial class LuaEnv
 
     private void StartWatching(IntPtr L)
     {
+        if (hookSlice == 0)
+        {
+            // no instruction limit: nothing to count
+            return;
+        }
         limits->Hook = hookFunction;
         limits->Slice = hookSlice;
         alwaysCounting = Options.InstructionWatchDelay <= 0 || !LuaArmingSignal.Available;

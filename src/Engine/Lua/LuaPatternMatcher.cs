@@ -21,6 +21,9 @@ internal static unsafe class LuaPatternMatcher
 
     private static readonly SearchValues<byte> Specials = SearchValues.Create("^$*+?.([%-"u8);
 
+    // The matcher also gives meaning to a closing parenthesis (find alone takes such a pattern as plain text).
+    private static readonly SearchValues<byte> MatcherSpecials = SearchValues.Create("^$*+?.([%-)"u8);
+
     /// <summary>C-locale classes per byte: bit per class letter, in the order of <see cref="ClassBit"/>.</summary>
     private static readonly ushort[] Classes = BuildClasses();
 
@@ -58,8 +61,11 @@ internal static unsafe class LuaPatternMatcher
         }
     }
 
-    /// <summary>True when the pattern holds none of the characters that make it more than plain text.</summary>
+    /// <summary>True when find takes the pattern as plain text: none of the characters that make a pattern.</summary>
     public static bool NoSpecials(ReadOnlySpan<byte> p) => p.IndexOfAny(Specials) < 0;
+
+    /// <summary>True when the matcher would match the pattern as the plain text it is.</summary>
+    public static bool IsLiteral(ReadOnlySpan<byte> p) => p.IndexOfAny(MatcherSpecials) < 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Step(ref State ms)
