@@ -1,29 +1,36 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine.Lua;
 
 namespace Benchmarks;
 
 /// <summary>
-/// Ordinary pattern calls of game scripts (short texts, the usual patterns), each a loop in Lua, made once with
-/// the Lua library's own find, match, gmatch and gsub ("library", what scripts had before the matcher counted
-/// its steps) and once with the scripts' counted ones ("counted"), in the same state with the same allocator.
+/// Ordinary pattern calls of game scripts (short texts, the usual patterns), each a loop in Lua, made with the Lua
+/// library's own find, match, gmatch and gsub (the baseline: what scripts had before the matcher counted its
+/// steps) and with the scripts' counted ones, in one state with one allocator. Each pair runs back to back, so a
+/// shared machine's load falls on both alike; read the Ratio column.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaPatternBenchmarks
 {
     private const int Calls = 1000;
-    private LuaEnv env = null!;
-    private Action plainFind = null!;
-    private Action captureFind = null!;
-    private Action dateMatch = null!;
-    private Action trimMatch = null!;
-    private Action wordsGmatch = null!;
-    private Action textGsub = null!;
-    private Action spacesGsub = null!;
-    private Action functionGsub = null!;
 
-    [Params("library", "counted")]
-    public string Matcher { get; set; } = "counted";
+    private static readonly (string Name, string Loop)[] Cases =
+    [
+        ("plainFind", "find('hello world foo', 'wor')"),
+        ("captureFind", "find('key = value', '^(%w+)%s*=%s*(%w+)$')"),
+        ("dateMatch", "match('2024-01-31', '(%d+)-(%d+)-(%d+)')"),
+        ("trimMatch", "match('  padded text  ', '^%s*(.-)%s*$')"),
+        ("wordsGmatch", "for w in gmatch('one two three four', '%a+') do end"),
+        ("textGsub", "gsub('hello world', 'o', '0')"),
+        ("spacesGsub", "gsub('a  b   c d', '%s+', ' ')"),
+        ("functionGsub", "gsub('a,b,c', '%w', same)"),
+    ];
+
+    private readonly Dictionary<string, Action> loops = [];
+    private LuaEnv env = null!;
 
     [GlobalSetup]
     public unsafe void Setup()
@@ -36,64 +43,70 @@ public class LuaPatternBenchmarks
             LuaNative.luaL_requiref(env.MainState, n, LuaNative.Export("luaopen_string"), 1);
         }
         LuaNative.lua_pop(env.MainState, 1);
-        string lib = Matcher == "library" ? "libstring" : "string";
-        env.DoString($$"""
-            local lib = {{lib}}
-            local find, match, gmatch, gsub = lib.find, lib.match, lib.gmatch, lib.gsub
-            function plainFind() for i = 1, {{Calls}} do find("hello world foo", "wor") end end
-            function captureFind() for i = 1, {{Calls}} do find("key = value", "^(%w+)%s*=%s*(%w+)$") end end
-            function dateMatch() for i = 1, {{Calls}} do match("2024-01-31", "(%d+)-(%d+)-(%d+)") end end
-            function trimMatch() for i = 1, {{Calls}} do match("  padded text  ", "^%s*(.-)%s*$") end end
-            function wordsGmatch() for i = 1, {{Calls}} do for w in gmatch("one two three four", "%a+") do end end end
-            function textGsub() for i = 1, {{Calls}} do gsub("hello world", "o", "0") end end
-            function spacesGsub() for i = 1, {{Calls}} do gsub("a  b   c d", "%s+", " ") end end
-            local function same(c) return c end
-            function functionGsub() for i = 1, {{Calls}} do gsub("a,b,c", "%w", same) end end
-            """);
-        plainFind = Get("plainFind");
-        captureFind = Get("captureFind");
-        dateMatch = Get("dateMatch");
-        trimMatch = Get("trimMatch");
-        wordsGmatch = Get("wordsGmatch");
-        textGsub = Get("textGsub");
-        spacesGsub = Get("spacesGsub");
-        functionGsub = Get("functionGsub");
+        foreach (var (lib, suffix) in new[] { ("libstring", "Library"), ("string", "Counted") })
+        {
+            var chunk = new System.Text.StringBuilder($"local find, match, gmatch, gsub = {lib}.find, {lib}.match, {lib}.gmatch, {lib}.gsub\n");
+            chunk.Append("local function same(c) return c end\n");
+            foreach (var (caseName, loop) in Cases)
+            {
+                chunk.Append($"function {caseName}{suffix}() for i = 1, {Calls} do {loop} end end\n");
+            }
+            env.DoString(chunk.ToString());
+            foreach (var (caseName, _) in Cases)
+            {
+                loops[caseName + suffix] = ((LuaFunction)env.GetGlobal(caseName + suffix)!).ToDelegate<Action>();
+            }
+        }
     }
-
-    private Action Get(string name) => ((LuaFunction)env.GetGlobal(name)!).ToDelegate<Action>();
 
     [GlobalCleanup]
     public void Cleanup() => env.Dispose();
 
-    /// <summary>find of plain text: "wor" in "hello world foo".</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void PlainFind() => plainFind();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("find plain text")]
+    public void PlainFindLibrary() => loops["plainFindLibrary"]();
 
-    /// <summary>find with an anchored pattern and two captures.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void CaptureFind() => captureFind();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("find plain text")]
+    public void PlainFindCounted() => loops["plainFindCounted"]();
 
-    /// <summary>match of a date into three captures.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void DateMatch() => dateMatch();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("find, anchored, two captures")]
+    public void CaptureFindLibrary() => loops["captureFindLibrary"]();
 
-    /// <summary>match that trims the spaces round a text.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void TrimMatch() => trimMatch();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("find, anchored, two captures")]
+    public void CaptureFindCounted() => loops["captureFindCounted"]();
 
-    /// <summary>gmatch over four words.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void WordsGmatch() => wordsGmatch();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("match a date, three captures")]
+    public void DateMatchLibrary() => loops["dateMatchLibrary"]();
 
-    /// <summary>gsub of one character by a text.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void TextGsub() => textGsub();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("match a date, three captures")]
+    public void DateMatchCounted() => loops["dateMatchCounted"]();
 
-    /// <summary>gsub of runs of spaces by one.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void SpacesGsub() => spacesGsub();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("match that trims")]
+    public void TrimMatchLibrary() => loops["trimMatchLibrary"]();
 
-    /// <summary>gsub through a Lua function.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void FunctionGsub() => functionGsub();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("match that trims")]
+    public void TrimMatchCounted() => loops["trimMatchCounted"]();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("gmatch over four words")]
+    public void WordsGmatchLibrary() => loops["wordsGmatchLibrary"]();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("gmatch over four words")]
+    public void WordsGmatchCounted() => loops["wordsGmatchCounted"]();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("gsub of a character by a text")]
+    public void TextGsubLibrary() => loops["textGsubLibrary"]();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("gsub of a character by a text")]
+    public void TextGsubCounted() => loops["textGsubCounted"]();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("gsub of runs of spaces")]
+    public void SpacesGsubLibrary() => loops["spacesGsubLibrary"]();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("gsub of runs of spaces")]
+    public void SpacesGsubCounted() => loops["spacesGsubCounted"]();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("gsub through a Lua function")]
+    public void FunctionGsubLibrary() => loops["functionGsubLibrary"]();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("gsub through a Lua function")]
+    public void FunctionGsubCounted() => loops["functionGsubCounted"]();
 }

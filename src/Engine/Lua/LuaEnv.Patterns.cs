@@ -43,8 +43,10 @@ public sealed unsafe partial class LuaEnv
 
     private static int RunPattern(LuaEnv env, IntPtr L, int op)
     {
-        // The matching loops have no handlers of their own (locals live across one cannot stay in registers):
-        // a match that reaches its step limit has used all the budget there was, and ends the call here.
+        // The matching loops have no handlers of their own (locals live across one cannot stay in registers, and
+        // a native call inside one goes through a marshalling stub): the functions below are kept out of this
+        // try by never being inlined. A match that reaches its step limit has used all the budget there was,
+        // and ends the call here.
         try
         {
             return op switch
@@ -117,6 +119,7 @@ public sealed unsafe partial class LuaEnv
         ms.StepLimit = BudgetLeft;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int FindAux(IntPtr L, bool find)
     {
         string fn = find ? "find" : "match";
@@ -186,6 +189,7 @@ public sealed unsafe partial class LuaEnv
         return 1;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Gmatch(IntPtr L)
     {
         LuaArgs.CheckString(L, 1, "gmatch", out long ls);
@@ -205,6 +209,7 @@ public sealed unsafe partial class LuaEnv
         return 1;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int GmatchStep(IntPtr L)
     {
         nuint ls;
@@ -247,6 +252,7 @@ public sealed unsafe partial class LuaEnv
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Gsub(IntPtr L)
     {
         byte* src = LuaArgs.CheckString(L, 1, "gsub", out long srcl);
