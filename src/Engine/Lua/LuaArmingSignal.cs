@@ -99,7 +99,7 @@ internal static unsafe partial class LuaArmingSignal
     /// </summary>
     private static byte[] HandlerCode(IntPtr setHook)
     {
-        var a = new Assembler();
+        var a = new LuaAssembler();
         a.Emit(0x53);                               // push rbx
         a.Emit(0x41, 0x54);                         // push r12
         a.Emit(0x41, 0x55);                         // push r13 (three pushes align the stack for the calls)
@@ -115,13 +115,13 @@ internal static unsafe partial class LuaArmingSignal
         a.Jump(0x75, "done");                       // jne done
         a.Emit(0xC7, 0x43, 0x1C, 0x01, 0x00, 0x00, 0x00); // mov dword [rbx+28], 1
         a.Emit(0x48, 0x8B, 0x7B, 0x20);             // mov rdi, [rbx+32]      MainThread
-        a.SetHook(setHook);
+        SetHook(a, setHook);
         a.Emit(0x45, 0x31, 0xE4);                   // xor r12d, r12d
         a.Label("next");
         a.Emit(0x44, 0x3B, 0x63, 0x3C);             // cmp r12d, [rbx+60]     ThreadCount
         a.Jump(0x7D, "done");                       // jge done
         a.Emit(0x4A, 0x8B, 0x7C, 0xE3, 0x50);       // mov rdi, [rbx+r12*8+80] Threads[r12]
-        a.SetHook(setHook);
+        SetHook(a, setHook);
         a.Emit(0x41, 0xFF, 0xC4);                   // inc r12d
         a.Jump(0xEB, "next");                       // jmp next
         a.Label("done");
@@ -132,46 +132,13 @@ internal static unsafe partial class LuaArmingSignal
         return a.Code();
     }
 
-    /// <summary>Just enough of an assembler for the handler: bytes, short jumps and labels.</summary>
-    private sealed class Assembler
+    /// <summary>lua_sethook(rdi, [rbx+48], LUA_MASKCOUNT, [rbx+56]).</summary>
+    private static void SetHook(LuaAssembler a, IntPtr setHook)
     {
-        private readonly List<byte> code = [];
-        private readonly List<(int At, string Label)> jumps = [];
-        private readonly Dictionary<string, int> labels = [];
-
-        public void Emit(params byte[] bytes) => code.AddRange(bytes);
-
-        public void Jump(byte opcode, string label)
-        {
-            code.Add(opcode);
-            jumps.Add((code.Count, label));
-            code.Add(0);
-        }
-
-        public void Label(string name) => labels[name] = code.Count;
-
-        /// <summary>lua_sethook(rdi, [rbx+48], LUA_MASKCOUNT, [rbx+56]).</summary>
-        public void SetHook(IntPtr setHook)
-        {
-            Emit(0x48, 0x8B, 0x73, 0x30);           // mov rsi, [rbx+48]      Hook
-            Emit(0xBA, 0x08, 0x00, 0x00, 0x00);     // mov edx, 8             count events
-            Emit(0x8B, 0x4B, 0x38);                 // mov ecx, [rbx+56]      Slice
-            Emit(0x48, 0xB8);                       // mov rax, lua_sethook
-            code.AddRange(BitConverter.GetBytes((long)setHook));
-            Emit(0xFF, 0xD0);                       // call rax
-        }
-
-        public byte[] Code()
-        {
-            foreach (var (at, label) in jumps)
-            {
-                int rel = labels[label] - (at + 1);
-                code[at] = rel is >= sbyte.MinValue and <= sbyte.MaxValue
-                    ? unchecked((byte)(sbyte)rel)
-                    : throw new InvalidOperationException("the arming handler outgrew its short jumps");
-            }
-            return [.. code];
-        }
+        a.Emit(0x48, 0x8B, 0x73, 0x30);             // mov rsi, [rbx+48]      Hook
+        a.Emit(0xBA, 0x08, 0x00, 0x00, 0x00);       // mov edx, 8             count events
+        a.Emit(0x8B, 0x4B, 0x38);                   // mov ecx, [rbx+56]      Slice
+        a.Call(setHook);
     }
 
     /// <summary>glibc's struct sigaction on x64: handler, a 1024-bit mask, flags, restorer.</summary>

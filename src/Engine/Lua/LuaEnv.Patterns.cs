@@ -65,28 +65,46 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    /// <summary>Puts the four functions into the string table (which is also every string's method table).</summary>
+    private static readonly string[] PatternNames = ["find", "match", "gmatch", "", "gsub"];
+    private static readonly IntPtr[] PatternDoors = new IntPtr[PatternNames.Length];
+
+    /// <summary>
+    /// Puts the four functions into the string table (which is also every string's method table): each behind a
+    /// door that hands a pattern which cannot backtrack to the library's own function (see <see cref="LuaPatternDoor"/>).
+    /// </summary>
     private void InstallPatternFunctions(IntPtr L)
     {
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         RawGetField(L, -1, "string");
         int table = lua_gettop(L);
-        PushPatternFunction(L, OpFind, 0);
-        RawSetField(L, table, "find");
-        PushPatternFunction(L, OpMatch, 0);
-        RawSetField(L, table, "match");
-        PushPatternFunction(L, OpGmatch, 0);
-        RawSetField(L, table, "gmatch");
-        PushPatternFunction(L, OpGsub, 0);
-        RawSetField(L, table, "gsub");
+        foreach (int op in (int[])[OpFind, OpMatch, OpGmatch, OpGsub])
+        {
+            RawGetField(L, table, PatternNames[op]);
+            IntPtr library = lua_tocfunction(L, -1);
+            lua_pop(L, 1);
+            PushPatternFunction(L, op, 0, Door(op, library));
+            RawSetField(L, table, PatternNames[op]);
+        }
         lua_settop(L, top);
     }
 
-    /// <summary>Pushes one of the pattern functions over the <paramref name="upvalues"/> values on top.</summary>
-    private void PushPatternFunction(IntPtr L, int op, int upvalues)
+    private static IntPtr Door(int op, IntPtr library)
     {
-        IntPtr entry = PatternEntry;
+        lock (PatternDoors)
+        {
+            if (PatternDoors[op] == IntPtr.Zero && PatternEntry != IntPtr.Zero)
+            {
+                PatternDoors[op] = LuaPatternDoor.Build(library, PatternEntry, op == OpFind);
+            }
+            return PatternDoors[op];
+        }
+    }
+
+    /// <summary>Pushes one of the pattern functions over the <paramref name="upvalues"/> values on top, through <paramref name="door"/> when given.</summary>
+    private void PushPatternFunction(IntPtr L, int op, int upvalues, IntPtr door = 0)
+    {
+        IntPtr entry = door != IntPtr.Zero ? door : PatternEntry;
         if (entry == IntPtr.Zero)
         {
             PushWrappedPattern(L, op, upvalues);
@@ -469,11 +487,39 @@ public sealed unsafe partial class LuaEnv
         {
             throw new LuaScriptException("stack overflow (too many captures)");
         }
+        IntPtr many = PushMany;
+        if (levels > 1 && many != IntPtr.Zero)
+        {
+            // Several captures cross into native code once.
+            long* entries = stackalloc long[2 * levels];
+            for (int i = 0; i < levels; i++)
+            {
+                long l = LuaPatternMatcher.GetCapture(ref ms, i, s, e, out byte* cap, out long position);
+                entries[2 * i] = l == LuaPatternMatcher.CapPosition ? position : (long)cap;
+                entries[(2 * i) + 1] = l == LuaPatternMatcher.CapPosition ? -1 : l;
+            }
+            ((delegate* unmanaged[Cdecl]<IntPtr, long*, int, void>)many)(L, entries, levels);
+            return levels;
+        }
         for (int i = 0; i < levels; i++)
         {
             PushCapture(L, ref ms, i, s, e);
         }
         return levels;
+    }
+
+    private static IntPtr pushMany = -1;
+
+    private static IntPtr PushMany
+    {
+        get
+        {
+            if (pushMany == -1)
+            {
+                pushMany = DirectEntry == IntPtr.Zero ? IntPtr.Zero : LuaPatternDoor.BuildPushMany();
+            }
+            return pushMany;
+        }
     }
 
     private static void PushCapture(IntPtr L, ref LuaPatternMatcher.State ms, int i, byte* s, byte* e)

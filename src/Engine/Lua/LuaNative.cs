@@ -135,6 +135,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static partial IntPtr lua_tostringdirect(IntPtr L, int idx, nuint* len);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
+
     // Everything below may allocate (and so run a finalizer that calls back into managed code) or run Lua code.
 
     [LibraryImport(Lib)]

@@ -135,6 +135,7 @@ internal static unsafe class LuaPatternMatcher
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool MatchClass(int c, int cl)
     {
         int bit = ClassBits[cl];
