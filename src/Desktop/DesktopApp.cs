@@ -51,11 +51,9 @@ public sealed class DesktopApp(DesktopOptions options)
         using var patchServer = options.BootsGame ? LocalPatchServer.Start(options.ContentFolder ?? (repo is null ? null : Path.Combine(repo, "content"))) : null;
         // What the phone's host activity answers on this desktop (a login that succeeds, a payment that fails).
         HostActivity.LoadSettings(Path.Combine(Application.PersistentDataPath, "host-activity.json"));
-        if (!options.Headless && options.Frames == 0)
-        {
-            // Only a person at the window gets pages in the browser; unattended runs just log them.
-            Application.UrlOpened += SystemBrowser.Open;
-        }
+        // Only a person at the window gets pages in the browser; unattended runs check them the same way and log them.
+        bool personAtWindow = !options.Headless && options.Frames == 0;
+        Application.UrlOpened += url => SystemBrowser.Open(url, personAtWindow);
         // Labels measure text with and without a window, so the Latin fallback is there either way.
         FontFallbacks.Register(repo);
         return options.Headless ? RunHeadless(host) : RunWindow(host);

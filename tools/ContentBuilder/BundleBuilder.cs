@@ -70,12 +70,16 @@ public sealed class BundleBuilder
     /// Builds the content when its bundles are missing or older than its sources; the entry point of the desktop
     /// program and of the command line. Throws <see cref="ContentBuildException"/> when the content is broken.
     /// </summary>
-    public static BuildResult BuildIfStale(string contentDir, string streamingAssetsDir)
+    public static BuildResult BuildIfStale(string contentDir, string streamingAssetsDir, TimeSpan? lockTimeout = null)
     {
         var b = CreateDefault(contentDir, streamingAssetsDir);
         // Two programs started at once on a fresh checkout must not write the same bundles together: the second
         // waits for the first and then finds the content fresh.
-        using var buildLock = BuildLock.Take(b.StreamingAssetsDir);
+        using var buildLock = BuildLock.Take(b.StreamingAssetsDir, lockTimeout);
+        if (buildLock is null)
+        {
+            return new BuildResult(false, [], ["the content was neither checked nor built: another build held its lock too long"]);
+        }
         var reason = b.StaleReason();
         return reason is null ? new BuildResult(false, [], []) : b.Build() with { Reason = reason };
     }

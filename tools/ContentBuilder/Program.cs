@@ -15,6 +15,11 @@ public static class Program
         {
             var builder = BundleBuilder.CreateDefault(positional[0], positional[1]);
             using var buildLock = BuildLock.Take(builder.StreamingAssetsDir);
+            if (buildLock is null)
+            {
+                Console.Error.WriteLine($"error: another build of '{builder.StreamingAssetsDir}' held its lock too long; nothing was built.");
+                return 1;
+            }
             var reason = args.Contains("--force") ? "forced" : builder.StaleReason();
             if (reason is null)
             {

@@ -37,7 +37,9 @@ public sealed class EngineHost : IDisposable
         lastClock = clock.Now;
         TargetFrameRate = Options.TargetFrameRate;
         var prefsFile = Options.PrefsFile;
-        Prefs = prefsFile is null ? new PrefsStore() : new PrefsStore(prefsFile.Length == 0 ? Path.Combine(Options.PersistentDataPath, "prefs.json") : prefsFile);
+        Prefs = prefsFile is null
+            ? new PrefsStore { MaxKeyLength = Options.PrefsMaxKeyLength }
+            : new PrefsStore(prefsFile.Length == 0 ? Path.Combine(Options.PersistentDataPath, "prefs.json") : prefsFile) { MaxKeyLength = Options.PrefsMaxKeyLength };
         EngineStatics.Reset();
         frame = FrameOrder();
         Current = this;

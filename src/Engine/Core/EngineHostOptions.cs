@@ -21,5 +21,8 @@ public sealed class EngineHostOptions
     /// <summary>File of the stored preferences; defaults to "prefs.json" in the persistent data folder. Null keeps them in memory.</summary>
     public string? PrefsFile { get; set; } = string.Empty;
 
+    /// <summary>The longest preference key stored; a longer one is refused with an error to whoever set it.</summary>
+    public int PrefsMaxKeyLength { get; set; } = PrefsStore.DefaultMaxKeyLength;
+
     public int TargetFrameRate { get; set; } = 60;
 }

@@ -5,7 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Stored preferences in one JSON file. Every change is written at once (to a temporary file renamed over the old
-/// one), so a crash never loses a setting the player made or leaves half a file.
+/// one), so a crash never loses a setting the player made or leaves half a file. A change that would make the file
+/// larger than the next start reads, or has a key longer than <see cref="MaxKeyLength"/>, is refused with an
+/// error to its caller and what was stored stays: the next start would otherwise set every setting aside.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -27,6 +29,14 @@ public sealed class PrefsStore
 
     /// <summary>Largest preferences file read; anything bigger is not ours (a link to a device, a stray dump).</summary>
     public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>How many unreadable files are kept aside for inspection; a new one replaces the oldest.</summary>
+    public const int MaxKeptAside = 3;
+
+    public const int DefaultMaxKeyLength = 1024;
+
+    /// <summary>The longest key a change may have.</summary>
+    public int MaxKeyLength { get; init; } = DefaultMaxKeyLength;
 
     private void Load()
     {
@@ -88,18 +98,21 @@ public sealed class PrefsStore
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
-    // Keep the unreadable file for inspection rather than overwrite the player's settings silently.
+    // Keep the unreadable file for inspection rather than overwrite the player's settings silently: in the first
+    // free of three names, else in place of the oldest copy kept, so copies never pile up.
     private static void KeepAside(string file, string reason)
     {
         string? keep = null;
         try
         {
-            for (var i = 0; i < 100 && keep is null; i++)
+            var names = Enumerable.Range(0, MaxKeptAside).Select(i => file + (i == 0 ? ".corrupt" : $".corrupt.{i}")).ToList();
+            keep = names.FirstOrDefault(n => !File.Exists(n) && !Directory.Exists(n));
+            if (keep is null)
             {
-                var candidate = file + (i == 0 ? ".corrupt" : $".corrupt.{i}");
-                if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                keep = names.Where(File.Exists).OrderBy(File.GetLastWriteTimeUtc).FirstOrDefault();
+                if (keep is not null)
                 {
-                    keep = candidate;
+                    File.Delete(keep);
                 }
             }
             if (keep is not null)
@@ -191,9 +204,16 @@ public sealed class PrefsStore
 
     private void Set(string key, JsonNode node)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxKeyLength)
+        {
+            throw new ArgumentException(
+                $"preference key too long: {key.Length} characters, at most {MaxKeyLength} are stored ({Shown(key)})", nameof(key));
+        }
         var had = values.TryGetValue(key, out var previous);
         values[key] = node;
-        if (SaveFile() == SaveResult.Unwritable)
+        var result = SaveFile(out long bytes);
+        if (result is SaveResult.Unwritable or SaveResult.TooLarge)
         {
             // A value the file cannot hold would make every later save fail too; the key keeps its last stored value.
             if (had)
@@ -204,21 +224,30 @@ public sealed class PrefsStore
             {
                 values.Remove(key);
             }
-            Log.Error($"Preference '{key}' was not stored: its value cannot be written.");
+            if (result == SaveResult.TooLarge)
+            {
+                throw new ArgumentException(
+                    $"preference '{Shown(key)}' was not stored: the preferences would take {bytes} bytes, more than the {MaxFileBytes} a preferences file may hold", nameof(node));
+            }
+            Log.Error($"Preference '{Shown(key)}' was not stored: its value cannot be written.");
         }
     }
+
+    private static string Shown(string key) => key.Length <= 64 ? key : key[..64] + "...";
 
     private enum SaveResult
     {
         Saved,
         Failed,
         Unwritable,
+        TooLarge,
     }
 
-    public void Save() => _ = SaveFile();
+    public void Save() => _ = SaveFile(out _);
 
-    private SaveResult SaveFile()
+    private SaveResult SaveFile(out long bytes)
     {
+        bytes = 0;
         if (path is null)
         {
             return SaveResult.Saved;
@@ -237,6 +266,11 @@ public sealed class PrefsStore
         {
             Log.Error($"Stored preferences could not be written to '{path}' ({e.Message}); the previous file is kept.");
             return SaveResult.Unwritable;
+        }
+        bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (bytes > MaxFileBytes)
+        {
+            return SaveResult.TooLarge;
         }
         var tmp = $"{path}.{Environment.ProcessId}.tmp";
         try

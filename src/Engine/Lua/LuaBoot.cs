@@ -9,22 +9,29 @@ internal static class LuaBoot
     /// raises the error in Lua.
     /// </summary>
     public const string Helpers = """
-local ERR, budget, slice, logerror, enter, leave, sync = ...
+local ERR, budget, slice, logerror, sync, spent, incall = ...
 local error, type, tostring, select, rawget, rawset, pcall = error, type, tostring, select, rawget, rawset, pcall
 local loaded = package.loaded
 local debuglib, oslib = loaded.debug, loaded.os
-local dsethook = debuglib.sethook
+local dsethook, dgetmetatable = debuglib.sethook, debuglib.getmetatable
 local gmatch = string.gmatch
-local cocreate, coresume, costatus, coclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
-local rawsetmetatable = setmetatable
+local cocreate, costatus = coroutine.create, coroutine.status
+local rawsetmetatable, rawxpcall = setmetatable, xpcall
+-- the host's resume and close, which track the coroutines a call is inside (set by H.coroutines)
+local resume, coclose
 local H = {}
 
-function H.wrap(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
+-- A failure comes back as the marker and the message (a message raised as it stands when the third value is set).
+local function check(r, ...)
+  if r == ERR then
+    local e, raw = ...
+    error(e, raw and 0 or 2)
   end
+  return r, ...
+end
+
+function H.wrap(f)
+  return function(...) return check(f(...)) end
 end
 
 function H.index(methods, getters, item)
@@ -125,15 +132,11 @@ local function hooked(f)
   end
 end
 
--- The host tracks the coroutines running inside a call, so that a long call can have all of them counted.
-local resume = coresume
-if hook then
-  resume = function(co, ...)
-    if type(co) ~= "thread" then return coresume(co, ...) end
-    enter(co)
-    return leave(coresume(co, ...))
-  end
+function H.coroutines(r, c)
+  resume, coclose = r, c
 end
+
+function H.get(t, k) return t[k] end
 
 local function wrapresult(co, ok, ...)
   if ok then return ... end
@@ -152,16 +155,48 @@ function H.routine(f)
   end
 end
 
--- Finalizers run with hooks switched off; a guarded one runs in a coroutine of its own, which the budget reaches.
-local guards = rawsetmetatable({}, { __mode = "k" })
-local function guardgc(f)
-  local g = function(o)
-    local ok, e = resume(cocreate(hooked(f)), o)
-    if not ok then logerror("__gc: " .. (type(e) == "string" and e or type(e))) end
-  end
-  guards[g] = true
-  return g
+-- Finalizers run with hooks off, and a script may add or change its metatable's __gc after setmetatable (or make
+-- it a callable table). So a script table is never marked for finalization itself: a sentinel only it holds is,
+-- and when the sentinel goes, its finalizer calls whatever __gc the table's metatable holds then, in a coroutine
+-- of its own that the budget reaches. Due outside any host call (or once the call's budget is spent), it waits for
+-- the end of the next call. None runs at the state's close: every host function refuses by then, so they could
+-- change nothing.
+local anchors = rawsetmetatable({}, { __mode = "k" })
+local waiting, head = {}, 1
+local closing = false
+local callgc = hooked(function(gc, o) gc(o) end)
+
+local function finalize(t)
+  local mt = dgetmetatable(t)
+  local gc = type(mt) == "table" and rawget(mt, "__gc") or nil
+  if gc == nil then return end
+  local ok, e = resume(cocreate(callgc), gc, t)
+  if not ok then logerror("__gc: " .. (type(e) == "string" and e or type(e))) end
 end
+
+local sentinelmt = { __gc = function(s)
+  s[2] = true
+  if closing then return end
+  if incall() then finalize(s[1]) else waiting[#waiting + 1] = s[1] end
+end }
+
+local function guard(t)
+  local s = anchors[t]
+  if s == nil or s[2] then anchors[t] = rawsetmetatable({ t, false }, sentinelmt) end
+end
+
+-- One at a time off the front: a finalizer that spends the budget ends the run, the rest wait for the next call.
+function H.finalizewaiting()
+  while waiting[head] ~= nil do
+    local t = waiting[head]
+    waiting[head] = nil
+    head = head + 1
+    finalize(t)
+  end
+  waiting, head = {}, 1
+end
+
+function H.closing() closing = true end
 
 -- What a game script may have, built from what is allowed: base (no file loaders, text chunks only), require
 -- with the host's searchers, coroutine, table, string, math, utf8, the clock and date functions of os and the
@@ -178,19 +213,37 @@ function H.sandbox(printfn)
   G.print = printfn
   if hook then
     G.setmetatable = function(t, mt)
-      if type(mt) == "table" then
+      if type(mt) == "table" and type(t) == "table" then
         local gc = rawget(mt, "__gc")
-        if type(gc) == "function" and not guards[gc] then rawset(mt, "__gc", guardgc(gc)) end
+        if gc ~= nil then
+          -- set without the field, so that only the sentinel is marked for finalization
+          rawset(mt, "__gc", nil)
+          local ok, r = pcall(rawsetmetatable, t, mt)
+          rawset(mt, "__gc", gc)
+          if not ok then error(r, 2) end
+          guard(t)
+          return r
+        end
       end
       return rawsetmetatable(t, mt)
     end
+    -- A message handler runs where the error was raised; for the budget's own error that is inside its hook,
+    -- with hooks off, so a handler then would run unbounded: past the budget the error passes through as it is.
+    G.xpcall = function(f, msgh, ...)
+      if type(msgh) ~= "function" then return rawxpcall(f, msgh, ...) end
+      return rawxpcall(f, function(e)
+        if spent() then return e end
+        return msgh(e)
+      end, ...)
+    end
     coroutine.create = function(f) return cocreate(hooked(f)) end
-    coroutine.resume = resume
     coroutine.wrap = function(f)
       local co = cocreate(hooked(f))
       return function(...) return wrapresult(co, resume(co, ...)) end
     end
   end
+  coroutine.resume = resume
+  coroutine.close = coclose
   local safeos = { time = oslib.time, clock = oslib.clock, date = oslib.date, difftime = oslib.difftime }
   local dbg = { traceback = debuglib.traceback }
   G.os = safeos

@@ -43,7 +43,7 @@ internal static class LuaDelegateFactory
         var tryBody = new List<Expression>();
         for (int i = 0; i < ps.Length; i++)
         {
-            tryBody.Add(LuaMarshal.Push(ps[i].ParameterType, env, L, args[i])!);
+            tryBody.Add(LuaMarshal.Push(ps[i].ParameterType, env, L, args[i], result: false)!);
         }
         Expression ok = Expression.Call(env, MEnd, fn, top, Expression.Constant(ps.Length), Expression.Constant(hasResult ? 1 : 0));
         if (hasResult)

@@ -237,7 +237,11 @@ public sealed unsafe partial class LuaEnv
             IntPtr p = lua_touserdata(s, 1);
             if (p != IntPtr.Zero && ((int*)p)[0] == UserdataMagic)
             {
-                env.translator.ReleaseUserdata(((int*)p)[1]);
+                long held = env.translator.ReleaseUserdata(((int*)p)[1]);
+                if (held != 0 && env.limits != null)
+                {
+                    env.limits->Used -= held;
+                }
             }
             return 0;
         });

@@ -27,6 +27,13 @@ public sealed unsafe partial class LuaEnv
         else
         {
             oid = translator.Add(o, shared);
+            if (o is Array a)
+            {
+                // A host array a script holds counts against the scripts' memory until they let it go.
+                long bytes = ArrayBytes(a);
+                translator.SetHeldBytes(oid, bytes);
+                limits->Used += bytes;
+            }
         }
         int meta = MetatableFor(L, o.GetType());
         int* p = (int*)lua_newuserdatauv(L, 8, 0);

@@ -4,29 +4,37 @@ namespace Engine.Lua;
 
 /// <summary>
 /// Arms the instruction budget only for calls that run long. A count hook makes the interpreter stop at every
-/// instruction, which would double the cost of all script code; instead a watch thread looks at the running calls
-/// a few times per delay and arms the hook on a call that is still the same one it saw last time. Lua lets a hook
-/// be set from outside the running code (that is how an interrupt stops a script); the hook then counts from there.
-/// A hook is per coroutine, so the coroutines running inside the call are tracked and armed as well.
+/// instruction, which would make all script code several times slower; instead a watch thread looks at the
+/// running calls a few times per delay and, for a call that is still the same one it saw last time, asks the
+/// thread running it to arm itself (see <see cref="LuaArmingSignal"/> for why the watch never touches the state).
+/// From then on every coroutine the call resumes is armed as the call enters it. Where the signal is not
+/// available every call is counted from its first instruction.
 /// </summary>
-public sealed partial class LuaEnv
+public sealed unsafe partial class LuaEnv
 {
     private static readonly List<LuaEnv> Watched = [];
     private static readonly List<LuaEnv> WatchCopy = [];
     private static Timer? watchTimer;
 
     private readonly object watchLock = new();
-    private readonly List<IntPtr> runningThreads = [];
-    private int callSerial;
     private int seenSerial = -1;
-    private bool watched;
+    private int askedSerial = -1;
     private bool alwaysCounting;
 
     private void StartWatching(IntPtr L)
     {
-        alwaysCounting = Options.InstructionWatchDelay <= 0;
+        if (hookSlice == 0)
+        {
+            // no instruction limit: nothing to count
+            return;
+        }
+        limits->Hook = hookFunction;
+        limits->Slice = hookSlice;
+        alwaysCounting = Options.InstructionWatchDelay <= 0 || !LuaArmingSignal.Available;
         if (alwaysCounting)
         {
+            // The main thread keeps the hook the boot set; every coroutine is armed as it is entered.
+            limits->Armed = 1;
             return;
         }
         // The hook stays registered for the main thread; only its mask is switched.
@@ -44,11 +52,6 @@ public sealed partial class LuaEnv
         lock (Watched)
         {
             Watched.Remove(this);
-        }
-        lock (watchLock)
-        {
-            runningThreads.Clear();
-            watched = false;
         }
     }
 
@@ -78,13 +81,18 @@ public sealed partial class LuaEnv
         }
     }
 
-    /// <summary>On the watch thread: arms the hook on a call that was already running at the previous look.</summary>
+    /// <summary>On the watch thread: asks for a call that was already running at the previous look to be armed.</summary>
     private void Watch()
     {
         lock (watchLock)
         {
-            int serial = Volatile.Read(ref callSerial);
-            if (watched || Volatile.Read(ref callDepth) == 0 || MainState == IntPtr.Zero)
+            LuaLimitState* s = limits;
+            if (s == null)
+            {
+                return;
+            }
+            int serial = Volatile.Read(ref s->Serial);
+            if ((serial & 1) == 0 || Volatile.Read(ref s->Armed) != 0)
             {
                 seenSerial = -1;
                 return;
@@ -94,11 +102,17 @@ public sealed partial class LuaEnv
                 seenSerial = serial;
                 return;
             }
-            watched = true;
-            lua_sethook(MainState, hookFunction, MaskCount, hookSlice);
-            foreach (IntPtr thread in runningThreads)
+            if (serial == askedSerial)
             {
-                lua_sethook(thread, hookFunction, MaskCount, hookSlice);
+                return;
+            }
+            askedSerial = serial;
+            IntPtr thread = Volatile.Read(ref s->OsThread);
+            Volatile.Write(ref s->ArmSerial, serial);
+            // Sent only while the call is still the one seen; the handler checks again when it runs.
+            if (Volatile.Read(ref s->Serial) == serial)
+            {
+                LuaArmingSignal.Send(thread, s);
             }
         }
     }
@@ -106,70 +120,25 @@ public sealed partial class LuaEnv
     /// <summary>The outermost call returned: the next one runs unhooked again.</summary>
     private void EndWatch()
     {
-        lock (watchLock)
+        limits->Armed = 0;
+        limits->ThreadCount = 0;
+        if (MainState != IntPtr.Zero)
         {
-            runningThreads.Clear();
-            if (watched && MainState != IntPtr.Zero)
-            {
-                lua_sethook(MainState, hookFunction, 0, 0);
-            }
-            watched = false;
-            seenSerial = -1;
+            lua_sethook(MainState, hookFunction, 0, 0);
         }
-    }
-
-    /// <summary>Before a coroutine resumes (argument 1): track it, and arm or disarm its hook to match the call.</summary>
-    private int EnterCoroutine(IntPtr L)
-    {
-        IntPtr thread = lua_tothread(L, 1);
-        if (alwaysCounting || thread == IntPtr.Zero)
-        {
-            return 0;
-        }
-        lock (watchLock)
-        {
-            runningThreads.Add(thread);
-            if (watched)
-            {
-                lua_sethook(thread, hookFunction, MaskCount, hookSlice);
-            }
-            else if (lua_gethookmask(thread) != 0)
-            {
-                lua_sethook(thread, hookFunction, 0, 0);
-            }
-        }
-        return 0;
     }
 
     /// <summary>A coroutine that just registered its hook: armed only if the call it runs in is being counted.</summary>
     private int SyncCoroutineHook(IntPtr L)
     {
-        if (!alwaysCounting)
+        if (limits->Armed == 0)
         {
-            lock (watchLock)
-            {
-                if (!watched)
-                {
-                    lua_sethook(L, hookFunction, 0, 0);
-                }
-            }
+            lua_sethook(L, hookFunction, 0, 0);
+        }
+        else if (BudgetSpent)
+        {
+            lua_sethook(L, hookFunction, MaskCount, 1);
         }
         return 0;
-    }
-
-    /// <summary>After the resume: passes the resume's results through.</summary>
-    private int LeaveCoroutine(IntPtr L)
-    {
-        if (!alwaysCounting)
-        {
-            lock (watchLock)
-            {
-                if (runningThreads.Count > 0)
-                {
-                    runningThreads.RemoveAt(runningThreads.Count - 1);
-                }
-            }
-        }
-        return lua_gettop(L);
     }
 }

@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     // raising the event that rebuilds the scripts, say) must not free the state under the running Lua code.
     private int callDepth;
     private bool closePending;
+    private bool finalizersWaiting;
 
     public LuaEnv(LuaBindingConfig config, LuaEnvOptions? options = null)
     {
@@ -115,9 +116,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Engine.Log.Error("Lua 脚本出错 (script error): " + env.ToDisplayString(s, 1));
             return 0;
         });
-        PushRawFunction(L, static (env, s) => env.EnterCoroutine(s));
-        PushRawFunction(L, static (env, s) => env.LeaveCoroutine(s));
         PushRawFunction(L, static (env, s) => env.SyncCoroutineHook(s));
+        PushRawFunction(L, static (env, s) =>
+        {
+            lua_pushboolean(s, env.BudgetSpent ? 1 : 0);
+            return 1;
+        });
+        PushRawFunction(L, static (env, s) =>
+        {
+            bool now = env.callDepth > 0 && !env.BudgetSpent;
+            env.finalizersWaiting |= !now;
+            lua_pushboolean(s, now ? 1 : 0);
+            return 1;
+        });
         if (lua_pcall(L, 7, 1, 0) != 0)
         {
             throw new LuaScriptException("binding boot failed: " + LuaNative.ToString(L, -1));
@@ -130,13 +141,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
         collectRef = luaL_ref(L, RegistryIndex);
         PushHelper(L, "tostring");
         tostringRef = luaL_ref(L, RegistryIndex);
+        PushHelper(L, "coroutines");
+        PushFunction(L, static (env, s) => env.CoroutineResume(s));
+        PushFunction(L, static (env, s) => env.CoroutineClose(s));
+        ProtectedCall(L, 2, 0);
         if (hookSlice > 0)
         {
             PushHelper(L, "sethook");
             ProtectedCall(L, 0, 0);
             hookFunction = lua_gethook(L);
-            StartWatching(L);
+            FindHookCount(L, hookFunction);
         }
+        StartWatching(L);
 
         // function/table -> registry reference, weak keys so scripts can still drop what C# no longer holds
         lua_createtable(L, 0, 0);
@@ -162,6 +178,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return 0;
         });
         ProtectedCall(L, 1, 0);
+        InstallPatternFunctions(L);
 
         RegisterTypes(L);
         LuaModules.Install(this);
@@ -337,7 +354,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// line as an error raised there would have, and answers -1; the trampoline raises it once this frame is gone.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchDirect(IntPtr L)
+    private static int DispatchDirect(IntPtr L) => Guarded(L, &CallRegistered);
+
+    private static int CallRegistered(LuaEnv env, IntPtr L, int fn) => env.functions[fn](env, L);
+
+    /// <summary>
+    /// The body of every trampolined entry: the environment from the closure's first upvalue, host work never
+    /// refused memory, and any failure turned into the message the trampoline raises.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Guarded(IntPtr L, delegate*<LuaEnv, IntPtr, int, int> body)
     {
         LuaEnv? env = EnvOf(L, out int fn);
         if (env is null || env.IsDisposed)
@@ -349,7 +375,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lim->ScriptRunning = 0;
         try
         {
-            return env.functions[fn](env, L);
+            return body(env, L, fn);
         }
         catch (LuaScriptException e)
         {
@@ -396,6 +422,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>True where exported functions raise their failures through Lua wrappers (no trampoline).</summary>
+    internal static bool UsesWrappers => DirectEntry == IntPtr.Zero;
+
     private static int Fail(IntPtr L, string message)
     {
         try
@@ -424,18 +453,28 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C# function wrapped so that its failures become Lua errors.</summary>
-    internal void PushFunction(IntPtr L, LuaCFunction f)
+    internal void PushFunction(IntPtr L, LuaCFunction f) => PushClosure(L, NewFunctionId(f), 0);
+
+    /// <summary>
+    /// Pushes the function <paramref name="id"/> as a closure over the <paramref name="upvalues"/> values on top
+    /// (they become its upvalues 2 and on; the first is its id).
+    /// </summary>
+    private void PushClosure(IntPtr L, long id, int upvalues)
     {
+        lua_pushinteger(L, id);
+        if (upvalues > 0)
+        {
+            lua_rotate(L, -(upvalues + 1), 1);
+        }
         IntPtr direct = DirectEntry;
         if (direct != IntPtr.Zero)
         {
-            lua_pushinteger(L, NewFunctionId(f));
-            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)direct, 1);
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)direct, upvalues + 1);
             return;
         }
+        lua_pushcclosure(L, &Dispatch, upvalues + 1);
         PushHelper(L, "wrap");
-        lua_pushinteger(L, NewFunctionId(f));
-        lua_pushcclosure(L, &Dispatch, 1);
+        lua_rotate(L, -2, 1);
         if (lua_pcall(L, 1, 1, 0) != 0)
         {
             throw new LuaScriptException("wrap failed: " + LuaNative.ToString(L, -1));
@@ -629,21 +668,61 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (callDepth++ == 0)
         {
             instructionsUsed = 0;
-            callSerial++;
+            LuaLimitState* s = limits;
+            s->OsThread = LuaArmingSignal.CurrentThread();
+            // Odd while the call runs: what the watch thread and the arming signal look at.
+            Volatile.Write(ref s->Serial, s->Serial + 1);
+            outerCallingEnv = callingEnv;
+            callingEnv = this;
         }
     }
 
     internal void LeaveCall()
     {
-        if (--callDepth == 0 && (watched || closePending))
+        if (callDepth == 1 && finalizersWaiting && !IsDisposed && !BudgetSpent)
+        {
+            RunWaitingFinalizers();
+        }
+        if (--callDepth != 0)
+        {
+            return;
+        }
+        callingEnv = outerCallingEnv;
+        outerCallingEnv = null;
+        LuaLimitState* s = limits;
+        Volatile.Write(ref s->Serial, s->Serial + 1);
+        if (s->Armed != 0 && !alwaysCounting)
         {
             EndWatch();
         }
-        if (callDepth == 0 && closePending)
+        if (closePending)
         {
             closePending = false;
             CloseState();
         }
+    }
+
+    /// <summary>
+    /// Script finalizers that came due outside any call (a collection step inside the host's own work on the
+    /// state) or after the call's budget was spent run at the end of the next call, inside it, so a budget covers
+    /// them. One that spends it leaves the rest for the call after.
+    /// </summary>
+    private void RunWaitingFinalizers()
+    {
+        finalizersWaiting = false;
+        IntPtr L = MainState;
+        int top = lua_gettop(L);
+        PushHelper(L, "finalizewaiting");
+        try
+        {
+            ProtectedCall(L, 0, 0);
+        }
+        catch (LuaScriptException e)
+        {
+            finalizersWaiting = true;
+            Engine.Log.Error("Lua 垃圾回收出错 (collection failed): " + e.Message);
+        }
+        lua_settop(L, top);
     }
 
     private void CloseState()
@@ -651,6 +730,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             StopWatching();
+            // Script finalizers do not run at the close: every host function already refuses by then, so they
+            // could change nothing, and they would run outside any call's budget.
+            PushHelper(MainState, "closing");
+            lua_pcall(MainState, 0, 0, 0);
             lua_close(MainState);
         }
         finally

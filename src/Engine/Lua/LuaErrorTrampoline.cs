@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine.Lua;
 
 /// <summary>
@@ -10,38 +8,18 @@ namespace Engine.Lua;
 /// (x64 Linux, where an anonymous page can be made executable); elsewhere <see cref="Build"/> answers zero and
 /// every function keeps its Lua wrapper.
 /// </summary>
-internal static unsafe partial class LuaErrorTrampoline
+internal static class LuaErrorTrampoline
 {
-    private const int ProtRead = 1;
-    private const int ProtWrite = 2;
-    private const int ProtExec = 4;
-    private const int MapPrivate = 2;
-    private const int MapAnonymous = 0x20;
-    private const nuint PageSize = 4096;
-
     /// <summary>The trampoline around <paramref name="target"/> as a Lua C function, or zero where none can be built.</summary>
     public static IntPtr Build(IntPtr target)
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 ||
-            Environment.GetEnvironmentVariable("CLIENTCORE_LUA_WRAPPERS") == "1")
+        if (!LuaNativeCode.Supported || Environment.GetEnvironmentVariable("CLIENTCORE_LUA_WRAPPERS") == "1")
         {
             return IntPtr.Zero;
         }
         try
         {
-            IntPtr page = mmap(IntPtr.Zero, PageSize, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
-            if (page == IntPtr.Zero || page == -1)
-            {
-                return IntPtr.Zero;
-            }
-            byte[] code = Code(target, LuaNative.Export("lua_error"));
-            Marshal.Copy(code, 0, page, code.Length);
-            if (mprotect(page, PageSize, ProtRead | ProtExec) != 0)
-            {
-                munmap(page, PageSize);
-                return IntPtr.Zero;
-            }
-            return page;
+            return LuaNativeCode.Place(Code(target, LuaNative.Export("lua_error")));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -76,13 +54,4 @@ internal static unsafe partial class LuaErrorTrampoline
         c.AddRange([0xFF, 0xE0]); // jmp rax
         return [.. c];
     }
-
-    [LibraryImport("libc")]
-    private static partial IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [LibraryImport("libc")]
-    private static partial int mprotect(IntPtr addr, nuint length, int prot);
-
-    [LibraryImport("libc")]
-    private static partial int munmap(IntPtr addr, nuint length);
 }

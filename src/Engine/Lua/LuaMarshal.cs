@@ -139,6 +139,46 @@ internal static unsafe class LuaMarshal
 
     public static void PushObject(LuaEnv env, IntPtr L, object? o) => env.PushAny(L, o);
 
+    // ---- results handed to a script: what the host built for it is refused past the scripts' memory limit ----
+
+    /// <summary>Texts shorter than this are pushed without a look at the limit (they cost less than the look).</summary>
+    private const int CheckedLength = 4096;
+
+    public static void PushResultStr(LuaEnv env, IntPtr L, string? s)
+    {
+        if (s is { Length: > CheckedLength })
+        {
+            env.EnsureScriptRoom(System.Text.Encoding.UTF8.GetByteCount(s));
+        }
+        LuaNative.PushString(L, s);
+    }
+
+    public static void PushResultByteArray(LuaEnv env, IntPtr L, byte[]? b)
+    {
+        if (b is { Length: > CheckedLength })
+        {
+            env.EnsureScriptRoom(b.Length);
+        }
+        PushByteArray(L, b);
+    }
+
+    public static void PushResultObject(LuaEnv env, IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case string s:
+                PushResultStr(env, L, s);
+                return;
+            case byte[] b:
+                PushResultByteArray(env, L, b);
+                return;
+            case Array a:
+                env.EnsureRoomForArray(a);
+                break;
+        }
+        env.PushAny(L, o);
+    }
+
     // ---- expressions ----
 
     private static MethodInfo M(string name) =>
@@ -158,6 +198,9 @@ internal static unsafe class LuaMarshal
     private static readonly MethodInfo MPushStr = M(nameof(PushStr));
     private static readonly MethodInfo MPushByteArray = M(nameof(PushByteArray));
     private static readonly MethodInfo MPushObject = M(nameof(PushObject));
+    private static readonly MethodInfo MPushResultStr = M(nameof(PushResultStr));
+    private static readonly MethodInfo MPushResultByteArray = M(nameof(PushResultByteArray));
+    private static readonly MethodInfo MPushResultObject = M(nameof(PushResultObject));
     private static readonly MethodInfo MToTyped =
         typeof(LuaEnv).GetMethod(nameof(LuaEnv.ToTyped), BindingFlags.NonPublic | BindingFlags.Instance)!;
     internal static readonly MethodInfo MSelf = M(nameof(Self));
@@ -203,8 +246,11 @@ internal static unsafe class LuaMarshal
         return Expression.Convert(Expression.Call(env, MToTyped, L, idx, Expression.Constant(t)), t);
     }
 
-    /// <summary>An expression that pushes <paramref name="value"/>; null for void.</summary>
-    public static Expression? Push(Type t, Expression env, Expression L, Expression value)
+    /// <summary>
+    /// An expression that pushes <paramref name="value"/>; null for void. A <paramref name="result"/> (what an
+    /// exported member answers a script) is refused past the memory limit; an argument the host passes is not.
+    /// </summary>
+    public static Expression? Push(Type t, Expression env, Expression L, Expression value, bool result)
     {
         if (t == typeof(void))
         {
@@ -230,12 +276,12 @@ internal static unsafe class LuaMarshal
         }
         if (t == typeof(string))
         {
-            return Expression.Call(MPushStr, L, value);
+            return result ? Expression.Call(MPushResultStr, env, L, value) : Expression.Call(MPushStr, L, value);
         }
         if (t == typeof(byte[]))
         {
-            return Expression.Call(MPushByteArray, L, value);
+            return result ? Expression.Call(MPushResultByteArray, env, L, value) : Expression.Call(MPushByteArray, L, value);
         }
-        return Expression.Call(MPushObject, env, L, Expression.Convert(value, typeof(object)));
+        return Expression.Call(result ? MPushResultObject : MPushObject, env, L, Expression.Convert(value, typeof(object)));
     }
 }

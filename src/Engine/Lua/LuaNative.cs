@@ -34,6 +34,7 @@ internal static unsafe partial class LuaNative
     public const int GcCollect = 2;
     public const int GcCount = 3;
 
+    public const int LuaYield = 1;
     public const int ErrMem = 4;
     public const int MaskCount = 8;
 
@@ -118,6 +119,25 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_status(IntPtr L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_getstack(IntPtr L, int level, byte* ar);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+
+    /// <summary>lua_tolstring for a value already known to be a string: it converts nothing, so it cannot allocate.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial IntPtr lua_tostringdirect(IntPtr L, int idx, nuint* len);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
+
     // Everything below may allocate (and so run a finalizer that calls back into managed code) or run Lua code.
 
     [LibraryImport(Lib)]
@@ -164,6 +184,21 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Lib)]
     public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_closethread(IntPtr L, IntPtr from);
+
+    [LibraryImport(Lib)]
+    public static partial IntPtr lua_newthread(IntPtr L);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_getinfo(IntPtr L, byte* what, byte* ar);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_getfield(IntPtr L, int idx, byte* k);
 
     [LibraryImport(Lib)]
     public static partial int lua_gc(IntPtr L, int what, int arg);

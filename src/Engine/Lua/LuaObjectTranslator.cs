@@ -9,6 +9,7 @@ internal sealed class LuaObjectTranslator
 {
     private object?[] slots = new object?[256];
     private int[] userdataCount = new int[256];
+    private long[] heldBytes = new long[256];
     private readonly Stack<int> free = new();
     private readonly Dictionary<object, int> byReference = new(ReferenceEqualityComparer.Instance);
     private int next = 1;
@@ -24,9 +25,11 @@ internal sealed class LuaObjectTranslator
         {
             Array.Resize(ref slots, slots.Length * 2);
             Array.Resize(ref userdataCount, slots.Length);
+            Array.Resize(ref heldBytes, slots.Length);
         }
         slots[id] = o;
         userdataCount[id] = 0;
+        heldBytes[id] = 0;
         if (shared)
         {
             byReference[o] = id;
@@ -35,6 +38,9 @@ internal sealed class LuaObjectTranslator
     }
 
     public void AddUserdata(int id) => userdataCount[id]++;
+
+    /// <summary>Bytes the object in the slot counts against the scripts' memory while they hold it.</summary>
+    public void SetHeldBytes(int id, long bytes) => heldBytes[id] = bytes;
 
     public object? Get(int id) => (uint)id < (uint)slots.Length ? slots[id] : null;
 
@@ -46,16 +52,16 @@ internal sealed class LuaObjectTranslator
         }
     }
 
-    /// <summary>Called from a userdata's finalizer.</summary>
-    public void ReleaseUserdata(int id)
+    /// <summary>Called from a userdata's finalizer; the bytes the freed slot counted, if it was freed.</summary>
+    public long ReleaseUserdata(int id)
     {
         if ((uint)id >= (uint)slots.Length || slots[id] is null)
         {
-            return;
+            return 0;
         }
         if (--userdataCount[id] > 0)
         {
-            return;
+            return 0;
         }
         object o = slots[id]!;
         if (byReference.TryGetValue(o, out int mapped) && mapped == id)
@@ -64,6 +70,9 @@ internal sealed class LuaObjectTranslator
         }
         slots[id] = null;
         free.Push(id);
+        long bytes = heldBytes[id];
+        heldBytes[id] = 0;
+        return bytes;
     }
 
     public void Clear()

@@ -361,6 +361,8 @@ internal sealed class LuaPbModule
         {
             throw new LuaScriptException("pb.decode: message nested too deep");
         }
+        // A few bytes of input can stand for a table of many fields: the tables stop at the scripts' limit.
+        env.EnsureScriptRoom(1);
         var input = new CodedInputStream(data);
         lua_createtable(L, 0, md.Fields.InFieldNumberOrder().Count);
         int t = lua_gettop(L);

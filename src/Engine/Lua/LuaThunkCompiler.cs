@@ -51,7 +51,7 @@ internal static class LuaThunkCompiler
 
     private static Expression Finish(Expression call, Type resultType)
     {
-        Expression? push = LuaMarshal.Push(resultType, Env, State, call);
+        Expression? push = LuaMarshal.Push(resultType, Env, State, call, result: true);
         return push is null
             ? Expression.Block(call, Expression.Constant(0))
             : Expression.Block(push, Expression.Constant(1));

@@ -13,16 +13,25 @@ public static class LumSingle
     [Engine.Lua.LuaReadOnly]
     public static ulong Guid;
 
-    /// <summary>The root behaviour's persistent scene object; its liveness also says the game is still up.</summary>
+    /// <summary>
+    /// The root behaviour's persistent scene object; its liveness also says the game is still up. Scripts read it;
+    /// only the host sets it (a script that swapped it would have every service made on its own object).
+    /// </summary>
+    [Engine.Lua.LuaReadOnly]
     public static GameObject? root;
 
-    /// <summary>The root behaviour's routine starter, offered to scripts and to code that is not a component.</summary>
+    /// <summary>
+    /// The root behaviour's routine starter, offered to scripts and to code that is not a component. Scripts call
+    /// it; only the host sets it, so no script can stand in its own function for every caller's routines.
+    /// </summary>
+    [Engine.Lua.LuaReadOnly]
     public static Func<IEnumerator, Coroutine>? RoutineStarter;
 
     /// <summary>
     /// The same slot under the name the shell and the scripts written against it use; both names reach one
     /// starter, so neither kind of caller can set one that the other does not see.
     /// </summary>
+    [Engine.Lua.LuaReadOnly]
     public static Func<IEnumerator, Coroutine>? StartCoroutine
     {
         get => RoutineStarter;

@@ -202,11 +202,40 @@ public static partial class LumLuaUtils
 
     public static int OnStringLength(string? content) => string.IsNullOrEmpty(content) ? 0 : content.Length;
 
-    public static string OnReplace(string value, string source, string target) => value.Replace(source, target, StringComparison.Ordinal);
+    /// <summary>
+    /// Every <paramref name="source"/> in <paramref name="value"/> replaced by <paramref name="target"/>. The result's
+    /// length is known before it is made, so one that the scripts could not hold is refused (an error naming their
+    /// memory limit) without being built.
+    /// </summary>
+    public static string OnReplace(string value, string source, string target)
+    {
+        if (source.Length > 0 && target.Length > source.Length)
+        {
+            long count = value.AsSpan().Count(source.AsSpan());
+            Engine.Lua.LuaEnv.EnsureRoomForCallingScript(value.Length + count * (target.Length - source.Length));
+        }
+        return value.Replace(source, target, StringComparison.Ordinal);
+    }
 
-    /// <summary>"/n" becomes a line break, then composite formatting with the arguments.</summary>
-    public static string OnFormat(string value, params object?[] args) =>
-        string.Format(CultureInfo.CurrentCulture, value.Replace("/n", "\n", StringComparison.Ordinal), args);
+    /// <summary>
+    /// "/n" becomes a line break, then composite formatting with the arguments. Widths can make a short format a
+    /// huge text: it stops at the memory the scripts have left, with the error that names their limit.
+    /// </summary>
+    public static string OnFormat(string value, params object?[] args)
+    {
+        string format = value.Replace("/n", "\n", StringComparison.Ordinal);
+        long room = Engine.Lua.LuaEnv.RoomForCallingScript;
+        var text = new StringBuilder(Math.Min(format.Length + 16, 4096), (int)Math.Clamp(room, 16, int.MaxValue));
+        try
+        {
+            text.AppendFormat(CultureInfo.CurrentCulture, format, args);
+        }
+        catch (ArgumentOutOfRangeException) when (room < int.MaxValue)
+        {
+            Engine.Lua.LuaEnv.EnsureRoomForCallingScript(room + 1);
+        }
+        return text.ToString();
+    }
 
     /// <summary>Every "\uXXXX" becomes its character.</summary>
     /// <exception cref="FormatException">The four characters after the u are not hexadecimal.</exception>

@@ -233,6 +233,63 @@ public class HostServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("a value the file would hold six bytes a character of")]
+    [InlineData("a key of twenty million characters")]
+    [InlineData("many values that add up past what is read")]
+    public void A_write_the_next_start_could_not_read_is_refused_and_what_was_stored_stays(string what)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "prefs.json");
+        var store = new PrefsStore(file);
+        store.SetString("kept", "from before");
+        var e = Assert.Throws<ArgumentException>(() =>
+        {
+            switch (what)
+            {
+                case "a value the file would hold six bytes a character of":
+                    store.SetString("big", new string('\u0001', PrefsStore.MaxValueLength));
+                    break;
+                case "a key of twenty million characters":
+                    store.SetInt(new string('k', 20_000_000), 1);
+                    break;
+                default:
+                    for (int i = 0; i < 100; i++)
+                    {
+                        store.SetString("part" + i, new string('v', 100_000));
+                    }
+                    break;
+            }
+        });
+        Assert.Contains(what.Contains("key", StringComparison.Ordinal) ? "key too long" : "more than the 4194304", e.Message);
+        Assert.Equal("from before", store.GetString("kept"));
+        Assert.False(store.HasKey("big"));
+        Assert.InRange(new FileInfo(file).Length, 1, PrefsStore.MaxFileBytes);
+        store.SetInt("after", 3);
+        var next = new PrefsStore(file);
+        Assert.Equal(("from before", 3), (next.GetString("kept"), next.GetInt("after")));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt*"));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void At_most_three_unreadable_files_are_kept_aside_and_the_oldest_goes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "prefs.json");
+        for (int i = 0; i < 6; i++)
+        {
+            File.WriteAllText(file, "{ broken " + i);
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(i - 10));
+            _ = new PrefsStore(file);
+            Assert.False(File.Exists(file));
+        }
+        var kept = Directory.GetFiles(folder, "prefs.json.corrupt*").Select(File.ReadAllText).OrderBy(t => t, StringComparer.Ordinal).ToArray();
+        Assert.Equal(["{ broken 3", "{ broken 4", "{ broken 5"], kept);
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void TimeCountsScaledAndUnscaled()
     {

@@ -96,6 +96,12 @@ public static class Calc
 
     public static string Join(object[] items) => string.Join(",", items);
 
+    /// <summary>A text of any size a script asks for.</summary>
+    public static string Repeat(string s, int times) => string.Concat(Enumerable.Repeat(s, times));
+
+    /// <summary>An array of any size a script asks for.</summary>
+    public static int[] Numbers(int n) => new int[n];
+
     public static int CountArgs(params object[] items) => items.Length;
 
     public static string Nil(string? s) => s ?? "null";

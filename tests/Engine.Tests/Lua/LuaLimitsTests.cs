@@ -19,6 +19,13 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("while true do pcall(function() while true do end end) end")]
     [InlineData("string.gsub(('x'):rep(100), '.', function() while true do end end)")]
     [InlineData("local t = setmetatable({}, { __index = function(t, k) while true do end end }) return t.x")]
+    [InlineData("xpcall(function() while true do end end, function() while true do end end)")]
+    [InlineData("xpcall(function() while true do end end, function(e) return xpcall(function() while true do end end, function() while true do end end) end)")]
+    [InlineData("local t = setmetatable({}, { __gc = true }) getmetatable(t).__gc = function() while true do end end t = nil collectgarbage()")]
+    [InlineData("setmetatable({}, { __gc = setmetatable({}, { __call = function() while true do end end }) }) collectgarbage()")]
+    [InlineData("local n = 0 while true do coroutine.wrap(function() for i = 1, 1000 do n = n + i end end)() end")]
+    [InlineData("local n = 0 while true do local co = coroutine.create(function() for i = 1, 1000 do n = n + i end coroutine.yield() end) coroutine.resume(co) coroutine.resume(co) end")]
+    [InlineData("while true do local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() local n = 0 for i = 1, 1000 do n = n + i end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co) end")]
     public void An_endless_script_fails_with_the_named_limit_and_the_state_goes_on(string chunk)
     {
         var e = Assert.Throws<LuaScriptException>(() => env.DoString(chunk));
@@ -31,6 +38,11 @@ public sealed class LuaLimitsTests : IDisposable
     [InlineData("coroutine.wrap(function() while true do end end)()")]
     [InlineData("local co = coroutine.create(function() coroutine.yield() while true do end end) coroutine.resume(co) local ok, e = coroutine.resume(co) error(e, 0)")]
     [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("xpcall(function() while true do end end, function() while true do end end)")]
+    [InlineData("local t = setmetatable({}, { __gc = true }) getmetatable(t).__gc = function() while true do end end t = nil collectgarbage()")]
+    [InlineData("local n = 0 while true do coroutine.wrap(function() for i = 1, 10000 do n = n + i end end)() end")]
+    [InlineData("local function deep(d) if d == 0 then while true do end end coroutine.wrap(deep)(d - 1) end deep(20)")]
+    [InlineData("local co = coroutine.wrap(function() Calc.CountArgs(0) while true do end end) co()")]
     public void A_call_that_outlives_the_watch_delay_is_counted_and_stopped(string chunk)
     {
         using var watched = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 1_000_000, InstructionWatchDelay = 20 });
@@ -91,6 +103,87 @@ public sealed class LuaLimitsTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "InstructionLimit"));
         Assert.Equal(true, env.GetGlobal("collected"));
         Assert.Equal(2L, env.DoString("return 2")[0]);
+    }
+
+    [Fact]
+    public void A_finalizer_due_outside_a_call_waits_for_the_end_of_the_next_call_and_its_budget()
+    {
+        using var log = new LogRecorder();
+        var globals = (LuaTable)env.DoString("""
+            setmetatable({}, { __gc = function() while true do end end })
+            setmetatable({}, { __gc = function() finalized = (finalized or 0) + 1 end })
+            return _G
+            """)[0]!;
+        // The host's own work on the state, outside any call: a collection step there runs no script code.
+        LuaNative.lua_gc(env.MainState, LuaNative.GcCollect, 0);
+        Assert.Null(globals["finalized"]);
+        Assert.Equal(1L, env.DoString("return 1")[0]);
+        Assert.Equal(1L, globals["finalized"]);
+        Assert.True(log.Has(LogLevel.Error, "InstructionLimit"));
+        Assert.Equal(2L, env.DoString("return 2")[0]);
+    }
+
+    [Fact]
+    public void A_finalizer_sees_the_metatable_its_table_has_when_it_goes()
+    {
+        var globals = (LuaTable)env.DoString("""
+            local mt = { __gc = false }
+            local t = setmetatable({}, mt)
+            mt.__gc = function(o) seen = o.name end
+            t.name = 'late'
+            setmetatable({ name = 'callable' }, { __gc = setmetatable({}, { __call = function(self, o) called = o.name end }) })
+            setmetatable({ name = 'never' }, {}).x = 1
+            t = nil
+            collectgarbage() collectgarbage()
+            return _G
+            """)[0]!;
+        Assert.Equal("late", globals["seen"]);
+        Assert.Equal("callable", globals["called"]);
+        // a protected metatable is still refused, and a table set without __gc is never finalized
+        Assert.Contains("cannot change a protected metatable", Assert.Throws<LuaScriptException>(() => env.DoString(
+            "local t = setmetatable({}, { __metatable = 'locked' }) setmetatable(t, { __gc = function() end })")).Message);
+    }
+
+    [Theory]
+    [InlineData("return pcall(function() return coroutine.resume(nil) end)", "bad argument #1 to 'resume' (coroutine expected, got nil)")]
+    [InlineData("local co = coroutine.create(function() end) coroutine.resume(co) return coroutine.resume(co)", "cannot resume dead coroutine")]
+    [InlineData("local co co = coroutine.create(function() return coroutine.resume(co) end) return select(2, coroutine.resume(co))", "cannot resume non-suspended coroutine")]
+    [InlineData("local co co = coroutine.create(function() return coroutine.close(co) end) return coroutine.resume(co)", "cannot close a running coroutine")]
+    [InlineData("local co = coroutine.wrap(function() error('inside') end) return pcall(co)", "inside")]
+    [InlineData("local co = coroutine.create(function(a, b) local c = coroutine.yield(a + b) return c * 2 end) local _, x = coroutine.resume(co, 1, 2) local _, y = coroutine.resume(co, 10) return x, y, coroutine.status(co)", "3 20 dead")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() error('closing') end }) coroutine.yield() end) coroutine.resume(co) return coroutine.close(co)", "closing")]
+    public void Coroutines_resume_and_close_as_the_library_does(string chunk, string expected)
+    {
+        var r = env.DoString(chunk);
+        string shown = string.Join(" ", r.Select(v => v switch { null => "nil", bool b => b ? "true" : "false", _ => v.ToString() }));
+        Assert.Contains(expected, shown);
+    }
+
+    [Theory]
+    [InlineData("return Calc.Repeat('x', 5 * 1024 * 1024)")]
+    [InlineData("return Calc.Repeat('\\u{4e2d}', 2 * 1024 * 1024)")]
+    [InlineData("local keep = {} for i = 1, 100 do keep[i] = Calc.Repeat('x', 512 * 1024) end")]
+    [InlineData("return Calc.Numbers(2 * 1024 * 1024)")]
+    [InlineData("local keep = {} for i = 1, 100 do keep[i] = Calc.Numbers(256 * 1024) end")]
+    public void What_the_host_builds_for_a_script_is_refused_past_the_memory_limit(string chunk)
+    {
+        using var small = TestBinding.NewEnv(new LuaEnvOptions { MemoryLimit = 4L * 1024 * 1024 });
+        var e = Assert.Throws<LuaScriptException>(() => small.DoString(chunk));
+        Assert.Contains("MemoryLimit", e.Message);
+        small.FullGc();
+        Assert.InRange(small.MemoryBytes, 1, 4L * 1024 * 1024);
+        Assert.Equal(1000L, small.DoString("return #Calc.Repeat('x', 1000)")[0]);
+    }
+
+    [Fact]
+    public void A_host_array_counts_against_the_scripts_while_they_hold_it()
+    {
+        long before = env.MemoryBytes;
+        env.DoString("held = Calc.Numbers(100000)");
+        Assert.InRange(env.MemoryBytes - before, 400_000, 500_000);
+        env.DoString("held = nil");
+        env.FullGc();
+        Assert.InRange(env.MemoryBytes - before, -100_000, 100_000);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ContentBuilder;
+using Engine.Lua;
 using Engine.UI;
 using Game.Core;
 using Game.Scripting;
@@ -120,6 +121,31 @@ public sealed class LumLuaUtilsLibraryTests
     {
         Assert.Equal(isNum, LumLuaUtils.ValueIsNum(value));
         Assert.Equal(isNumAndEn, LumLuaUtils.ValueIsNumAndEnCh(value));
+    }
+
+    [Theory]
+    [InlineData("return LumLuaUtils.OnReplace(('a'):rep(100000), 'a', ('b'):rep(300))")]
+    [InlineData("local keep = {} for i = 1, 50 do keep[i] = LumLuaUtils.OnReplace(('a'):rep(10000), 'a', ('b'):rep(50)) end")]
+    [InlineData("return LumLuaUtils.OnFormat(('{0,900000}'):rep(40), 1)")]
+    public void A_text_the_scripts_could_not_hold_is_refused_before_it_is_built(string chunk)
+    {
+        long limit = LumLuaMgr.Limits.MemoryLimit;
+        LumLuaMgr.Limits.MemoryLimit = 16L * 1024 * 1024;
+        try
+        {
+            using var fixture = new ScriptHostFixture();
+            long managedBefore = GC.GetTotalAllocatedBytes(true);
+            var e = Assert.Throws<LuaScriptException>(() => fixture.Eval(chunk));
+            Assert.Contains("MemoryLimit", e.Message);
+            // nothing near the refused size was built on the managed side either
+            Assert.True(GC.GetTotalAllocatedBytes(true) - managedBefore < 64L * 1024 * 1024, "the refused text was built");
+            Assert.Equal("xbbx", fixture.Eval("return LumLuaUtils.OnReplace('xax', 'a', 'bb')"));
+            Assert.Equal("a\n1-b", fixture.Eval("return LumLuaUtils.OnFormat('a/n{0}-{1}', 1, 'b')"));
+        }
+        finally
+        {
+            LumLuaMgr.Limits.MemoryLimit = limit;
+        }
     }
 
     [Fact]

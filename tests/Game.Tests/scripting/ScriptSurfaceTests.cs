@@ -60,6 +60,24 @@ public sealed class ScriptSurfaceTests
         Assert.Null(LumSingle.root);
     }
 
+    [Theory]
+    [InlineData("LumSingle.root = nil", "root")]
+    [InlineData("LumSingle.root = GameObject.New('mine')", "root")]
+    [InlineData("LumSingle.RoutineStarter = function() end", "RoutineStarter")]
+    [InlineData("LumSingle.StartCoroutine = function() end", "StartCoroutine")]
+    public void Scripts_read_but_cannot_replace_the_root_object_or_the_routine_starter(string chunk, string field)
+    {
+        using var fixture = new ScriptHostFixture();
+        GameObject root = LumSingle.root!;
+        Func<System.Collections.IEnumerator, Coroutine> starter = _ => null!;
+        LumSingle.RoutineStarter = starter;
+        var e = Assert.Throws<LuaScriptException>(() => fixture.Eval(chunk));
+        Assert.Contains($"cannot set '{field}'", e.Message);
+        Assert.Same(root, LumSingle.root);
+        Assert.Same(starter, LumSingle.RoutineStarter);
+        Assert.Equal(true, fixture.Eval("return LumSingle.root ~= nil and LumSingle.StartCoroutine ~= nil"));
+    }
+
     [Fact]
     public void Md5File_from_a_script_hashes_only_regular_files_of_the_game_folders()
     {

@@ -77,6 +77,37 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public async Task Many_builds_at_once_on_one_folder_wait_for_each_other_and_none_fails()
+    {
+        Write("Explorer/Data/emoji.txt", "a");
+        Write("Explorer/View/x.txt", new string('y', 200_000));
+        using var log = new Game.Tests.Core.LogRecorder("waiting for it");
+        using var start = new Barrier(16);
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return BundleBuilder.BuildIfStale(Content, Streaming);
+        })));
+        Assert.Single(results, r => r.Built);
+        Assert.All(results, r => Assert.Empty(r.Warnings));
+        Assert.NotEmpty(log.Lines);
+        Assert.False(BundleBuilder.CreateDefault(Content, Streaming).IsStale());
+    }
+
+    [Fact]
+    public void A_lock_held_too_long_ends_the_wait_without_building_and_without_an_exception()
+    {
+        Write("Explorer/Data/emoji.txt", "a");
+        Directory.CreateDirectory(Streaming);
+        using var held = new FileStream(Path.Combine(Streaming, BuildLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        using var log = new Game.Tests.Core.LogRecorder($"held the content build lock of '{Path.GetFullPath(Streaming)}'");
+        var result = BundleBuilder.BuildIfStale(Content, Streaming, TimeSpan.FromMilliseconds(300));
+        Assert.False(result.Built);
+        Assert.Contains("neither checked nor built", Assert.Single(result.Warnings));
+        Assert.Contains("going on without building", log.Lines.Single().Text);
+    }
+
+    [Fact]
     public void Builds_only_when_sources_are_missing_changed_added_or_removed()
     {
         Write("Explorer/Data/emoji.txt", "a");

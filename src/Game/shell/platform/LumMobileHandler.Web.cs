@@ -3,7 +3,10 @@ using Engine.Lua;
 
 namespace Game.Shell.Platform;
 
-/// <summary>The scripts' web requests: GET and POST of a form, with or without extra headers.</summary>
+/// <summary>
+/// The scripts' web requests: GET and POST of a form, with or without extra headers, to http and https addresses
+/// only, with bodies up to <see cref="WebRequest.DefaultMaxResponseBytes"/>.
+/// </summary>
 public sealed partial class LumMobileHandler
 {
     public const int WaitViewId = 999001;
@@ -49,6 +52,9 @@ public sealed partial class LumMobileHandler
 
     private void Begin(WebRequest request, LuaTable? headers, string url, Action<string>? action)
     {
+        // A script names any address it likes: only web pages are fetched for it (never a file of this machine),
+        // and no more than the request's cap; anything else fails through the error path below.
+        request.WebOnly = true;
         if (headers is not null)
         {
             foreach (var (k, v) in headers.ToDictionary())

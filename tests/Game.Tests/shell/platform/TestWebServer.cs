@@ -75,6 +75,21 @@ internal sealed class TestWebServer : IDisposable
             {
                 await Task.Delay(delay, stop.Token);
             }
+            if (path.StartsWith("/bytes/", StringComparison.Ordinal))
+            {
+                // "/bytes/N" answers N bytes with their length announced, "/bytes/N/chunked" without it.
+                string[] parts = path.Split('/');
+                var bytes = new byte[int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)];
+                Array.Fill(bytes, (byte)'x');
+                ctx.Response.SendChunked = parts.Length > 3;
+                if (!ctx.Response.SendChunked)
+                {
+                    ctx.Response.ContentLength64 = bytes.Length;
+                }
+                await ctx.Response.OutputStream.WriteAsync(bytes, stop.Token);
+                ctx.Response.Close();
+                return;
+            }
             int status = path.StartsWith("/missing", StringComparison.Ordinal) ? 404 : 200;
             ctx.Response.StatusCode = status;
             byte[] reply = Encoding.UTF8.GetBytes(status == 200 ? "answer:" + ctx.Request.HttpMethod + ":" + body : "not here");

@@ -123,4 +123,70 @@ public sealed class WebRequestsForScriptsTests : IDisposable
         f.StepUntil(() => f.Events.Count > 0);
         Assert.False(string.IsNullOrEmpty((string?)f.Events.Single().Payload));
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "'file'")]
+    [InlineData("ftp://127.0.0.1/x", "'ftp'")]
+    [InlineData("javascript:alert(1)", "'javascript'")]
+    [InlineData("no address at all", "'no address at all'")]
+    public void An_address_that_is_not_http_or_https_fails_through_the_error_path(string url, string named)
+    {
+        bool called = false;
+        f.Handler.OnSendUrl(url, _ => called = true);
+        f.StepUntil(() => f.Events.Count > 0);
+        Assert.False(called);
+        var error = (string)f.Events.Single().Payload!;
+        Assert.Contains("only http and https addresses may be requested", error);
+        Assert.Contains(named, error);
+        Assert.Equal(["show 999001", "hide 999001"], waitView);
+    }
+
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1")]
+    [InlineData("X-Note", "line\nbreak")]
+    [InlineData("X-Bad\r\nName", "v")]
+    [InlineData("Content-Length", "5")]
+    [InlineData("transfer-encoding", "chunked")]
+    public void A_header_that_would_change_the_request_is_refused_and_nothing_is_sent(string name, string value)
+    {
+        bool called = false;
+        var headers = f.Table("{}");
+        headers[name] = value;
+        f.Handler.OnSendHeadersUrl(server.Url("/h"), headers, _ => called = true);
+        f.StepUntil(() => f.Events.Count > 0);
+        Assert.False(called);
+        Assert.Contains("was refused", (string)f.Events.Single().Payload!);
+        Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [InlineData("/bytes/5000", false)]
+    [InlineData("/bytes/5000/chunked", false)]
+    [InlineData("/bytes/4096", true)]
+    [InlineData("/bytes/4096/chunked", true)]
+    public void A_body_past_the_size_cap_fails_with_the_cap_named(string path, bool fits)
+    {
+        long cap = Engine.WebRequest.DefaultMaxResponseBytes;
+        Engine.WebRequest.DefaultMaxResponseBytes = 4096;
+        try
+        {
+            string? got = null;
+            f.Handler.OnSendUrl(server.Url(path), t => got = t);
+            f.StepUntil(() => got is not null || f.Events.Count > 0);
+            if (fits)
+            {
+                Assert.Equal(4096, got!.Length);
+                Assert.Empty(f.Events);
+            }
+            else
+            {
+                Assert.Null(got);
+                Assert.Contains("MaxResponseBytes", (string)f.Events.Single().Payload!);
+            }
+        }
+        finally
+        {
+            Engine.WebRequest.DefaultMaxResponseBytes = cap;
+        }
+    }
 }

@@ -1,0 +1,154 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// A few bytes of native code in front of each pattern function, so the most ordinary calls cost what they did:
+/// a pattern that cannot backtrack goes straight to the Lua library's own function, any other to ours, which
+/// counts its steps. The library's matcher only runs away through repetition (<c>* + - ?</c>), balance (%b) and
+/// back references (%1 to %9); without them every start costs at most the pattern's length, so a pattern of up to
+/// 64 bytes with none of them makes any call linear in its text, like every other string function. The test is
+/// deliberately coarse: a "-" inside a set goes to ours too, which answers the same, a little slower. find's plain
+/// search of a short needle is linear as well.
+/// </summary>
+internal static class LuaPatternDoor
+{
+    /// <summary>Longest pattern the library gets: its plain search and its matcher cost up to this per start.</summary>
+    public const int MaxLibraryPattern = 64;
+
+    private static readonly byte[] Je = [0x0F, 0x84];
+    private static readonly byte[] Jne = [0x0F, 0x85];
+    private static readonly byte[] Ja = [0x0F, 0x87];
+    private static readonly byte[] Jae = [0x0F, 0x83];
+    private static readonly byte[] Jbe = [0x0F, 0x86];
+
+    /// <summary>The door as a Lua C function, or zero where no native code can be placed.</summary>
+    public static IntPtr Build(IntPtr library, IntPtr counted, bool find)
+    {
+        if (library == IntPtr.Zero || counted == IntPtr.Zero)
+        {
+            return IntPtr.Zero;
+        }
+        try
+        {
+            return LuaNativeCode.Place(Code(library, counted, find));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    /// <summary>
+    /// door(L), System V x64. Local: [rsp] the pattern's length. The pattern (argument 2) must be a string or a
+    /// number (lua_tolstring turns a number into its text in its slot, as the library's own check would) of at
+    /// most 64 bytes, and is scanned for a repetition, "%b" or "%" and a digit; find with its plain flag
+    /// (argument 4) takes the library's search even then. Both ways out restore the stack as it was on entry and
+    /// jump, so the function taken returns (or raises) straight to Lua.
+    /// </summary>
+    private static byte[] Code(IntPtr library, IntPtr counted, bool find)
+    {
+        var a = new LuaAssembler();
+        a.Emit(0x53);                               // push rbx
+        a.Emit(0x41, 0x54);                         // push r12
+        a.Emit(0x48, 0x83, 0xEC, 0x18);             // sub rsp, 24            (aligned for the calls)
+        a.Emit(0x48, 0x89, 0xFB);                   // mov rbx, rdi           L
+        a.Emit(0xBE, 0x02, 0x00, 0x00, 0x00);       // mov esi, 2
+        a.Emit(0x48, 0x89, 0xE2);                   // mov rdx, rsp
+        a.Call(LuaNative.Export("lua_tolstring"));  // lua_tolstring(L, 2, &len)
+        a.Emit(0x48, 0x85, 0xC0);                   // test rax, rax          not a string: ours says why
+        a.JumpNear(Je, "counted");
+        a.Emit(0x48, 0x8B, 0x0C, 0x24);             // mov rcx, [rsp]         length
+        a.Emit(0x48, 0x83, 0xF9, MaxLibraryPattern); // cmp rcx, 64
+        a.JumpNear(Ja, "counted");
+        a.Emit(0x45, 0x31, 0xE4);                   // xor r12d, r12d         index
+        a.Label("scan");
+        a.Emit(0x49, 0x39, 0xCC);                   // cmp r12, rcx
+        a.JumpNear(Jae, "library");                 // every byte seen: nothing backtracks
+        a.Emit(0x42, 0x0F, 0xB6, 0x14, 0x20);       // movzx edx, byte [rax+r12]
+        a.Emit(0x80, 0xFA, (byte)'%');              // cmp dl, '%'
+        a.JumpNear(Je, "escape");
+        foreach (char repetition in "*+-?")
+        {
+            a.Emit(0x80, 0xFA, (byte)repetition);   // cmp dl, repetition
+            a.JumpNear(Je, "backtracks");
+        }
+        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
+        a.JumpNear([0xE9], "scan");
+        a.Label("escape");
+        a.Emit(0x42, 0x0F, 0xB6, 0x54, 0x20, 0x01); // movzx edx, byte [rax+r12+1]  (the terminating zero after a last '%')
+        a.Emit(0x80, 0xFA, (byte)'b');              // cmp dl, 'b'
+        a.JumpNear(Je, "backtracks");
+        a.Emit(0x80, 0xEA, (byte)'0');              // sub dl, '0'
+        a.Emit(0x80, 0xFA, 0x09);                   // cmp dl, 9
+        a.JumpNear(Jbe, "backtracks");              // a back reference
+        a.Emit(0x49, 0x83, 0xC4, 0x02);             // add r12, 2             past the escaped character
+        a.JumpNear([0xE9], "scan");
+        a.Label("backtracks");
+        if (find)
+        {
+            a.Emit(0x48, 0x89, 0xDF);               // mov rdi, rbx
+            a.Emit(0xBE, 0x04, 0x00, 0x00, 0x00);   // mov esi, 4
+            a.Call(LuaNative.Export("lua_toboolean")); // lua_toboolean(L, 4): a plain search after all
+            a.Emit(0x85, 0xC0);                     // test eax, eax
+            a.JumpNear(Jne, "library");
+        }
+        a.Label("counted");
+        Leave(a);
+        a.TailJump(counted);
+        a.Label("library");
+        Leave(a);
+        a.TailJump(library);
+        return a.Code();
+    }
+
+    private static void Leave(LuaAssembler a)
+    {
+        a.Emit(0x48, 0x83, 0xC4, 0x18);             // add rsp, 24
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
+        a.Emit(0x41, 0x5C);                         // pop r12
+        a.Emit(0x5B);                               // pop rbx
+    }
+
+    /// <summary>
+    /// pushmany(L, entries, n): pushes n values, each entry two words: text and length, or (length -1) an integer.
+    /// Captures are pushed with one crossing into native code instead of one each; zero where none can be placed.
+    /// </summary>
+    public static IntPtr BuildPushMany()
+    {
+        try
+        {
+            var a = new LuaAssembler();
+            a.Emit(0x53);                           // push rbx
+            a.Emit(0x41, 0x54);                     // push r12
+            a.Emit(0x41, 0x55);                     // push r13               (three pushes align the calls)
+            a.Emit(0x48, 0x89, 0xFB);               // mov rbx, rdi           L
+            a.Emit(0x49, 0x89, 0xF4);               // mov r12, rsi           entries
+            a.Emit(0x41, 0x89, 0xD5);               // mov r13d, edx          n
+            a.Label("next");
+            a.Emit(0x45, 0x85, 0xED);               // test r13d, r13d
+            a.JumpNear(Je, "done");
+            a.Emit(0x48, 0x89, 0xDF);               // mov rdi, rbx
+            a.Emit(0x49, 0x8B, 0x34, 0x24);         // mov rsi, [r12]
+            a.Emit(0x49, 0x8B, 0x54, 0x24, 0x08);   // mov rdx, [r12+8]
+            a.Emit(0x48, 0x85, 0xD2);               // test rdx, rdx
+            a.JumpNear([0x0F, 0x88], "integer");    // js integer
+            a.Call(LuaNative.Export("lua_pushlstring"));
+            a.JumpNear([0xE9], "step");
+            a.Label("integer");
+            a.Call(LuaNative.Export("lua_pushinteger"));
+            a.Label("step");
+            a.Emit(0x49, 0x83, 0xC4, 0x10);         // add r12, 16
+            a.Emit(0x41, 0xFF, 0xCD);               // dec r13d
+            a.JumpNear([0xE9], "next");
+            a.Label("done");
+            a.Emit(0x41, 0x5D);                     // pop r13
+            a.Emit(0x41, 0x5C);                     // pop r12
+            a.Emit(0x5B);                           // pop rbx
+            a.Emit(0xC3);                           // ret
+            return LuaNativeCode.Place(a.Code());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+}
