@@ -1,4 +1,7 @@
 using Engine.Assets;
+using Engine.Audio;
+using Engine.Lua;
+using Engine.Rendering;
 using Engine.Tween;
 using Engine.UI;
 
@@ -7,6 +10,8 @@ namespace Engine;
 /// <summary>
 /// Everything the engine keeps in static fields, put back as a fresh program has it. A new host calls this, so
 /// one run (a test, a restart of the game) never sees the screen, fonts, queued requests or tweens of another.
+/// A static the reset leaves alone is on <see cref="Kept"/> with its reason; a test changes every other one,
+/// resets, and fails on any that does not come back.
 /// </summary>
 internal static class EngineStatics
 {
@@ -14,14 +19,49 @@ internal static class EngineStatics
     {
         Time.Reset();
         Screen.Reset();
+        Application.Reset();
         EngineRandom.Reset();
         FontAtlas.Fallbacks.Clear();
         FontAtlas.ResetAll();
+        Text.DefaultFont = null;
         Resources.UnloadAll();
         UISystem.Reset();
-        TweenManager.Clear();
+        TweenManager.Reset();
+        Tweens.Reset();
         AssetRequestQueue.Reset();
         MainThreadQueue.Clear();
-        Application.BackgroundLoadingPriority = System.Threading.ThreadPriority.BelowNormal;
+        HostActivity.Reset();
+        Handheld.Reset();
     }
+
+    private const string Wiring = "wiring the program (or a test) attaches for as long as it runs, across hosts";
+    private const string Stamp = "a stamp compared only with marks made from it; restarting it could match a stale mark";
+    private const string Native = "a handle into the native Lua library, the same for the whole process";
+    private const string FromCode = "made on first use from code alone, the same for every run";
+
+    /// <summary>The statics the reset leaves alone on purpose ("owner", field or property, why).</summary>
+    internal static readonly (Type Owner, string Field, string Reason)[] Kept =
+    [
+        (typeof(EngineHost), nameof(EngineHost.Current), "the running host: its constructor sets it after the reset, its Dispose clears it"),
+        (typeof(RenderBackend), nameof(RenderBackend.Current), "the window's drawing backend: it makes itself current and clears itself when disposed"),
+        (typeof(AudioSystem), "backend", "the program's sound device, installed before the host and kept across hosts"),
+        (typeof(Log), nameof(Log.Written), Wiring + " (the console log)"),
+        (typeof(Application), nameof(Application.UrlOpened), Wiring + " (the system browser)"),
+        (typeof(HostActivity), nameof(HostActivity.Called), Wiring + " (what watches calls to the phone layer)"),
+        (typeof(Font), nameof(Font.TextureRebuilt), Wiring + " (the font rebuild trackers subscribe once)"),
+        (typeof(FontUpdateTracker), "subscribed", "pairs with the tracker's one subscription to the font event, which stays"),
+        (typeof(EngineObject), "nextInstanceId", "instance ids stay unique for the process: an object kept across hosts must never share one with a new object"),
+        (typeof(Transform), "structureClock", Stamp),
+        (typeof(TweenManager), "pass", Stamp + " (tweens played again in a pass carry it)"),
+        (typeof(UISystem), "walkSerial", Stamp + "; the reset moves it on instead, so no mark left on a graphic of the last run matches"),
+        (typeof(UISystem), "placedVertices", "a scratch buffer that only grows; its contents mean nothing between uses"),
+        (typeof(Graphic), "defaultMaterial", FromCode),
+        (typeof(Graphic), "whiteTexture", FromCode),
+        (typeof(Image), "greyMaterial", FromCode),
+        (typeof(LuaEnv), "envs", "the live Lua states by index: each state enters itself when made and leaves when disposed"),
+        (typeof(LuaEnv), "generations", Stamp + " (Lua states of old runs may still be alive)"),
+        (typeof(LuaEnv), "directEntry", Native),
+        (typeof(LuaEnv), "watchTimer", "the process-wide watchdog of running scripts, started once and shared by every Lua state"),
+        (typeof(LuaNative), "library", Native),
+    ];
 }
