@@ -1,6 +1,7 @@
 using Engine.Effects;
 using Game.Core;
 using Game.Extras;
+using Game.Shell;
 
 namespace Game.Tests.Extras;
 
@@ -13,7 +14,7 @@ internal sealed class TileBoard : IDisposable
     /// <param name="beforeStart">Runs just before the board's start, once the camera and player exist.</param>
     public TileBoard(int columns = 4, int rows = 3, Action<TileBoard>? beforeStart = null)
     {
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Engine.Tween.Tweens.KillAll();
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         LumSingle.root = new GameObject("Root");
@@ -105,7 +106,6 @@ internal sealed class TileBoard : IDisposable
     {
         Engine.Tween.Tweens.KillAll();
         Host.Dispose();
-        LumSingle.root = null;
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
     }
 }

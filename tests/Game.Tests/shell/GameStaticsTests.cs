@@ -1,0 +1,69 @@
+using Game.Abilities;
+using Game.Battle;
+using Game.Core;
+using Game.Extras;
+using Game.Interface;
+using Game.Shell;
+using Game.Shell.Net;
+using Game.Shell.Platform;
+using Game.Shell.Update;
+
+namespace Game.Tests.Shell;
+
+public class GameStaticsTests
+{
+    private static readonly string[] KeptNames = [.. GameStatics.Kept.Select(k => StaticsAudit.NameOf(k.Owner, k.Field))];
+
+    [Fact]
+    public void Every_static_of_the_game_is_reset_or_kept_for_a_reason()
+    {
+        var shared = StaticsAudit.SharedState(typeof(GameStatics).Assembly).Where(f => !KeptNames.Contains(StaticsAudit.NameOf(f)));
+
+        var faults = StaticsAudit.NotReset(shared, GameStatics.Reset);
+
+        Assert.True(faults.Count == 0, "Reset these in GameStatics.Reset or keep them with a reason:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Every_kept_static_exists_and_has_a_reason()
+    {
+        Assert.Empty(StaticsAudit.Stale(typeof(GameStatics).Assembly, KeptNames));
+        Assert.All(GameStatics.Kept, k => Assert.False(string.IsNullOrWhiteSpace(k.Reason)));
+        Assert.Equal(KeptNames.Length, KeptNames.Distinct().Count());
+    }
+
+    public static TheoryData<string, Action, Func<bool>> Changes
+    {
+        get
+        {
+            LumViewMgr? seenViews = null;
+            Func<string, Task<System.Net.IPAddress[]>> lookup = _ => Task.FromResult(Array.Empty<System.Net.IPAddress>());
+            return new()
+            {
+                { "bus listener", () => LumEventDispatcher.AddListener(4242, _ => { }), () => LumEventDispatcher.ListenerCount(4242) == 0 },
+                { "unit bus listener", () => LumUnitDispatcher.BackCall.Add(7, new(4)), () => LumUnitDispatcher.BackCall.Count == 0 },
+                { "view manager", () => seenViews = LumViewMgr.Instance, () => seenViews is not null && !ReferenceEquals(LumViewMgr.Instance, seenViews) },
+                { "component pool", () => LumCustomComponentPool.dataMap!.Add(typeof(LumUnit), new()), () => LumCustomComponentPool.dataMap is { Count: 0 } },
+                { "sun index", () => LumMagicEmpty.SunIndex = 9, () => LumMagicEmpty.SunIndex == 0 },
+                { "search buffer", () => (LumUnit.searchTarget, LumUnit.SearchCount) = (new LumUnit?[3], 3), () => LumUnit.searchTarget.Length == 30 && LumUnit.SearchCount == 0 },
+                { "frame-rate label", () => LumCoreSetting.TxtFps = new GameObject("fps").AddComponent<Engine.UI.Text>(), () => LumCoreSetting.TxtFps is null },
+                { "channel patch", () => LumUpResController.ChannelPatch = "taptap", () => LumUpResController.ChannelPatch.Length == 0 },
+                { "host lookup", () => Connection.Resolver = lookup, () => Connection.Resolver != lookup },
+                { "heartbeat second", () => HeartBeatService.MillisecondsPerSecond = 20, () => HeartBeatService.MillisecondsPerSecond == 1000 },
+                { "walk", () => LumNewBattleController.MovingWarp.Add(5), () => LumNewBattleController.MovingWarp.Count == 0 },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_new_game_undoes_what_the_last_run_changed(string what, Action change, Func<bool> isFresh)
+    {
+        using (new HostFixture())
+        {
+            change();
+        }
+        using var fresh = new HostFixture();
+        Assert.True(isFresh(), what);
+    }
+}
