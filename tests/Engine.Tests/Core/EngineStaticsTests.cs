@@ -25,21 +25,25 @@ public class EngineStaticsTests
         Assert.Equal(KeptNames.Length, KeptNames.Distinct().Count());
     }
 
-    public static TheoryData<string, Action, Func<bool>> Changes => new()
+    // What one run leaves behind, and how a fresh run is told from it.
+    private static readonly Dictionary<string, (Action Change, Func<bool> IsFresh)> Cases = new()
     {
-        { "refresh rate", () => Screen.RefreshRate = 30, () => Screen.RefreshRate == 60 },
-        { "version", () => Application.Version = "9.9.9", () => Application.Version == "1.0.0" },
-        { "background switch", () => Application.RunInBackground = false, () => Application.RunInBackground },
-        { "default ease", () => Engine.Tween.Tweens.DefaultEase = Ease.Linear, () => Engine.Tween.Tweens.DefaultEase == Ease.OutQuad },
-        { "vibrations", Handheld.Vibrate, () => Handheld.VibrationCount == 0 },
-        { "phone answers", () => HostActivity.Answer("GetChannel", "stale"), () => HostActivity.CallString("GetChannel") is null },
-        { "default font", () => Engine.UI.Text.DefaultFont = new Engine.Assets.Font("f", []), () => Engine.UI.Text.DefaultFont is null },
+        ["refresh rate"] = (() => Screen.RefreshRate = 30, () => Screen.RefreshRate == 60),
+        ["version"] = (() => Application.Version = "9.9.9", () => Application.Version == "1.0.0"),
+        ["background switch"] = (() => Application.RunInBackground = false, () => Application.RunInBackground),
+        ["default ease"] = (() => Engine.Tween.Tweens.DefaultEase = Ease.Linear, () => Engine.Tween.Tweens.DefaultEase == Ease.OutQuad),
+        ["vibrations"] = (Handheld.Vibrate, () => Handheld.VibrationCount == 0),
+        ["phone answers"] = (() => HostActivity.Answer("GetChannel", "stale"), () => HostActivity.CallString("GetChannel") is null),
+        ["default font"] = (() => Engine.UI.Text.DefaultFont = new Engine.Assets.Font("f", []), () => Engine.UI.Text.DefaultFont is null),
     };
+
+    public static TheoryData<string> Changes => new(Cases.Keys);
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_new_host_undoes_what_the_last_run_changed(string what, Action change, Func<bool> isFresh)
+    public void A_new_host_undoes_what_the_last_run_changed(string what)
     {
+        var (change, isFresh) = Cases[what];
         using (new HostFixture())
         {
             change();

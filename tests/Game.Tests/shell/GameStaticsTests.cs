@@ -32,33 +32,38 @@ public class GameStaticsTests
         Assert.Equal(KeptNames.Length, KeptNames.Distinct().Count());
     }
 
-    public static TheoryData<string, Action, Func<bool>> Changes
+    // What one run leaves behind, and how a fresh run is told from it.
+    private static readonly Dictionary<string, (Action Change, Func<bool> IsFresh)> Cases = MakeCases();
+
+    public static TheoryData<string> Changes => new(Cases.Keys);
+
+    private static Dictionary<string, (Action, Func<bool>)> MakeCases()
     {
-        get
+        LumViewMgr? seenViews = null;
+        Func<string, Task<System.Net.IPAddress[]>> lookup = _ => Task.FromResult(Array.Empty<System.Net.IPAddress>());
+        return new()
         {
-            LumViewMgr? seenViews = null;
-            Func<string, Task<System.Net.IPAddress[]>> lookup = _ => Task.FromResult(Array.Empty<System.Net.IPAddress>());
-            return new()
-            {
-                { "bus listener", () => LumEventDispatcher.AddListener(4242, _ => { }), () => LumEventDispatcher.ListenerCount(4242) == 0 },
-                { "unit bus listener", () => LumUnitDispatcher.BackCall.Add(7, new(4)), () => LumUnitDispatcher.BackCall.Count == 0 },
-                { "view manager", () => seenViews = LumViewMgr.Instance, () => seenViews is not null && !ReferenceEquals(LumViewMgr.Instance, seenViews) },
-                { "component pool", () => LumCustomComponentPool.dataMap!.Add(typeof(LumUnit), new()), () => LumCustomComponentPool.dataMap is { Count: 0 } },
-                { "sun index", () => LumMagicEmpty.SunIndex = 9, () => LumMagicEmpty.SunIndex == 0 },
-                { "search buffer", () => (LumUnit.searchTarget, LumUnit.SearchCount) = (new LumUnit?[3], 3), () => LumUnit.searchTarget.Length == 30 && LumUnit.SearchCount == 0 },
-                { "frame-rate label", () => LumCoreSetting.TxtFps = new GameObject("fps").AddComponent<Engine.UI.Text>(), () => LumCoreSetting.TxtFps is null },
-                { "channel patch", () => LumUpResController.ChannelPatch = "taptap", () => LumUpResController.ChannelPatch.Length == 0 },
-                { "host lookup", () => Connection.Resolver = lookup, () => Connection.Resolver != lookup },
-                { "heartbeat second", () => HeartBeatService.MillisecondsPerSecond = 20, () => HeartBeatService.MillisecondsPerSecond == 1000 },
-                { "walk", () => LumNewBattleController.MovingWarp.Add(5), () => LumNewBattleController.MovingWarp.Count == 0 },
-            };
-        }
+            ["bus listener"] = (() => LumEventDispatcher.AddListener(4242, _ => { }), () => LumEventDispatcher.ListenerCount(4242) == 0),
+            ["unit bus listener"] = (() => LumUnitDispatcher.BackCall.Add(7, new(4)), () => LumUnitDispatcher.BackCall.Count == 0),
+            ["view manager"] = (() => seenViews = LumViewMgr.Instance, () => seenViews is not null && !ReferenceEquals(LumViewMgr.Instance, seenViews)),
+            ["component pool"] = (() => LumCustomComponentPool.dataMap!.Add(typeof(LumUnit), new()), () => LumCustomComponentPool.dataMap is { Count: 0 }),
+            ["sun index"] = (() => LumMagicEmpty.SunIndex = 9, () => LumMagicEmpty.SunIndex == 0),
+            ["stored extra parameters"] = (() => LumMagicExtra.OnStorageExtraParam(3, 4), () => LumMagicExtra.ExtraParam.Count == 0),
+            ["search buffer"] = (() => (LumUnit.searchTarget, LumUnit.SearchCount) = (new LumUnit?[3], 3), () => LumUnit.searchTarget.Length == 30 && LumUnit.SearchCount == 0),
+            ["frame-rate label"] = (() => LumCoreSetting.TxtFps = new GameObject("fps").AddComponent<Engine.UI.Text>(), () => LumCoreSetting.TxtFps is null),
+            ["channel patch"] = (() => LumUpResController.ChannelPatch = "taptap", () => LumUpResController.ChannelPatch.Length == 0),
+            ["host lookup"] = (() => Connection.Resolver = lookup, () => Connection.Resolver != lookup),
+            ["heartbeat second"] = (() => HeartBeatService.MillisecondsPerSecond = 20, () => HeartBeatService.MillisecondsPerSecond == 1000),
+            ["table rows"] = (() => Game.Assets.Config.Config_View.SetData(new Game.Assets.Config.Config_View { UIDData = 77 }), () => Game.Assets.Config.Config_View.GetData(77) is null),
+            ["walk"] = (() => LumNewBattleController.MovingWarp.Add(5), () => LumNewBattleController.MovingWarp.Count == 0),
+        };
     }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_new_game_undoes_what_the_last_run_changed(string what, Action change, Func<bool> isFresh)
+    public void A_new_game_undoes_what_the_last_run_changed(string what)
     {
+        var (change, isFresh) = Cases[what];
         using (new HostFixture())
         {
             change();
