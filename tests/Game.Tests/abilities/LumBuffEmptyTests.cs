@@ -13,9 +13,6 @@ public sealed class LumBuffEmptyTests : IDisposable
     private readonly List<(int Id, bool Cover)> loads = [];
     private readonly List<int> unloads = [];
 
-    private readonly Func<Game.Battle.LumUnit, int, bool, int>? savedLoader = LumBuffEmpty.ExpressionLoader;
-    private readonly Action<Game.Battle.LumUnit, int>? savedUnloader = LumBuffEmpty.ExpressionUnloader;
-
     public LumBuffEmptyTests()
     {
         ProbeMagic.Install();
@@ -29,8 +26,6 @@ public sealed class LumBuffEmptyTests : IDisposable
 
     public void Dispose()
     {
-        LumBuffEmpty.ExpressionLoader = savedLoader;
-        LumBuffEmpty.ExpressionUnloader = savedUnloader;
         ProbeMagic.Uninstall();
         fx.Dispose();
     }

@@ -5,7 +5,6 @@ using Game.Assets.Config;
 using Game.Assets.Pools;
 using Game.Battle;
 using Game.Core;
-using Game.Shell;
 using Game.Tests.Assets.Pools;
 
 namespace Game.Tests.Abilities;

@@ -1,7 +1,5 @@
 using Game.Abilities;
-using Game.Assets.Config;
 using Game.Battle;
-using Game.Tests.Assets.Config;
 
 namespace Game.Tests.Abilities;
 

@@ -52,7 +52,6 @@ internal sealed class TileBoard : IDisposable
         Player = new GameObject("Player").Transform;
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveFinish, o => Finished.Add((int)o!));
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveStep, o => Steps.Add((int)o!));
-        LumNewBattleController.MovingWarp.Clear();
         beforeStart?.Invoke(this);
         Controller.OnStart(Player);
     }

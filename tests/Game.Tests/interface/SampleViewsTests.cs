@@ -1,6 +1,5 @@
 using ContentBuilder;
 using Engine.Assets;
-using Game.Assets.Config;
 using Engine.UI;
 using Game.Core;
 using Game.Interface;
