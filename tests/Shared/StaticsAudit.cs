@@ -40,6 +40,26 @@ public static class StaticsAudit
     /// <summary>The allow-list's own spelling of an entry: the owner and the field's declared name.</summary>
     public static string NameOf(Type owner, string field) => NameOf(owner) + "." + field;
 
+    /// <summary>
+    /// Fails naming every static of <paramref name="assembly"/> that is not on <paramref name="kept"/> and that
+    /// <paramref name="reset"/> (spelt <paramref name="resetName"/> in the message) does not return to its start value.
+    /// </summary>
+    public static void AssertResetOrKept(Assembly assembly, IEnumerable<(Type Owner, string Field, string Reason)> kept, Action reset, string resetName)
+    {
+        var keptNames = kept.Select(k => NameOf(k.Owner, k.Field)).ToHashSet(StringComparer.Ordinal);
+        var faults = NotReset(SharedState(assembly).Where(f => !keptNames.Contains(NameOf(f))), reset);
+        Assert.True(faults.Count == 0, $"Reset these in {resetName} or keep them with a reason:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Fails on a kept entry that names no static of the assembly, has no reason, or is listed twice.</summary>
+    public static void AssertKeptEntriesAreSound(Assembly assembly, IReadOnlyCollection<(Type Owner, string Field, string Reason)> kept)
+    {
+        var names = kept.Select(k => NameOf(k.Owner, k.Field)).ToList();
+        Assert.Empty(Stale(assembly, names));
+        Assert.All(kept, k => Assert.False(string.IsNullOrWhiteSpace(k.Reason), NameOf(k.Owner, k.Field)));
+        Assert.Equal(names.Count, names.Distinct().Count());
+    }
+
     /// <summary>Every static field of <paramref name="assembly"/> that holds shared state, generic ones closed.</summary>
     public static IReadOnlyList<FieldInfo> SharedState(Assembly assembly)
     {

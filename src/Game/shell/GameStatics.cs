@@ -72,6 +72,7 @@ public static class GameStatics
         HeartBeatService.MillisecondsPerSecond = HeartBeatService.RealSecond;
         LumUpResController.ChannelPatch = string.Empty;
         LumUpResController.MilestoneReported = null;
+        Array.Clear(LumUpResController.progress);
 
         // The mini games.
         GridManager.Instance = null;

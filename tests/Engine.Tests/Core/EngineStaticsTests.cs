@@ -5,25 +5,12 @@ namespace Engine.Tests.Core;
 
 public class EngineStaticsTests
 {
-    private static readonly string[] KeptNames = [.. EngineStatics.Kept.Select(k => StaticsAudit.NameOf(k.Owner, k.Field))];
+    [Fact]
+    public void Every_static_of_the_engine_is_reset_or_kept_for_a_reason() =>
+        StaticsAudit.AssertResetOrKept(typeof(EngineHost).Assembly, EngineStatics.Kept, EngineStatics.Reset, "EngineStatics.Reset");
 
     [Fact]
-    public void Every_static_of_the_engine_is_reset_or_kept_for_a_reason()
-    {
-        var shared = StaticsAudit.SharedState(typeof(EngineHost).Assembly).Where(f => !KeptNames.Contains(StaticsAudit.NameOf(f)));
-
-        var faults = StaticsAudit.NotReset(shared, EngineStatics.Reset);
-
-        Assert.True(faults.Count == 0, "Reset these in EngineStatics.Reset or keep them with a reason:\n" + string.Join("\n", faults));
-    }
-
-    [Fact]
-    public void Every_kept_static_exists_and_has_a_reason()
-    {
-        Assert.Empty(StaticsAudit.Stale(typeof(EngineHost).Assembly, KeptNames));
-        Assert.All(EngineStatics.Kept, k => Assert.False(string.IsNullOrWhiteSpace(k.Reason)));
-        Assert.Equal(KeptNames.Length, KeptNames.Distinct().Count());
-    }
+    public void Every_kept_static_exists_and_has_a_reason() => StaticsAudit.AssertKeptEntriesAreSound(typeof(EngineHost).Assembly, EngineStatics.Kept);
 
     // What one run leaves behind, and how a fresh run is told from it.
     private static readonly Dictionary<string, (Action Change, Func<bool> IsFresh)> Cases = new()
@@ -41,14 +28,5 @@ public class EngineStaticsTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_new_host_undoes_what_the_last_run_changed(string what)
-    {
-        var (change, isFresh) = Cases[what];
-        using (new HostFixture())
-        {
-            change();
-        }
-        using var fresh = new HostFixture();
-        Assert.True(isFresh(), what);
-    }
+    public void A_new_host_undoes_what_the_last_run_changed(string what) => HostFixture.AssertNextRunIsFresh(what, Cases[what].Change, Cases[what].IsFresh);
 }

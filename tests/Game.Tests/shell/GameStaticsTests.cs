@@ -12,25 +12,12 @@ namespace Game.Tests.Shell;
 
 public class GameStaticsTests
 {
-    private static readonly string[] KeptNames = [.. GameStatics.Kept.Select(k => StaticsAudit.NameOf(k.Owner, k.Field))];
+    [Fact]
+    public void Every_static_of_the_game_is_reset_or_kept_for_a_reason() =>
+        StaticsAudit.AssertResetOrKept(typeof(GameStatics).Assembly, GameStatics.Kept, GameStatics.Reset, "GameStatics.Reset");
 
     [Fact]
-    public void Every_static_of_the_game_is_reset_or_kept_for_a_reason()
-    {
-        var shared = StaticsAudit.SharedState(typeof(GameStatics).Assembly).Where(f => !KeptNames.Contains(StaticsAudit.NameOf(f)));
-
-        var faults = StaticsAudit.NotReset(shared, GameStatics.Reset);
-
-        Assert.True(faults.Count == 0, "Reset these in GameStatics.Reset or keep them with a reason:\n" + string.Join("\n", faults));
-    }
-
-    [Fact]
-    public void Every_kept_static_exists_and_has_a_reason()
-    {
-        Assert.Empty(StaticsAudit.Stale(typeof(GameStatics).Assembly, KeptNames));
-        Assert.All(GameStatics.Kept, k => Assert.False(string.IsNullOrWhiteSpace(k.Reason)));
-        Assert.Equal(KeptNames.Length, KeptNames.Distinct().Count());
-    }
+    public void Every_kept_static_exists_and_has_a_reason() => StaticsAudit.AssertKeptEntriesAreSound(typeof(GameStatics).Assembly, GameStatics.Kept);
 
     // What one run leaves behind, and how a fresh run is told from it.
     private static readonly Dictionary<string, (Action Change, Func<bool> IsFresh)> Cases = MakeCases();
@@ -61,14 +48,5 @@ public class GameStaticsTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_new_game_undoes_what_the_last_run_changed(string what)
-    {
-        var (change, isFresh) = Cases[what];
-        using (new HostFixture())
-        {
-            change();
-        }
-        using var fresh = new HostFixture();
-        Assert.True(isFresh(), what);
-    }
+    public void A_new_game_undoes_what_the_last_run_changed(string what) => HostFixture.AssertNextRunIsFresh(what, Cases[what].Change, Cases[what].IsFresh);
 }

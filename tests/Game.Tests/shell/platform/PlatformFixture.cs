@@ -19,8 +19,6 @@ internal sealed class PlatformFixture : IDisposable
     public PlatformFixture(Action? beforeWake = null, params uint[] events)
     {
         GameStatics.Reset();
-        HostActivity.Reset();
-        MainThreadQueue.Clear();
         Host = new EngineHost(new EngineHostOptions { PrefsFile = null, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir });
         Root = new GameObject("Root");
         LumSingle.root = Root;
