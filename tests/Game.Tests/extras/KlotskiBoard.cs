@@ -14,7 +14,6 @@ internal sealed class KlotskiBoard : IDisposable
 {
     public KlotskiBoard()
     {
-        UISystem.Reset();
         GameStatics.Reset();
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         // A new host resets the screen, so the size is set after it.
@@ -117,6 +116,5 @@ internal sealed class KlotskiBoard : IDisposable
     {
         Host.Dispose();
         GameStatics.Reset();
-        UISystem.Reset();
     }
 }
