@@ -48,6 +48,7 @@ public static class StaticsAudit
     {
         var keptNames = kept.Select(k => NameOf(k.Owner, k.Field)).ToHashSet(StringComparer.Ordinal);
         var faults = NotReset(SharedState(assembly).Where(f => !keptNames.Contains(NameOf(f))), reset);
+        faults.AddRange(NotEmptied(SharedCollections(assembly).Where(f => !keptNames.Contains(NameOf(f))), reset));
         Assert.True(faults.Count == 0, $"Reset these in {resetName} or keep them with a reason:\n" + string.Join("\n", faults));
     }
 
@@ -61,7 +62,17 @@ public static class StaticsAudit
     }
 
     /// <summary>Every static field of <paramref name="assembly"/> that holds shared state, generic ones closed.</summary>
-    public static IReadOnlyList<FieldInfo> SharedState(Assembly assembly)
+    public static IReadOnlyList<FieldInfo> SharedState(Assembly assembly) => Statics_(assembly, FieldsOf);
+
+    /// <summary>
+    /// The read-only static fields of <paramref name="assembly"/> that hold a collection: the field cannot change,
+    /// but what it holds can grow from run to run. Arrays and read-only lists are left out: they cannot grow, and
+    /// the few arrays whose slots a run writes are cleared by the resets.
+    /// </summary>
+    public static IReadOnlyList<FieldInfo> SharedCollections(Assembly assembly) =>
+        Statics_(assembly, t => t.GetFields(Statics).Where(f => f.IsInitOnly && !f.IsDefined(typeof(ThreadStaticAttribute)) && f.GetValue(null) is IEnumerable and not string and not Array and not IList { IsReadOnly: true }));
+
+    private static List<FieldInfo> Statics_(Assembly assembly, Func<Type, IEnumerable<FieldInfo>> of)
     {
         var types = assembly.GetTypes();
         var found = new List<FieldInfo>();
@@ -71,15 +82,94 @@ public static class StaticsAudit
             {
                 foreach (var closed in Closures(type, types))
                 {
-                    found.AddRange(FieldsOf(closed));
+                    found.AddRange(of(closed));
                 }
             }
             else
             {
-                found.AddRange(FieldsOf(type));
+                found.AddRange(of(type));
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// Puts one entry into each collection in turn, runs <paramref name="reset"/> and names every collection that
+    /// does not hold as many entries as it held right after a reset (or that takes no entry, or whose extra
+    /// entry makes the reset fail).
+    /// </summary>
+    public static List<string> NotEmptied(IEnumerable<FieldInfo> fields, Action reset)
+    {
+        reset();
+        var faults = new List<string>();
+        foreach (var f in fields)
+        {
+            var collection = f.GetValue(null)!;
+            var start = ((IEnumerable)collection).Cast<object?>().ToList();
+            MethodInfo add;
+            try
+            {
+                add = Fill(collection);
+            }
+            catch (Exception e)
+            {
+                faults.Add($"{Label(f)}: no entry could be put into its {collection.GetType().Name} ({Reason(e)})");
+                continue;
+            }
+            try
+            {
+                reset();
+                var after = CountOf(collection);
+                if (after != start.Count)
+                {
+                    faults.Add($"{Label(f)}: holds {after} entries after the reset, {start.Count} at the start");
+                }
+            }
+            catch (Exception e)
+            {
+                faults.Add($"{Label(f)}: the reset failed once it held one more entry ({Reason(e)})");
+            }
+            finally
+            {
+                // What the collection held at the start goes back, so one fault does not spill into the next check.
+                Refill(collection, start, add);
+            }
+        }
+        return faults;
+    }
+
+    private static string Reason(Exception e) => (e as TargetInvocationException)?.InnerException?.Message ?? e.Message;
+
+    private static void Refill(object collection, List<object?> items, MethodInfo add)
+    {
+        if (CountOf(collection) == items.Count)
+        {
+            return;
+        }
+        collection.GetType().GetMethod("Clear", Type.EmptyTypes)!.Invoke(collection, null);
+        // A stack lists its top first, so it is pushed back bottom first.
+        foreach (var item in add.Name == "Push" ? Enumerable.Reverse(items) : items)
+        {
+            object?[] args = add.GetParameters().Length == 2
+                ? [item!.GetType().GetProperty("Key")!.GetValue(item), item.GetType().GetProperty("Value")!.GetValue(item)]
+                : [item];
+            add.Invoke(collection, args);
+        }
+    }
+
+    private static int CountOf(object collection) =>
+        collection is ICollection c ? c.Count
+        : collection.GetType().GetProperty("Count", BindingFlags.Public | BindingFlags.Instance)?.GetValue(collection) is int n ? n
+        : ((IEnumerable)collection).Cast<object?>().Count();
+
+    private static MethodInfo Fill(object collection)
+    {
+        var add = collection.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name is "Add" or "Push" or "Enqueue" or "TryAdd" && !m.IsGenericMethodDefinition && m.GetParameters().Length is 1 or 2)
+            .OrderBy(m => m.GetParameters().Length)
+            .FirstOrDefault() ?? throw new InvalidOperationException("it has no Add, Push or Enqueue");
+        add.Invoke(collection, add.GetParameters().Select(p => Sample(p.ParameterType)).ToArray());
+        return add;
     }
 
     /// <summary>Allow-list entries that name no static field of the assembly (a rename left them behind).</summary>
@@ -210,7 +300,7 @@ public static class StaticsAudit
                 f.SetValue(copy, f.GetValue(boxed));
             }
             var first = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)[0];
-            first.SetValue(copy, Changed(first.FieldType, first.GetValue(boxed)));
+            first.SetValue(copy, first.FieldType == typeof(Type) ? typeof(StaticsAudit) : Changed(first.FieldType, first.GetValue(boxed)));
             return copy;
         }
         if (type.IsArray)
@@ -248,11 +338,28 @@ public static class StaticsAudit
         return fresh;
     }
 
+    // An entry of the given type that no run makes: a value, or an object whose constructor never ran.
     private static object? Sample(Type type) =>
         type == typeof(string) ? "changed"
         : type == typeof(Type) ? typeof(StaticsAudit)
         : type.IsValueType ? Changed(type, Activator.CreateInstance(type))
+        : type.IsArray ? Array.CreateInstance(type.GetElementType()!, 1)
+        : typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? Changed(type, null)
+        : !type.IsAbstract && !type.IsInterface && !type.ContainsGenericParameters ? Made(type)
+        : type.Assembly.GetTypes().FirstOrDefault(t => !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && type.IsAssignableFrom(t)) is { } concrete ? Made(concrete)
         : null;
+
+    private static object Made(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException)
+        {
+            return RuntimeHelpers.GetUninitializedObject(type);
+        }
+    }
 
     private static Type Concrete(Type type, object? start)
     {

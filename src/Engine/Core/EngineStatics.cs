@@ -1,7 +1,9 @@
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Lua;
 using Engine.Rendering;
+using Engine.Skeleton;
 using Engine.Tween;
 using Engine.UI;
 
@@ -38,6 +40,12 @@ internal static class EngineStatics
     private const string Stamp = "a stamp compared only with marks made from it; restarting it could match a stale mark";
     private const string Native = "a handle into the native Lua library, the same for the whole process";
     private const string FromCode = "made on first use from code alone, the same for every run";
+    private const string CodeCache = "a cache filled from code alone (types, members, compiled thunks): every run would fill it the same";
+    private const string FixedTable = "a fixed table filled once from code";
+    private const string Scratch = "a scratch collection, emptied after every use";
+    private const string FreeList = "spare objects kept for reuse; any run may take them";
+    private const string SelfListed = "its members enter when they are made or enabled and leave when destroyed or disabled";
+    private const string ByContent = "a cache keyed by the asset or object it was made from; an entry means the same in every run";
 
     /// <summary>The statics the reset leaves alone on purpose ("owner", field or property, why).</summary>
     internal static readonly (Type Owner, string Field, string Reason)[] Kept =
@@ -63,5 +71,47 @@ internal static class EngineStatics
         (typeof(LuaEnv), "directEntry", Native),
         (typeof(LuaEnv), "watchTimer", "the process-wide watchdog of running scripts, started once and shared by every Lua state"),
         (typeof(LuaNative), "library", Native),
+        (typeof(Behaviour), "Overrides", CodeCache),
+        (typeof(ComponentTypes), "ByName", CodeCache),
+        (typeof(ComponentTypes), "Scanned", CodeCache),
+        (typeof(SerializedFields), "Cache", CodeCache),
+        (typeof(SerializedFields), "Bases", CodeCache),
+        (typeof(SerializedFields), "ReferenceHolders", CodeCache),
+        (typeof(SerializedAssetTypes), "ByName", CodeCache),
+        (typeof(SerializedAssetTypes), "Scanned", CodeCache),
+        (typeof(HostActivity), "receivers", CodeCache),
+        (typeof(UIBehaviour), "GroupHook", CodeCache),
+        (typeof(MessageSender), "Cache", CodeCache),
+        (typeof(LuaCallbacks), "Shapes", CodeCache),
+        (typeof(LuaDelegateFactory), "Makers", CodeCache),
+        (typeof(LuaTypeBinding), "OperatorMetamethods", FixedTable),
+        (typeof(TemplateReader), "AssetTypes", FixedTable),
+        (typeof(PrefsStore), "NonFinite", FixedTable),
+        (typeof(Shader), "Known", "shaders by name: the built-in ones and those content registers, a name meaning the same shader in every run"),
+        (typeof(ExecuteEvents), "Scratch", Scratch),
+        (typeof(FontUpdateTracker), "Scratch", Scratch),
+        (typeof(Graphic), "ScratchComponents", Scratch),
+        (typeof(LayoutRebuilder), "Work", Scratch),
+        (typeof(Shadow), "Stream", Scratch),
+        (typeof(Shadow), "Reordered", Scratch),
+        (typeof(UISystem), "GraphicWork", Scratch),
+        (typeof(UISystem), "RootScratch", Scratch),
+        (typeof(LuaEnv), "WatchCopy", Scratch),
+        (typeof(LayoutRebuilder), "ScratchPool", FreeList),
+        (typeof(TweenManager), "SpareMatches", FreeList),
+        (typeof(RenderTexture), "Pool", FreeList),
+        (typeof(EventSystem), "Raycasters", SelfListed),
+        (typeof(EventSystem), "Systems", SelfListed),
+        (typeof(FontUpdateTracker), "Tracked", SelfListed),
+        (typeof(Text), "Live", SelfListed),
+        (typeof(Camera), "Enabled_", SelfListed),
+        (typeof(LuaEnv), "Watched", SelfListed + " (the live Lua states the watchdog looks at)"),
+        (typeof(AssetBundle), "OpenByPath", SelfListed + " (an open bundle leaves when it is unloaded)"),
+        (typeof(FontFace), "Faces", ByContent),
+        (typeof(StencilMaterial), "Entries", ByContent),
+        (typeof(StencilMaterial), "Reverse", ByContent),
+        (typeof(SkeletonGraphic), "DataCache", ByContent + " (a weak table: entries go with their assets)"),
+        (typeof(AssetBundle), "AssetPaths", ByContent + " (a weak table: entries go with their assets)"),
+        (typeof(Log), "Recent", "the log's last lines, read when something fails; they belong to the process, not to one host"),
     ];
 }

@@ -46,6 +46,7 @@ public static class GameStatics
         LumUnit.SearchCount = 0;
         LumMagicEmpty.SunIndex = 0;
         LumMagicExtra.ExtraParam.Clear();
+        LumMagicPool.ResetMakers();
         LumAutoAttack.ResetWarnings();
         LumBuffEmpty.ResetHooks();
         LumBattleAgent.ResetViewSorting();
@@ -84,9 +85,33 @@ public static class GameStatics
         Store.Steps = 0;
     }
 
+    private const string Scratch = "a scratch collection, emptied after every use";
+    private const string FreeList = "spare objects kept for reuse; any run may take them";
+    private const string FixedByCode = "filled once from code alone, the same for every run";
+
     /// <summary>The statics the reset leaves alone on purpose (owner, field or property, why).</summary>
     internal static readonly (Type Owner, string Field, string Reason)[] Kept =
     [
+        (typeof(LumGenConfig), nameof(LumGenConfig.LuaCallHost), FixedByCode),
+        (typeof(LumGenConfig), nameof(LumGenConfig.ReflectionUseHost), FixedByCode),
+        (typeof(LumGenConfig), nameof(LumGenConfig.HostCallLua), FixedByCode),
+        (typeof(LumGenConfig), nameof(LumGenConfig.BlackList), FixedByCode),
+        (typeof(Util), "typeMap", FixedByCode),
+        (typeof(Util), "types", FixedByCode),
+        (typeof(HitNumberTexts), "Damages", "the texts of hit numbers by value: a number reads the same in every run"),
+        (typeof(HitNumberTexts), "Heals", "the texts of heal numbers by value: a number reads the same in every run"),
+        (typeof(LumRefreshAttributeMagic), "RebornCount", "counts held against the units themselves in a weak table: they go with their units"),
+        (typeof(Encoder), "byteList", Scratch),
+        (typeof(LumEmojiText), "m_Queue", Scratch),
+        (typeof(LumEmojiText), "HrefTags", Scratch),
+        (typeof(HoleImage), "components", Scratch),
+        (typeof(LumEngineTools), "ChildHash", Scratch),
+        (typeof(PackageProtocol), nameof(PackageProtocol.PackageMsg), FreeList + " (message buffers)"),
+        (typeof(PackageProtocol), nameof(PackageProtocol.PackageMaxMsg), FreeList + " (message buffers)"),
+        (typeof(LumAoeBallistic), "Bursts", FreeList),
+        (typeof(LumBulletEmpty), "ChildLaunch.Free", FreeList),
+        (typeof(LumExpressionMgr), "OneShot.Free", FreeList),
+        (typeof(LumExpressionMgr), "Delivery.Free", FreeList),
         (typeof(LumGenConfig), "built", "the binding configuration, built on first use from code alone"),
         (typeof(LumGameStart), nameof(LumGameStart.StartFailed), "wiring the program attaches around the game (the desktop's start-failure report); each subscriber removes itself"),
         (typeof(PatchFileRequest), "pending", "counts requests still running on worker threads; each takes itself off when its answer is handed over, so zeroing it would let the count go below zero"),

@@ -24,11 +24,7 @@ public sealed class LumBuffEmptyTests : IDisposable
         LumBuffEmpty.ExpressionUnloader = (unit, handle) => unloads.Add(handle);
     }
 
-    public void Dispose()
-    {
-        ProbeMagic.Uninstall();
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     private LumBuffMgr Buffs => fx.Buffs;
 
