@@ -36,6 +36,17 @@ public sealed class HostFixture : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Makes a change inside one host fixture and checks that the next fixture no longer sees it.</summary>
+    public static void AssertNextRunIsFresh(string what, Action change, Func<bool> isFresh)
+    {
+        using (new HostFixture())
+        {
+            change();
+        }
+        using var next = new HostFixture();
+        Assert.True(isFresh(), what);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -22,7 +22,11 @@ internal static class AssetRequestQueue
 
     public static int PendingCount => pending.Count;
 
-    public static void Reset() => pending.Clear();
+    public static void Reset()
+    {
+        pending.Clear();
+        spare.Clear();
+    }
 
     /// <summary>The host's asset-completion phase.</summary>
     public static void RunPending()

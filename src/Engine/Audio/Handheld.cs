@@ -6,6 +6,8 @@ public static class Handheld
     /// <summary>How many vibrations were asked for since start (tests read it).</summary>
     public static int VibrationCount { get; private set; }
 
+    internal static void Reset() => VibrationCount = 0;
+
     public static void Vibrate()
     {
         VibrationCount++;

@@ -3,8 +3,13 @@ namespace Engine;
 /// <summary>The program as the game sees it: its folders, frame rate, quit and the system browser.</summary>
 public static class Application
 {
-    private static string streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    private static string persistentDataPath = Path.Combine(Path.GetTempPath(), "clientcore-data");
+    private static string streamingAssetsPath = DefaultStreamingAssetsPath;
+    private static string persistentDataPath = DefaultPersistentDataPath;
+
+    // The folders used while no host runs.
+    private static string DefaultStreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    private static string DefaultPersistentDataPath => Path.Combine(Path.GetTempPath(), "clientcore-data");
 
     /// <summary>Read-only content shipped with the program (the built bundles live under "/Res" here).</summary>
     public static string StreamingAssetsPath
@@ -52,6 +57,16 @@ public static class Application
 
     /// <summary>Raised for <see cref="OpenURL"/>; the desktop hands the address to the system browser.</summary>
     public static event Action<string>? UrlOpened;
+
+    /// <summary>The folders, version and switches as a fresh program has them; listeners stay.</summary>
+    internal static void Reset()
+    {
+        streamingAssetsPath = DefaultStreamingAssetsPath;
+        persistentDataPath = DefaultPersistentDataPath;
+        Version = "1.0.0";
+        RunInBackground = true;
+        BackgroundLoadingPriority = System.Threading.ThreadPriority.BelowNormal;
+    }
 
     public static void OpenURL(string url)
     {

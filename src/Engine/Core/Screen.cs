@@ -33,6 +33,7 @@ public static class Screen
         Width = 540;
         Height = 960;
         Dpi = 96f;
+        RefreshRate = 60;
         safeArea = null;
         SleepTimeout = -2;
     }

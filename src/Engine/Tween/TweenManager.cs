@@ -165,6 +165,13 @@ internal static class TweenManager
         }
     }
 
+    /// <summary>No tween and no pass, as a fresh program has.</summary>
+    internal static void Reset()
+    {
+        Clear();
+        updating = false;
+    }
+
     public static void Clear()
     {
         foreach (var t in Active)

@@ -6,6 +6,8 @@ public static class Tweens
     /// <summary>The ease a tween gets unless told otherwise.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
+    internal static void Reset() => DefaultEase = Ease.OutQuad;
+
     public static int TotalPlaying => TweenManager.All().Count(t => t.IsPlaying);
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>

@@ -239,5 +239,9 @@ public static class LayoutRebuilder
         }
     }
 
-    internal static void Reset() => Dirty.Clear();
+    internal static void Reset()
+    {
+        Dirty.Clear();
+        rebuilding = 0;
+    }
 }

@@ -517,5 +517,9 @@ public static class UISystem
         walkSerial++;
         LayoutRebuilder.Reset();
         orderDirty = true;
+        orderFrame = -1;
+        sequence = 0;
+        unitToScreen = default;
+        unitCamera = null;
     }
 }

@@ -16,11 +16,22 @@ public class LumBuffEmpty
     /// expression row and whether it goes through the owner's buff queue. The owner's expression player by
     /// default; tests put recorders here.
     /// </summary>
-    public static Func<LumUnit, int, bool, int>? ExpressionLoader = static (own, id, cover) =>
-        own.Expression.Load(id, Vector3.Zero, cover ? ZbExpressionQueueType.Buff : ZbExpressionQueueType.None, string.Empty);
+    public static Func<LumUnit, int, bool, int>? ExpressionLoader = PlayExpression;
 
     /// <summary>Stops one expression handle of an owner.</summary>
-    public static Action<LumUnit, int>? ExpressionUnloader = static (own, handle) => own.Expression.UnLoad(handle);
+    public static Action<LumUnit, int>? ExpressionUnloader = StopExpression;
+
+    private static int PlayExpression(LumUnit own, int id, bool cover) =>
+        own.Expression.Load(id, Vector3.Zero, cover ? ZbExpressionQueueType.Buff : ZbExpressionQueueType.None, string.Empty);
+
+    private static void StopExpression(LumUnit own, int handle) => own.Expression.UnLoad(handle);
+
+    /// <summary>Puts the owner's expression player back behind both hooks.</summary>
+    internal static void ResetHooks()
+    {
+        ExpressionLoader = PlayExpression;
+        ExpressionUnloader = StopExpression;
+    }
 
     public Config_Buff? data;
     public LumMagicMgr? MagicAgent;

@@ -91,6 +91,13 @@ public class LumMagicPool
         Reported.Remove(family);
     }
 
+    /// <summary>No registered maker and no warning given, as a fresh program has; families are looked up by class name again.</summary>
+    internal static void ResetMakers()
+    {
+        Creators.Clear();
+        Reported.Clear();
+    }
+
     /// <summary>Forgets a registered maker; the family is looked up by its class name again.</summary>
     public static void Unregister(string family)
     {

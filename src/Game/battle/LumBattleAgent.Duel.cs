@@ -37,7 +37,12 @@ public partial class LumBattleAgent
     }
 
     /// <summary>The sorting offset of the battle's view, from the view manager (-1 while it holds no such view).</summary>
-    public static Func<int, int> ViewSorting = static id => Game.Interface.LumViewMgr.Instance.GetViewSorting(id);
+    public static Func<int, int> ViewSorting = ViewManagerSorting;
+
+    private static int ViewManagerSorting(int id) => Game.Interface.LumViewMgr.Instance.GetViewSorting(id);
+
+    /// <summary>Asks the view manager again, as a fresh program does.</summary>
+    internal static void ResetViewSorting() => ViewSorting = ViewManagerSorting;
 
     private void OnDuelFinish()
     {

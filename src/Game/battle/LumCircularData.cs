@@ -37,8 +37,8 @@ public static class LumCircularData
 
     public static Map<Type, LumCustomBase> NextMap() => CustomcCircularQueue.Dequeue() ?? new Map<Type, LumCustomBase>(20);
 
-    /// <summary>Empties the three stores and fills them afresh; for tests that share these statics.</summary>
-    internal static void ResetForTests()
+    /// <summary>Empties the three stores and fills them afresh, as a fresh program has them.</summary>
+    internal static void Reset()
     {
         while (CustomUpQueue.Dequeue() is not null)
         {

@@ -55,6 +55,14 @@ public class LumLifeMgr : LumCustomBase
 
     private static void Return() => requestDepth--;
 
+    /// <summary>One blank record and no request running, as a fresh program has.</summary>
+    internal static void ResetRequests()
+    {
+        RequestRecords.Clear();
+        RequestRecords.Add(new LumBattleDamage.Param());
+        requestDepth = 0;
+    }
+
     /// <summary>Copies a request into a damage parameter record.</summary>
     public static void OnSettingCombatBasic(LumBattleDamage.Param p, in LumCombatBasicParam source) => p.CopyRequest(source);
 

@@ -10,7 +10,9 @@ public partial class LumUnit
     /// The search result buffer shared by every unit: a search empties it and fills a prefix in walk order. It
     /// starts at 30 slots and grows when a search accepts more, so nothing accepted is dropped.
     /// </summary>
-    public static LumUnit?[] searchTarget = new LumUnit?[30];
+    public static LumUnit?[] searchTarget = new LumUnit?[SearchCapacity];
+
+    internal const int SearchCapacity = 30;
 
     /// <summary>Units the last search put into <see cref="searchTarget"/>.</summary>
     public static int SearchCount;

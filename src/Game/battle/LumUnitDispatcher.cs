@@ -132,8 +132,8 @@ public static class LumUnitDispatcher
         Records.Blank((unit.LumId, (uint)type), callback);
     }
 
-    /// <summary>Drops every listener, running dispatch and record; for tests sharing the static bus.</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops every listener, running dispatch and record, as a fresh program has none.</summary>
+    internal static void Reset()
     {
         BackCall.Clear();
         AllCall.Clear();

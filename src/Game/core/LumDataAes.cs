@@ -14,6 +14,8 @@ public static class LumDataAes
     /// <summary>The default key; empty until <see cref="OnInitKey"/> runs.</summary>
     public static byte[] NormalKey { get; private set; } = [];
 
+    internal static void Reset() => NormalKey = [];
+
     public static void OnInitKey(string key)
     {
         // A refused key also drops the one before it: a later decryption must fail plainly, not use a stale key.

@@ -40,7 +40,7 @@ public static class LumEventDispatcher
     public static int ListenerCount(uint id) => BackCall.TryGetValue(id, out var set) ? set.Count : 0;
 
     /// <summary>Drops every listener and any dispatch state (a new game, or the next test on this static bus).</summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         BackCall.Clear();
         AllCall.Clear();

@@ -88,4 +88,13 @@ public static class LumSingle
         managers.Clear();
         root = null;
     }
+
+    /// <summary>The registry as a fresh program has it: no services, no root, no starter, ids from 1 again.</summary>
+    internal static void Reset()
+    {
+        ClearMap();
+        Guid = 0;
+        RoutineStarter = null;
+        Made = null;
+    }
 }

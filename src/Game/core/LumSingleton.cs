@@ -11,8 +11,8 @@ public abstract class LumSingleton<T>
 
     public static T Instance => instance ??= new T();
 
-    /// <summary>Forgets the instance, so the next read makes a fresh one; for tests that need a clean manager.</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Forgets the instance, so the next read makes a fresh one, as in a fresh program.</summary>
+    internal static void ResetInstance() => instance = null;
 
     public virtual void OnInit()
     {

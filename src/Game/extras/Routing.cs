@@ -19,6 +19,8 @@ public sealed class Routing
 
     public static Routing Instance => instance ??= new Routing();
 
+    internal static void ResetInstance() => instance = null;
+
     /// <summary>Searches from <paramref name="start"/> to <paramref name="end"/>; true when a route was found.</summary>
     public bool IsRouting(RoutingObject start, RoutingObject end, RoutingObject?[,] mapArray)
     {

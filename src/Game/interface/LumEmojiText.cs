@@ -94,7 +94,8 @@ public class LumEmojiText : Text, IPointerClickHandler
 
     internal void PopulateForTests(VertexHelper vh) => OnPopulateMesh(vh);
 
-    internal static void ResetEmojiTableForTests()
+    /// <summary>Forgets the emoji table read from the content, so the next text reads the current one.</summary>
+    internal static void ResetEmojiTable()
     {
         EmojiIndex.Clear();
         emojiRead = false;

@@ -23,6 +23,9 @@ public sealed class LumGameCore : Behaviour
 
     public static LumGameCore? Instance { get; private set; }
 
+    /// <summary>No root behaviour, as before the game first starts.</summary>
+    internal static void ForgetInstance() => Instance = null;
+
     public float ScreenRatio;
     public float CanvasRealWidth;
     public float CanvasRealHeight;

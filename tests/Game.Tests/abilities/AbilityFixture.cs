@@ -17,13 +17,9 @@ public sealed class AbilityFixture : IDisposable
     private readonly IRandomSource savedRandom = EngineRandom.Source;
     private readonly LuaEnv? env;
 
-    public AbilityFixture(bool scripts = false)
+    public AbilityFixture(bool scripts = false, string? configFolder = null)
     {
-        Battle = new BattleFixture();
-        LumEventDispatcher.ResetForTests();
-        Config_Buff.CleanData();
-        Config_Magic.CleanData();
-        LumMagicExtra.ExtraParam.Clear();
+        Battle = new BattleFixture(configFolder);
         Random = new ScriptedRandomSource();
         EngineRandom.Source = Random;
         Owner = Battle.Spawn(1, 1, Vector3.Zero);
@@ -139,15 +135,11 @@ public sealed class AbilityFixture : IDisposable
     public void Dispose()
     {
         EngineRandom.Source = savedRandom;
-        LumEventDispatcher.ResetForTests();
         if (env is not null)
         {
             LumDataMgr.Instance.SkillData = null;
             env.Dispose();
         }
-        Config_Buff.CleanData();
-        Config_Magic.CleanData();
-        LumMagicExtra.ExtraParam.Clear();
         Battle.Dispose();
     }
 }

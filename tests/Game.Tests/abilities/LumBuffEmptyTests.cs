@@ -13,9 +13,6 @@ public sealed class LumBuffEmptyTests : IDisposable
     private readonly List<(int Id, bool Cover)> loads = [];
     private readonly List<int> unloads = [];
 
-    private readonly Func<Game.Battle.LumUnit, int, bool, int>? savedLoader = LumBuffEmpty.ExpressionLoader;
-    private readonly Action<Game.Battle.LumUnit, int>? savedUnloader = LumBuffEmpty.ExpressionUnloader;
-
     public LumBuffEmptyTests()
     {
         ProbeMagic.Install();
@@ -27,13 +24,7 @@ public sealed class LumBuffEmptyTests : IDisposable
         LumBuffEmpty.ExpressionUnloader = (unit, handle) => unloads.Add(handle);
     }
 
-    public void Dispose()
-    {
-        LumBuffEmpty.ExpressionLoader = savedLoader;
-        LumBuffEmpty.ExpressionUnloader = savedUnloader;
-        ProbeMagic.Uninstall();
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     private LumBuffMgr Buffs => fx.Buffs;
 

@@ -14,11 +14,7 @@ public sealed class LumMagicMgrTests : IDisposable
 
     public LumMagicMgrTests() => ProbeMagic.Install();
 
-    public void Dispose()
-    {
-        ProbeMagic.Uninstall();
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     private static List<string> Log => ProbeMagic.Log;
 

@@ -37,10 +37,6 @@ public sealed class SampleBattleBulletTests : IDisposable
     public SampleBattleBulletTests()
     {
         fixture = new HostFixture(streamingAssets: Streaming.Value);
-        LumSingle.ClearMap();
-        LumUnitDispatcher.ResetForTests();
-        LumCircularData.ResetForTests();
-        LumCustomComponentPool.dataMap!.Clear();
         LumSingle.root = new GameObject("GameCore");
         LumSingle.root.AddComponent<TimerDriver>();
         var explorer = LumSingle.GetSingle<LumExplorerMgr>()!;
@@ -60,14 +56,10 @@ public sealed class SampleBattleBulletTests : IDisposable
 
     public void Dispose()
     {
-        ConfigTableSource.Loader = null;
         // Every sample table the battle read (skills, bullets, buffs, magic, expressions, effects) is emptied, so
         // none answers for the next test's own content.
         LumSingle.GetSingle<LumExplorerMgr>()?.OnReleaseConfig();
         fixture.Dispose();
-        LumSingle.ClearMap();
-        LumUnitDispatcher.ResetForTests();
-        LumCircularData.ResetForTests();
     }
 
     private LumUnit Hero(long id, int resId, int location, Vector3 position, params int[] skills)

@@ -1,7 +1,5 @@
 using Game.Abilities;
-using Game.Assets.Config;
 using Game.Battle;
-using Game.Tests.Assets.Config;
 
 namespace Game.Tests.Abilities;
 
@@ -13,17 +11,12 @@ public sealed class SampleBuffTests : IDisposable
 
     public SampleBuffTests()
     {
-        ConfigFixtures.ServeFolder(Path.Combine(RepositoryPaths.Content, "Explorer", "Serializer"));
-        fx = new AbilityFixture();
+        fx = new AbilityFixture(configFolder: Path.Combine(RepositoryPaths.Content, "Explorer", "Serializer"));
         fx.Owner.InitMaxHp = 10000;
         fx.Owner.Hp = 10000;
     }
 
-    public void Dispose()
-    {
-        fx.Dispose();
-        ConfigFixtures.ResetAll();
-    }
+    public void Dispose() => fx.Dispose();
 
     [Fact]
     public void Inspiration_raises_attack_by_a_fifth_for_five_seconds()

@@ -73,8 +73,6 @@ public sealed class SkillBattleFixture : IDisposable
         // Timers added between steps take their first run with this frame time too.
         Time.SetFrameForTests(frame);
         BattleFixture.SetConstant(LumConstantType.NoAttackBasicDamage, 100);
-        Config_Bullet.CleanData();
-        LumEventDispatcher.ResetForTests();
         LumEventDispatcher.OnInit();
         env = new LuaEnv(new LuaBindingConfig());
         LumDataMgr.Instance.SkillData = env.NewTable();
@@ -204,8 +202,6 @@ public sealed class SkillBattleFixture : IDisposable
     {
         LumDataMgr.Instance.SkillData = null;
         Pool.UnInit();
-        Config_Bullet.CleanData();
-        LumEventDispatcher.ResetForTests();
         Battle.Dispose();
         env.Dispose();
     }

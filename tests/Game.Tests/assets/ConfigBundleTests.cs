@@ -20,7 +20,6 @@ public sealed class ConfigBundleTests : IDisposable
 
     public void Dispose()
     {
-        LumExplorerMgr.ScriptHostUnAsset = null;
         f.Dispose();
     }
 

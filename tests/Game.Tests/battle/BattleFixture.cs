@@ -2,6 +2,8 @@ using Game.Abilities;
 using Game.Assets.Config;
 using Game.Battle;
 using Game.Core;
+using Game.Shell;
+using Game.Tests.Assets.Config;
 using Game.Tests.Assets.Pools;
 
 namespace Game.Tests.Battle;
@@ -19,20 +21,19 @@ public sealed class BattleFixture : IDisposable
         protected override void LateUpdate() => LumSingle.GetSingle<LumBattleController>()!.OnLateUpdate();
     }
 
-    public BattleFixture()
+    /// <param name="configFolder">A folder of table authoring files served to the battle, or none.</param>
+    public BattleFixture(string? configFolder = null)
     {
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f });
         Time.SetFrameForTests(1f / 60f);
-        LumSingle.ClearMap();
+        GameStatics.Reset();
+        if (configFolder is not null)
+        {
+            ConfigFixtures.ServeFolder(configFolder);
+        }
         Root = new GameObject("GameCore");
         LumSingle.root = Root;
         Root.AddComponent<TimerDriver>();
-        Config_Constant.CleanData();
-        Config_UnitsSkill.CleanData();
-        Config_UnitsSkillBasis.CleanData();
-        LumUnitDispatcher.ResetForTests();
-        LumCircularData.ResetForTests();
-        LumCustomComponentPool.dataMap!.Clear();
         Controller = LumSingle.GetSingle<LumBattleController>()!;
         Controller.OnInit();
         Root.AddComponent<BattleDriver>();
@@ -82,12 +83,7 @@ public sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
-        Config_Constant.CleanData();
-        Config_UnitsSkill.CleanData();
-        Config_UnitsSkillBasis.CleanData();
         Host.Dispose();
-        LumSingle.ClearMap();
-        LumUnitDispatcher.ResetForTests();
-        LumCircularData.ResetForTests();
+        GameStatics.Reset();
     }
 }

@@ -155,10 +155,6 @@ public sealed class LumExpressionMgrTests : IDisposable
 
     public void Dispose()
     {
-        Config_Expression.CleanData();
-        Config_EffectExpression.CleanData();
-        Config_AudioExpression.CleanData();
-        LumExpressionPool.Reset();
         fx.Dispose();
     }
 

@@ -14,7 +14,6 @@ public sealed class LumLifeMgrTests : IDisposable
 
     public LumLifeMgrTests()
     {
-        LumEventDispatcher.ResetForTests();
         BattleFixture.SetConstant(LumConstantType.NoAttackBasicDamage, 100);
         attacker = fx.Spawn(1, 1, Vector3.Zero);
         target = fx.Spawn(2, 2, Vector3.UnitX);
@@ -30,7 +29,6 @@ public sealed class LumLifeMgrTests : IDisposable
     public void Dispose()
     {
         EngineRandom.Source = saved;
-        LumEventDispatcher.ResetForTests();
         fx.Dispose();
     }
 

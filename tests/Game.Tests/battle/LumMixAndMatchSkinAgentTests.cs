@@ -49,8 +49,6 @@ public sealed class LumMixAndMatchSkinAgentTests : IDisposable
 
     public void Dispose()
     {
-        Config_UnitsBasis.CleanData();
-        Config_BasisSkin.CleanData();
         fx.Dispose();
     }
 

@@ -50,15 +50,6 @@ public sealed class SampleUnitModelTests : IDisposable
 
     public void Dispose()
     {
-        ConfigTableSource.Loader = null;
-        Config_UnitsBasis.CleanData();
-        Config_BasisSkin.CleanData();
-        Config_Expression.CleanData();
-        Config_EffectExpression.CleanData();
-        Config_AudioExpression.CleanData();
-        Config_Effect.CleanData();
-        Config_Sound.CleanData();
-        LumExpressionPool.Reset();
         fixture.Dispose();
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 
@@ -9,9 +10,9 @@ public sealed class LumEventDispatcherTests : IDisposable
     private const uint Id = 777_001;
     private readonly List<string> calls = [];
 
-    public LumEventDispatcherTests() => LumEventDispatcher.ResetForTests();
+    public LumEventDispatcherTests() => GameStatics.Reset();
 
-    public void Dispose() => LumEventDispatcher.ResetForTests();
+    public void Dispose() => GameStatics.Reset();
 
     private Action Named(string name) => () => calls.Add(name);
 

@@ -7,13 +7,7 @@ public sealed class LumSingleTests : IDisposable
 {
     private readonly HostFixture host = new(prefs: false);
 
-    public LumSingleTests() => LumSingle.ClearMap();
-
-    public void Dispose()
-    {
-        LumSingle.ClearMap();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     public sealed class PlainService
     {

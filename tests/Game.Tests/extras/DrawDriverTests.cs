@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Engine.UI;
 using Framework.CharacterWriter;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Extras;
@@ -14,7 +15,7 @@ public class DrawDriverTests : IDisposable
 
     public DrawDriverTests()
     {
-        UISystem.Reset();
+        GameStatics.Reset();
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         // A new host resets the screen, so the size is set after it.
         Screen.SetResolution(1080, 1920);
@@ -36,7 +37,7 @@ public class DrawDriverTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        UISystem.Reset();
+        GameStatics.Reset();
     }
 
     /// <summary>Pixels of the drawing that differ from the empty white board.</summary>

@@ -1,6 +1,7 @@
 using Engine.UI;
 using Game.Core;
 using Game.Extras;
+using Game.Shell;
 
 namespace Game.Tests.Extras;
 
@@ -13,8 +14,7 @@ internal sealed class KlotskiBoard : IDisposable
 {
     public KlotskiBoard()
     {
-        UISystem.Reset();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         // A new host resets the screen, so the size is set after it.
         Screen.SetResolution(1080, 1920);
@@ -115,7 +115,6 @@ internal sealed class KlotskiBoard : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LumEventDispatcher.ResetForTests();
-        UISystem.Reset();
+        GameStatics.Reset();
     }
 }

@@ -27,7 +27,6 @@ public class NewBattleWorldViewTests
 
     private static NewBattleWorldView View(TileBoard b, float unitsPerTile)
     {
-        LumViewMgr.ResetForTests();
         Screen.SetResolution(540, 960);
         var go = new GameObject("TouchArea");
         go.SetActive(false);

@@ -1,6 +1,7 @@
 using Engine.Effects;
 using Game.Core;
 using Game.Extras;
+using Game.Shell;
 
 namespace Game.Tests.Extras;
 
@@ -13,7 +14,7 @@ internal sealed class TileBoard : IDisposable
     /// <param name="beforeStart">Runs just before the board's start, once the camera and player exist.</param>
     public TileBoard(int columns = 4, int rows = 3, Action<TileBoard>? beforeStart = null)
     {
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Engine.Tween.Tweens.KillAll();
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         LumSingle.root = new GameObject("Root");
@@ -51,7 +52,6 @@ internal sealed class TileBoard : IDisposable
         Player = new GameObject("Player").Transform;
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveFinish, o => Finished.Add((int)o!));
         LumEventDispatcher.AddListener((uint)LumEventType.NewBattleMoveStep, o => Steps.Add((int)o!));
-        LumNewBattleController.MovingWarp.Clear();
         beforeStart?.Invoke(this);
         Controller.OnStart(Player);
     }
@@ -105,7 +105,6 @@ internal sealed class TileBoard : IDisposable
     {
         Engine.Tween.Tweens.KillAll();
         Host.Dispose();
-        LumSingle.root = null;
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
     }
 }

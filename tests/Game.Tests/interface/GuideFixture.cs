@@ -101,8 +101,6 @@ internal sealed class GuideFixture : IDisposable
         LumEventDispatcher.RemoveListener((uint)LumEventType.GuideFinish, OnFinish);
         LumEventDispatcher.RemoveListener((uint)LumEventType.GuideComplete, OnComplete);
         Guide.Destroy();
-        Config_Effect.CleanData();
-        Config_UnitsBasis.CleanData();
         Views.Dispose();
     }
 }

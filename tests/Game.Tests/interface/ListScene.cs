@@ -1,5 +1,6 @@
 using Engine.UI;
 using Game.Interface;
+using Game.Shell;
 
 namespace Game.Tests.Interface;
 
@@ -11,7 +12,7 @@ internal sealed class ListScene : IDisposable
 {
     public ListScene()
     {
-        UISystem.Reset();
+        GameStatics.Reset();
         Host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PersistentDataPath = Path.GetTempPath(), StreamingAssetsPath = Path.GetTempPath(), PrefsFile = null });
         // A new host resets the screen, so the size is set after it.
         Screen.SetResolution(1080, 1920);
@@ -64,6 +65,6 @@ internal sealed class ListScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        UISystem.Reset();
+        GameStatics.Reset();
     }
 }

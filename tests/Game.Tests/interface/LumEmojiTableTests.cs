@@ -15,13 +15,11 @@ public sealed class LumEmojiTableTests : IDisposable
 
     public LumEmojiTableTests()
     {
-        LumEmojiText.ResetEmojiTableForTests();
         f.LoadTextBundle("Data");
     }
 
     public void Dispose()
     {
-        LumEmojiText.ResetEmojiTableForTests();
         f.Dispose();
     }
 

@@ -19,7 +19,6 @@ public sealed class LumEmojiTextTests : IDisposable
 
     public LumEmojiTextTests()
     {
-        LumEmojiText.ResetEmojiTableForTests();
         f.LoadTextBundle("Data");
         LumSingle.GetSingle<LumEmojiLinePool>()!.OnInit();
         var go = new GameObject("Chat");
@@ -33,7 +32,6 @@ public sealed class LumEmojiTextTests : IDisposable
 
     public void Dispose()
     {
-        LumEmojiText.ResetEmojiTableForTests();
         f.Dispose();
     }
 
@@ -204,7 +202,7 @@ public sealed class LumEmojiTextTests : IDisposable
     [Fact]
     public void Empty_lines_of_the_table_are_skipped_and_the_codes_after_them_read()
     {
-        LumEmojiText.ResetEmojiTableForTests();
+        LumEmojiText.ResetEmojiTable();
         var explorer = LumSingle.GetSingle<LumExplorerMgr>()!;
         Assert.NotNull(explorer.GetAsset<TextAsset>("Data/emoji"));
         text.text = "[1][ab]";

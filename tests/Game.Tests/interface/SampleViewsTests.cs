@@ -1,6 +1,5 @@
 using ContentBuilder;
 using Engine.Assets;
-using Game.Assets.Config;
 using Engine.UI;
 using Game.Core;
 using Game.Interface;
@@ -26,9 +25,7 @@ public sealed class SampleViewsTests : IDisposable
 
     public SampleViewsTests()
     {
-        LumSingle.ClearMap();
-        LumViewMgr.ResetForTests();
-        Config_View.CleanData();
+        GameStatics.Reset();
         var streaming = Path.Combine(dir, "streaming");
         BundleBuilder.BuildIfStale(RepositoryPaths.Content, streaming);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data"), PrefsFile = null });
@@ -50,11 +47,8 @@ public sealed class SampleViewsTests : IDisposable
         LumViewMgr.Instance.OnDestroy();
         LumLuaMgr.Instance.OnDestroy();
         LumLuaMgr.Instance.OnNewLuaEnv();
-        LumViewMgr.ResetForTests();
-        Config_View.CleanData();
         host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
     }
 
     private static LumViewMgr Views => LumViewMgr.Instance;

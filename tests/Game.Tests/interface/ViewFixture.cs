@@ -6,6 +6,7 @@ using Game.Scripting;
 using ContentBuilder;
 using Engine.Assets;
 using Engine.UI;
+using Game.Shell;
 using Game.Tests.Scripting;
 
 namespace Game.Tests.Interface;
@@ -52,10 +53,7 @@ internal sealed class ViewFixture : IDisposable
     /// <param name="camera">The root canvas gets an interface camera (the view manager's <c>ViewCamera</c>).</param>
     public ViewFixture(string uiMgr = TestUIMgr, Action<ViewFixture>? content = null, bool camera = false)
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
-        LumViewMgr.ResetForTests();
-        Config_View.CleanData();
+        GameStatics.Reset();
         Directory.CreateDirectory(DataDir);
         Write("Lua/Game.lua", ScriptHostFixture.MinimalGame);
         Write("Lua/DataMgr.lua", ScriptHostFixture.MinimalDataMgr);
@@ -234,8 +232,6 @@ internal sealed class ViewFixture : IDisposable
         {
             LumLuaMgr.Instance.OnDestroy();
             LumLuaMgr.Instance.OnNewLuaEnv();
-            Config_View.CleanData();
-            LumViewMgr.ResetForTests();
             Host.Dispose();
             foreach (var b in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.FilePath.StartsWith(root, StringComparison.Ordinal)))
             {
@@ -244,8 +240,7 @@ internal sealed class ViewFixture : IDisposable
                     b.Unload(true);
                 }
             }
-            LumSingle.ClearMap();
-            LumEventDispatcher.ResetForTests();
+            GameStatics.Reset();
             try
             {
                 Directory.Delete(root, true);

@@ -89,13 +89,13 @@ public sealed class LumLuaUtilsLibraryTests
     [InlineData("0.3.15", "x.y", false)]
     public void CheckMeetUpRes_compares_the_three_numbers_in_order(string running, string given, bool expected)
     {
-        LumSingle.ClearMap();
+        GameStatics.Reset();
         using var host = new EngineHost(new EngineHostOptions { PrefsFile = null });
         var core = new GameObject("Core").AddComponent<LumGameCore>();
         core.Version = running;
         Assert.Equal(expected, LumLuaUtils.CheckMeetUpRes(given));
         EngineObject.DestroyImmediate(core.GameObject);
-        LumSingle.ClearMap();
+        GameStatics.Reset();
     }
 
     [Theory]
@@ -160,7 +160,7 @@ public sealed class LumLuaUtilsLibraryTests
     public void OnCheckProto_without_a_loaded_schema_or_with_a_path_out_of_the_folder_makes_no_call()
     {
         string dir = Path.Combine(Path.GetTempPath(), "proto-" + Guid.NewGuid().ToString("N"));
-        LumSingle.ClearMap();
+        GameStatics.Reset();
         using (var host = new EngineHost(new EngineHostOptions { PrefsFile = null, StreamingAssetsPath = dir, PersistentDataPath = Path.Combine(dir, "data") }))
         {
             LumSingle.GetSingle<Game.Assets.LumExplorerMgr>();
@@ -171,7 +171,7 @@ public sealed class LumLuaUtilsLibraryTests
             Assert.False(called);
             Assert.True(Directory.Exists(Path.Combine(dir, "data", "Proto")));
         }
-        LumSingle.ClearMap();
+        GameStatics.Reset();
         Directory.Delete(dir, true);
     }
 }

@@ -15,7 +15,6 @@ public sealed class LumLuaUtilsLoggingTests : IDisposable
 
     public LumLuaUtilsLoggingTests()
     {
-        LumSingle.ClearMap();
         host = new HostFixture(dataFolder: dataDir, streamingAssets: dataDir, prefs: false, clock: clock);
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Core;
 using Game.Scripting;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Scripting;
@@ -12,15 +13,13 @@ public sealed class LumLuaUtilsTests : IDisposable
 
     public LumLuaUtilsTests()
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Time.SetFrameForTests(1f / 60f);
     }
 
     public void Dispose()
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
     }
 
     private static LumTimerMgr Timers => LumSingle.GetSingle<LumTimerMgr>()!;

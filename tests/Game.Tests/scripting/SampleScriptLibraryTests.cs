@@ -17,8 +17,7 @@ public sealed class SampleScriptLibraryTests : IDisposable
 
     public SampleScriptLibraryTests()
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         var streaming = Path.Combine(dir, "streaming");
         BundleBuilder.BuildIfStale(RepositoryPaths.Content, streaming);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data") });
@@ -36,8 +35,7 @@ public sealed class SampleScriptLibraryTests : IDisposable
         LumLuaMgr.Instance.OnNewLuaEnv();
         EngineObject.DestroyImmediate(core.GameObject);
         host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Directory.Delete(dir, true);
     }
 

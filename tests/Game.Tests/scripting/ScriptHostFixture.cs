@@ -2,6 +2,7 @@ using ContentBuilder;
 using Engine.Lua;
 using Game.Core;
 using Game.Scripting;
+using Game.Shell;
 
 namespace Game.Tests.Scripting;
 
@@ -15,8 +16,7 @@ internal sealed class ScriptHostFixture : IDisposable
 
     public ScriptHostFixture()
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Directory.CreateDirectory(Path.Combine(ContentDir, "Lua"));
         Directory.CreateDirectory(DataDir);
         Host = new EngineHost(new EngineHostOptions
@@ -81,8 +81,7 @@ internal sealed class ScriptHostFixture : IDisposable
         Mgr.OnDestroy();
         Mgr.OnNewLuaEnv();
         Host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         try
         {
             Directory.Delete(root, true);

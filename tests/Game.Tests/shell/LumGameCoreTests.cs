@@ -116,7 +116,6 @@ public sealed class LumGameCoreTests : IDisposable
         Assert.Equal(shown, text.TextValue);
         var timeCount = (float)typeof(LumGameCore).GetField("_TimeCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(core)!;
         Assert.Equal(carried, timeCount, 3);
-        LumCoreSetting.TxtFps = null;
     }
 
     [Fact]
@@ -132,7 +131,6 @@ public sealed class LumGameCoreTests : IDisposable
         Assert.Same(first, text.TextValue);
         host.Host.StepFrames(10, 0.05f);
         Assert.Equal("Fps:20.0", text.TextValue);
-        LumCoreSetting.TxtFps = null;
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public sealed class LumGameCoreViewStartTests : IDisposable
 
     public LumGameCoreViewStartTests()
     {
-        LumSingle.ClearMap();
         host = new HostFixture(dataFolder: dataDir, streamingAssets: dataDir, prefs: false);
     }
 

@@ -48,8 +48,6 @@ public sealed class SampleLaunchTests : IDisposable
         LumViewMgr.Instance.OnDestroy();
         LumLuaMgr.Instance.OnDestroy();
         LumLuaMgr.Instance.OnNewLuaEnv();
-        LumViewMgr.ResetForTests();
-        Config_View.CleanData();
         server.Dispose();
         host.Dispose();
         try

@@ -20,6 +20,19 @@ public static class ConfigTableSource
     /// </summary>
     public static Func<string, ZbBaseDataSerializer?>? Loader { get; set; }
 
+    /// <summary>No loader of its own, no remembered misses and no rows in any table, as a fresh program has.</summary>
+    internal static void Reset()
+    {
+        Loader = null;
+        Misses.Clear();
+        missesOf = null;
+        foreach (var table in ConfigTables.All)
+        {
+            // An empty asset of the table: cleaning through it empties the rows as the asset manager's reset does.
+            table.Pack([]).OnCleanData();
+        }
+    }
+
     /// <summary>
     /// Takes one table asset by name from the open configuration bundle through the asset manager, which runs its
     /// <c>Deserializer</c> and remembers it for the reset; nothing for an empty name or when there is no manager.

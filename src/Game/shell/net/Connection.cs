@@ -23,7 +23,12 @@ public sealed class Connection
     private const uint FirstRequestId = 100;
 
     /// <summary>Host-name lookup; tests put a resolver of their own here so that no lookup leaves the machine.</summary>
-    internal static Func<string, Task<IPAddress[]>> Resolver = Dns.GetHostAddressesAsync;
+    internal static Func<string, Task<IPAddress[]>> Resolver = SystemResolver;
+
+    private static Task<IPAddress[]> SystemResolver(string host) => Dns.GetHostAddressesAsync(host);
+
+    /// <summary>The system's own host-name lookup again.</summary>
+    internal static void ResetResolver() => Resolver = SystemResolver;
 
     private readonly ConcurrentQueue<Message> __receiveMsgQueue = new();
     private readonly EventManager _eventManager = new();

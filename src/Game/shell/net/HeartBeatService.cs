@@ -7,7 +7,9 @@ namespace Game.Shell.Net;
 public sealed class HeartBeatService
 {
     /// <summary>Length of the handshake's heartbeat second in milliseconds; tests shorten it.</summary>
-    internal static int MillisecondsPerSecond = 1000;
+    internal static int MillisecondsPerSecond = RealSecond;
+
+    internal const int RealSecond = 1000;
 
     public readonly int interval;
     public readonly Protocol protocol;

@@ -203,6 +203,7 @@ public static class LumCoreSetting
         QualityLevel = 0;
         BgmId = 0;
         BgmSource = null;
+        TxtFps = null;
     }
 
     /// <summary>Pushes the volumes into the pooled sound player.</summary>

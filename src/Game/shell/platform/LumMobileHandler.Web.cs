@@ -12,15 +12,29 @@ public sealed partial class LumMobileHandler
     public const int WaitViewId = 999001;
 
     /// <summary>Seconds before a script's request gives up; tests shorten it.</summary>
-    internal static int RequestTimeoutSeconds = 30;
+    internal static int RequestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+
+    private const int DefaultRequestTimeoutSeconds = 30;
 
     /// <summary>
     /// How the wait view is shown and hidden: through the view manager (tests put recorders here). While
     /// requests overlap, the view is shown by the first and hidden by the last.
     /// </summary>
-    internal static Action<int>? ShowWaitView = static id => Game.Interface.LumViewMgr.Instance.Show(id);
+    internal static Action<int>? ShowWaitView = ShowThroughViews;
 
-    internal static Action<int>? HideWaitView = static id => Game.Interface.LumViewMgr.Instance.Hide(id);
+    internal static Action<int>? HideWaitView = HideThroughViews;
+
+    private static void ShowThroughViews(int id) => Game.Interface.LumViewMgr.Instance.Show(id);
+
+    private static void HideThroughViews(int id) => Game.Interface.LumViewMgr.Instance.Hide(id);
+
+    /// <summary>The request time-out and the wait view's hooks as a fresh program has them.</summary>
+    internal static void ResetWebHooks()
+    {
+        RequestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+        ShowWaitView = ShowThroughViews;
+        HideWaitView = HideThroughViews;
+    }
 
     private int requestsRunning;
 

@@ -17,8 +17,6 @@ internal sealed class ConfigBundleFixture : IDisposable
 
     public ConfigBundleFixture(IReadOnlyDictionary<string, string> tables)
     {
-        ConfigFixtures.ResetAll();
-        LumSingle.ClearMap();
         Content = Path.Combine(scratch.FullName, "content");
         Streaming = Path.Combine(scratch.FullName, "streaming");
         Persistent = Path.Combine(scratch.FullName, "persistent");
@@ -60,7 +58,6 @@ internal sealed class ConfigBundleFixture : IDisposable
 
     public void Dispose()
     {
-        ConfigFixtures.ResetAll();
         host.Dispose();
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
         {

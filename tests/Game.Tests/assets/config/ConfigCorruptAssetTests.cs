@@ -1,6 +1,7 @@
 using ContentBuilder.Config;
 using Engine;
 using Game.Assets.Config;
+using Game.Shell;
 
 namespace Game.Tests.Assets.Config;
 
@@ -74,7 +75,7 @@ public sealed class ConfigCorruptAssetTests
     [Fact]
     public void A_damaged_asset_leaves_the_table_empty_and_does_not_throw_into_the_lookup()
     {
-        ConfigFixtures.ResetAll();
+        GameStatics.Reset();
         try
         {
             ConfigTableSource.Loader = name =>
@@ -92,7 +93,7 @@ public sealed class ConfigCorruptAssetTests
         }
         finally
         {
-            ConfigFixtures.ResetAll();
+            GameStatics.Reset();
         }
     }
 }

@@ -34,7 +34,7 @@ internal static class ConfigFixtures
     /// <summary>Empties every table and serves the tables built from a folder of authoring files, loaded on first use.</summary>
     public static void ServeFolder(string folder)
     {
-        ResetAll();
+        ConfigTableSource.Reset();
         var assets = ConfigTableCompiler.CompileFolder(folder).ToDictionary(c => c.AssetName);
         ConfigTableSource.Loader = name =>
         {
@@ -46,15 +46,5 @@ internal static class ConfigFixtures
             asset.Deserializer();
             return asset;
         };
-    }
-
-    /// <summary>Empties every table and unhooks any loader so one test's rows never leak into the next.</summary>
-    public static void ResetAll()
-    {
-        ConfigTableSource.Loader = null;
-        foreach (var t in ConfigTables.All)
-        {
-            ((ZbBaseDataSerializer)Activator.CreateInstance(t.SerializerType)!).OnCleanData();
-        }
     }
 }

@@ -2,6 +2,7 @@ using ContentBuilder.Config;
 using Game.Assets.Config;
 using Game.Battle;
 using Game.Interface;
+using Game.Shell;
 
 namespace Game.Tests.Assets.Config;
 
@@ -13,7 +14,7 @@ public sealed class ConfigSampleContentTests : IDisposable
 
     public ConfigSampleContentTests() => ConfigFixtures.ServeFolder(Folder);
 
-    public void Dispose() => ConfigFixtures.ResetAll();
+    public void Dispose() => GameStatics.Reset();
 
     [Fact]
     public void Every_table_has_a_file_and_every_file_has_rows()

@@ -1,4 +1,5 @@
 using Game.Assets.Config;
+using Game.Shell;
 
 namespace Game.Tests.Assets.Config;
 
@@ -6,7 +7,7 @@ public sealed class ConfigSkillBindingTests : IDisposable
 {
     public ConfigSkillBindingTests()
     {
-        ConfigFixtures.ResetAll();
+        GameStatics.Reset();
         var stored = ConfigFixtures.Build(ConfigTables.UnitsSkill, """
             [
               { "UID": 100, "ResId": 0, "Trigger": "general" },
@@ -29,7 +30,7 @@ public sealed class ConfigSkillBindingTests : IDisposable
         };
     }
 
-    public void Dispose() => ConfigFixtures.ResetAll();
+    public void Dispose() => GameStatics.Reset();
 
     [Theory]
     [InlineData(100, 5, "general")]                   // ResId 0 serves every model, even one with a row of its own

@@ -1,4 +1,5 @@
 using Game.Assets.Config;
+using Game.Shell;
 
 namespace Game.Tests.Assets.Config;
 
@@ -7,9 +8,9 @@ public sealed class ConfigTableLoadingTests : IDisposable
 {
     private readonly List<string> requested = [];
 
-    public ConfigTableLoadingTests() => ConfigFixtures.ResetAll();
+    public ConfigTableLoadingTests() => GameStatics.Reset();
 
-    public void Dispose() => ConfigFixtures.ResetAll();
+    public void Dispose() => GameStatics.Reset();
 
     /// <summary>Serves stored assets by name the way the asset manager does: read, deserialize, hand back.</summary>
     private void Serve(Dictionary<string, byte[]> assets) =>

@@ -69,10 +69,6 @@ public sealed class PoolFixture : IDisposable
 
     public void Dispose()
     {
-        ConfigTableSource.Loader = null;
-        Config_Effect.CleanData();
-        Config_Sound.CleanData();
-        Config_Bullet.CleanData();
         fixture.Dispose();
         try
         {

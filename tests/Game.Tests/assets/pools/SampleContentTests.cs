@@ -42,9 +42,6 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose()
     {
-        ConfigTableSource.Loader = null;
-        Config_Effect.CleanData();
-        Config_Sound.CleanData();
         fixture.Dispose();
     }
 

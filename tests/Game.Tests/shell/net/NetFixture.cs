@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Game.Core;
+using Game.Shell;
 using Game.Shell.Net;
 
 namespace Game.Tests.Shell.Net;
@@ -22,7 +23,7 @@ internal sealed class NetFixture : IDisposable
 
     public NetFixture()
     {
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         HeartBeatService.MillisecondsPerSecond = Second;
         foreach (uint id in NetEvents)
         {
@@ -113,8 +114,6 @@ internal sealed class NetFixture : IDisposable
             LumEventDispatcher.RemoveListener(id, l);
         }
         Server.Dispose();
-        HeartBeatService.MillisecondsPerSecond = 1000;
-        Connection.Resolver = System.Net.Dns.GetHostAddressesAsync;
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Lua;
 using Game.Core;
 using Game.Scripting;
+using Game.Shell;
 using Game.Shell.Platform;
 
 namespace Game.Tests.Shell.Platform;
@@ -17,10 +18,7 @@ internal sealed class PlatformFixture : IDisposable
 
     public PlatformFixture(Action? beforeWake = null, params uint[] events)
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
-        HostActivity.Reset();
-        MainThreadQueue.Clear();
+        GameStatics.Reset();
         Host = new EngineHost(new EngineHostOptions { PrefsFile = null, PersistentDataPath = dataDir, StreamingAssetsPath = dataDir });
         Root = new GameObject("Root");
         LumSingle.root = Root;
@@ -101,11 +99,7 @@ internal sealed class PlatformFixture : IDisposable
         Host.Dispose();
         HostActivity.Reset();
         MainThreadQueue.Clear();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
-        LumMobileHandler.ShowWaitView = null;
-        LumMobileHandler.HideWaitView = null;
-        LumMobileHandler.RequestTimeoutSeconds = 30;
+        GameStatics.Reset();
         try
         {
             Directory.Delete(dataDir, true);

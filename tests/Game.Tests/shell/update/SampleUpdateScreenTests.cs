@@ -18,8 +18,7 @@ public sealed class SampleUpdateScreenTests : IDisposable
 
     public SampleUpdateScreenTests()
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         var streaming = Path.Combine(dir, "streaming");
         BundleBuilder.BuildIfStale(RepositoryPaths.Content, streaming);
         host = new EngineHost(new EngineHostOptions { FixedDeltaTime = 1f / 60f, PrefsFile = null, StreamingAssetsPath = streaming, PersistentDataPath = Path.Combine(dir, "data") });
@@ -30,8 +29,7 @@ public sealed class SampleUpdateScreenTests : IDisposable
         LumSingle.GetSingle<LumHttpDownLoad>()?.Close();
         server.Dispose();
         host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Directory.Delete(dir, true);
     }
 

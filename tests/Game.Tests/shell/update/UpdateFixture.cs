@@ -27,8 +27,7 @@ public sealed class UpdateFixture : IDisposable
 
     public UpdateFixture(string localVersion = "0.3.15")
     {
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
+        GameStatics.Reset();
         Host = new EngineHost(new EngineHostOptions { PrefsFile = null, PersistentDataPath = DataDir, StreamingAssetsPath = DataDir });
         Core = new GameObject("Core").AddComponent<LumGameCore>();
         Core.Version = localVersion;
@@ -61,9 +60,7 @@ public sealed class UpdateFixture : IDisposable
         // The root behaviour is a run-wide instance: a later test's root must not find this one alive.
         EngineObject.DestroyImmediate(Core.GameObject);
         Host.Dispose();
-        LumSingle.ClearMap();
-        LumEventDispatcher.ResetForTests();
-        LumUpResController.ChannelPatch = string.Empty;
+        GameStatics.Reset();
         try
         {
             if (Directory.Exists(DataDir))
