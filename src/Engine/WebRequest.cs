@@ -39,8 +39,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds before the request gives up; 0 waits for ever.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>What <see cref="DefaultMaxResponseBytes"/> starts at, and returns to with the engine's reset.</summary>
+    public const long StandardMaxResponseBytes = 64L << 20;
+
     /// <summary>The largest body a request takes in unless it says otherwise (64 MiB).</summary>
-    public static long DefaultMaxResponseBytes { get; set; } = 64L << 20;
+    public static long DefaultMaxResponseBytes { get; set; } = StandardMaxResponseBytes;
 
     /// <summary>The largest body this request takes in; a larger one is an error, and what came is dropped.</summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;

@@ -34,6 +34,7 @@ internal static class EngineStatics
         MainThreadQueue.Clear();
         HostActivity.Reset();
         Handheld.Reset();
+        WebRequest.DefaultMaxResponseBytes = WebRequest.StandardMaxResponseBytes;
     }
 
     private const string Wiring = "wiring the program (or a test) attaches for as long as it runs, across hosts";
@@ -71,6 +72,10 @@ internal static class EngineStatics
         (typeof(LuaEnv), "directEntry", Native),
         (typeof(LuaEnv), "watchTimer", "the process-wide watchdog of running scripts, started once and shared by every Lua state"),
         (typeof(LuaNative), "library", Native),
+        (typeof(LuaEnv), "patternEntry", Native),
+        (typeof(LuaEnv), "pushMany", Native),
+        (typeof(LuaEnv), "hookCountOffset", "where this Lua library keeps a thread's hook count, found once per process by probing a fresh thread"),
+        (typeof(LuaEnv), "FreeLimitBlocks", FreeList + " (limit blocks are never freed: a late arming signal may still read one)"),
         (typeof(Behaviour), "Overrides", CodeCache),
         (typeof(ComponentTypes), "ByName", CodeCache),
         (typeof(ComponentTypes), "Scanned", CodeCache),
