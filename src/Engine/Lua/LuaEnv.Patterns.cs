@@ -70,7 +70,7 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>
     /// Puts the four functions into the string table (which is also every string's method table): each behind a
-    /// door that hands a pattern which cannot backtrack to the library's own function (see <see cref="LuaPatternDoor"/>).
+    /// door that hands a call whose worst case is small to the library's own function (see <see cref="LuaPatternDoor"/>).
     /// </summary>
     private void InstallPatternFunctions(IntPtr L)
     {
@@ -83,7 +83,7 @@ public sealed unsafe partial class LuaEnv
             RawGetField(L, table, PatternNames[op]);
             IntPtr library = lua_tocfunction(L, -1);
             lua_pop(L, 1);
-            PushPatternFunction(L, op, 0, Door(op, library));
+            PushPatternFunction(L, op, 0, Options.LibraryForBoundedPatterns ? Door(op, library) : IntPtr.Zero);
             RawSetField(L, table, PatternNames[op]);
         }
         lua_settop(L, top);
@@ -95,7 +95,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (PatternDoors[op] == IntPtr.Zero && PatternEntry != IntPtr.Zero)
             {
-                PatternDoors[op] = LuaPatternDoor.Build(library, PatternEntry, op == OpFind);
+                PatternDoors[op] = LuaPatternDoor.Build(library, PatternEntry, op == OpFind, anchors: op != OpGmatch);
             }
             return PatternDoors[op];
         }

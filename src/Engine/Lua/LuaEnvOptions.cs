@@ -27,4 +27,11 @@ public sealed class LuaEnvOptions
     /// script (or the host call that ran it) sees; the host's own work on the state is never refused. 0 for none.
     /// </summary>
     public long MemoryLimit { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Whether a pattern call whose worst case is bounded before it runs (a short pattern on a short text, or one
+    /// that cannot backtrack) goes to the Lua library's own matcher; the rest always go to the counted one. Off, every
+    /// call is counted: tests use it to hold the counted matcher to the library's answers.
+    /// </summary>
+    public bool LibraryForBoundedPatterns { get; set; } = true;
 }

@@ -1,18 +1,27 @@
 namespace Engine.Lua;
 
 /// <summary>
-/// A few bytes of native code in front of each pattern function, so the most ordinary calls cost what they did:
-/// a pattern that cannot backtrack goes straight to the Lua library's own function, any other to ours, which
-/// counts its steps. The library's matcher only runs away through repetition (<c>* + - ?</c>), balance (%b) and
-/// back references (%1 to %9); without them every start costs at most the pattern's length, so a pattern of up to
-/// 64 bytes with none of them makes any call linear in its text, like every other string function. The test is
-/// deliberately coarse: a "-" inside a set goes to ours too, which answers the same, a little slower. find's plain
-/// search of a short needle is linear as well.
+/// A few bytes of native code in front of each pattern function, so ordinary calls cost what they did: a call
+/// whose worst case is small goes straight to the Lua library's own function, any other to ours, which counts its
+/// steps. The library's matcher only runs away through repetition (<c>* + - ?</c>), balance (%b) and back
+/// references (%1 to %9). With k repetitions and no balance or back reference, a pattern of m bytes tries each of
+/// the n + 1 starts of an n-byte text in at most (n + 1)^k ways of at most m steps each (one start when anchored),
+/// so the door bounds the whole call before it runs: a pattern of at most 64 bytes with no repetition is linear in
+/// its text, like every other string function, and one with repetitions goes to the library only while
+/// (n + 1)^(k + 1) (or ^k, anchored) stays within <see cref="MaxLibraryTries"/> (a short text, the usual case in
+/// game scripts: at most a few million steps) and the call it runs in is not yet being counted. Once the watch has
+/// armed the call's count hook (the call outlived its delay, or every call counts), every repeating pattern goes
+/// to ours, so a loop of short matches is charged like any other work and cannot outrun the budget. The test is
+/// deliberately coarse: a "-" inside a set counts as a repetition, which only sends a call to ours sooner. find's
+/// plain search of a short needle is linear as well.
 /// </summary>
 internal static class LuaPatternDoor
 {
-    /// <summary>Longest pattern the library gets: its plain search and its matcher cost up to this per start.</summary>
+    /// <summary>Longest pattern the library gets: its plain search and its matcher cost up to this per step.</summary>
     public const int MaxLibraryPattern = 64;
+
+    /// <summary>Most ways a repeating pattern may try over its text and still go to the library.</summary>
+    public const int MaxLibraryTries = 1 << 15;
 
     private static readonly byte[] Je = [0x0F, 0x84];
     private static readonly byte[] Jne = [0x0F, 0x85];
@@ -20,8 +29,11 @@ internal static class LuaPatternDoor
     private static readonly byte[] Jae = [0x0F, 0x83];
     private static readonly byte[] Jbe = [0x0F, 0x86];
 
-    /// <summary>The door as a Lua C function, or zero where no native code can be placed.</summary>
-    public static IntPtr Build(IntPtr library, IntPtr counted, bool find)
+    /// <summary>
+    /// The door as a Lua C function, or zero where no native code can be placed. <paramref name="anchors"/>: the
+    /// function treats a leading "^" as an anchor (gmatch does not).
+    /// </summary>
+    public static IntPtr Build(IntPtr library, IntPtr counted, bool find, bool anchors)
     {
         if (library == IntPtr.Zero || counted == IntPtr.Zero)
         {
@@ -29,7 +41,7 @@ internal static class LuaPatternDoor
         }
         try
         {
-            return LuaNativeCode.Place(Code(library, counted, find));
+            return LuaNativeCode.Place(Code(library, counted, find, anchors));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -38,13 +50,15 @@ internal static class LuaPatternDoor
     }
 
     /// <summary>
-    /// door(L), System V x64. Local: [rsp] the pattern's length. The pattern (argument 2) must be a string or a
-    /// number (lua_tolstring turns a number into its text in its slot, as the library's own check would) of at
-    /// most 64 bytes, and is scanned for a repetition, "%b" or "%" and a digit; find with its plain flag
-    /// (argument 4) takes the library's search even then. Both ways out restore the stack as it was on entry and
-    /// jump, so the function taken returns (or raises) straight to Lua.
+    /// door(L), System V x64. Locals: [rsp] the pattern's length, [rsp+8] the exponent of the bound, [rsp+16] the
+    /// text's length. The pattern (argument 2) and the text (argument 1) must be strings or numbers (lua_tolstring
+    /// turns a number into its text in its slot, as the library's own check would); anything else goes to ours,
+    /// which says why. The pattern, of at most 64 bytes, is scanned for repetitions (counted), "%b" or "%" and a
+    /// digit (always ours); find with its plain flag (argument 4) takes the library's search whatever the pattern.
+    /// Both ways out restore the stack as it was on entry and jump, so the function taken returns (or raises)
+    /// straight to Lua.
     /// </summary>
-    private static byte[] Code(IntPtr library, IntPtr counted, bool find)
+    private static byte[] Code(IntPtr library, IntPtr counted, bool find, bool anchors)
     {
         var a = new LuaAssembler();
         a.Emit(0x53);                               // push rbx
@@ -60,17 +74,22 @@ internal static class LuaPatternDoor
         a.Emit(0x48, 0x83, 0xF9, MaxLibraryPattern); // cmp rcx, 64
         a.JumpNear(Ja, "counted");
         a.Emit(0x45, 0x31, 0xE4);                   // xor r12d, r12d         index
+        a.Emit(0x45, 0x31, 0xC0);                   // xor r8d, r8d           repetitions
         a.Label("scan");
         a.Emit(0x49, 0x39, 0xCC);                   // cmp r12, rcx
-        a.JumpNear(Jae, "library");                 // every byte seen: nothing backtracks
+        a.JumpNear(Jae, "scanned");
         a.Emit(0x42, 0x0F, 0xB6, 0x14, 0x20);       // movzx edx, byte [rax+r12]
         a.Emit(0x80, 0xFA, (byte)'%');              // cmp dl, '%'
         a.JumpNear(Je, "escape");
         foreach (char repetition in "*+-?")
         {
             a.Emit(0x80, 0xFA, (byte)repetition);   // cmp dl, repetition
-            a.JumpNear(Je, "backtracks");
+            a.JumpNear(Je, "repetition");
         }
+        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
+        a.JumpNear([0xE9], "scan");
+        a.Label("repetition");
+        a.Emit(0x49, 0xFF, 0xC0);                   // inc r8
         a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
         a.JumpNear([0xE9], "scan");
         a.Label("escape");
@@ -82,14 +101,55 @@ internal static class LuaPatternDoor
         a.JumpNear(Jbe, "backtracks");              // a back reference
         a.Emit(0x49, 0x83, 0xC4, 0x02);             // add r12, 2             past the escaped character
         a.JumpNear([0xE9], "scan");
+
+        a.Label("scanned");
+        a.Emit(0x4D, 0x85, 0xC0);                   // test r8, r8
+        a.JumpNear(Je, "library");                  // nothing repeats: linear in the text
+        a.Emit(0x49, 0xFF, 0xC0);                   // inc r8                 the starts
+        if (anchors)
+        {
+            a.Emit(0x0F, 0xB6, 0x10);               // movzx edx, byte [rax]
+            a.Emit(0x80, 0xFA, (byte)'^');          // cmp dl, '^'
+            a.JumpNear(Jne, "exponent");
+            a.Emit(0x49, 0xFF, 0xC8);               // dec r8                 anchored: one start
+        }
+        a.Label("exponent");
+        a.Emit(0x4C, 0x89, 0x44, 0x24, 0x08);       // mov [rsp+8], r8
+        if (find)
+        {
+            PlainGoesToLibrary(a);
+        }
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
+        a.Call(LuaNative.Export("lua_gethookmask")); // lua_gethookmask(L)
+        a.Emit(0xA8, 0x08);                         // test al, LUA_MASKCOUNT
+        a.JumpNear(Jne, "counted");                 // a call being counted counts its matching too
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
+        a.Emit(0xBE, 0x01, 0x00, 0x00, 0x00);       // mov esi, 1
+        a.Emit(0x48, 0x8D, 0x54, 0x24, 0x10);       // lea rdx, [rsp+16]
+        a.Call(LuaNative.Export("lua_tolstring"));  // lua_tolstring(L, 1, &len)
+        a.Emit(0x48, 0x85, 0xC0);                   // test rax, rax          not a string: ours says why
+        a.JumpNear(Je, "counted");
+        a.Emit(0x48, 0x8B, 0x4C, 0x24, 0x10);       // mov rcx, [rsp+16]      n
+        a.Emit(0x48, 0x81, 0xF9);                   // cmp rcx, MaxLibraryTries (so no product below overflows)
+        a.Emit(BitConverter.GetBytes(MaxLibraryTries));
+        a.JumpNear(Jae, "counted");
+        a.Emit(0x48, 0xFF, 0xC1);                   // inc rcx                n + 1
+        a.Emit(0xB8, 0x01, 0x00, 0x00, 0x00);       // mov eax, 1
+        a.Emit(0x48, 0x8B, 0x54, 0x24, 0x08);       // mov rdx, [rsp+8]       exponent
+        a.Label("power");
+        a.Emit(0x48, 0x85, 0xD2);                   // test rdx, rdx
+        a.JumpNear(Je, "library");                  // (n + 1)^exponent within the bound
+        a.Emit(0x48, 0x0F, 0xAF, 0xC1);             // imul rax, rcx
+        a.Emit(0x48, 0x3D);                         // cmp rax, MaxLibraryTries
+        a.Emit(BitConverter.GetBytes(MaxLibraryTries));
+        a.JumpNear(Ja, "counted");
+        a.Emit(0x48, 0xFF, 0xCA);                   // dec rdx
+        a.JumpNear([0xE9], "power");
+
         a.Label("backtracks");
         if (find)
         {
-            a.Emit(0x48, 0x89, 0xDF);               // mov rdi, rbx
-            a.Emit(0xBE, 0x04, 0x00, 0x00, 0x00);   // mov esi, 4
-            a.Call(LuaNative.Export("lua_toboolean")); // lua_toboolean(L, 4): a plain search after all
-            a.Emit(0x85, 0xC0);                     // test eax, eax
-            a.JumpNear(Jne, "library");
+            PlainGoesToLibrary(a);
         }
         a.Label("counted");
         Leave(a);
@@ -98,6 +158,16 @@ internal static class LuaPatternDoor
         Leave(a);
         a.TailJump(library);
         return a.Code();
+    }
+
+    /// <summary>find with its plain flag (argument 4) is a plain search, linear whatever the pattern holds.</summary>
+    private static void PlainGoesToLibrary(LuaAssembler a)
+    {
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
+        a.Emit(0xBE, 0x04, 0x00, 0x00, 0x00);       // mov esi, 4
+        a.Call(LuaNative.Export("lua_toboolean"));  // lua_toboolean(L, 4)
+        a.Emit(0x85, 0xC0);                         // test eax, eax
+        a.JumpNear(Jne, "library");
     }
 
     private static void Leave(LuaAssembler a)

@@ -47,13 +47,17 @@ public sealed partial class LuaPatternTests : IDisposable
         """;
 
     private readonly LuaEnv env = TestBinding.NewEnv();
+    private readonly LuaEnv counted = TestBinding.NewEnv(new LuaEnvOptions { LibraryForBoundedPatterns = false });
     private readonly KeraLua.Lua library = new(openLibs: true);
     private readonly LuaFunction probe;
+    private readonly LuaFunction countedProbe;
 
     public LuaPatternTests()
     {
         env.DoString(Probe, "probe");
         probe = (LuaFunction)env.GetGlobal("probe")!;
+        counted.DoString(Probe, "probe");
+        countedProbe = (LuaFunction)counted.GetGlobal("probe")!;
         Assert.Equal(KeraLua.LuaStatus.OK, library.LoadString(Probe, "probe"));
         Assert.Equal(KeraLua.LuaStatus.OK, library.PCall(0, 0, 0));
     }
@@ -61,14 +65,21 @@ public sealed partial class LuaPatternTests : IDisposable
     public void Dispose()
     {
         env.Dispose();
+        counted.Dispose();
         library.Dispose();
     }
 
     [GeneratedRegex("""\[string "[^"]*"\]:\d+: """)]
     private static partial Regex Position();
 
-    private string Ours(string op, string s, string p, object? a, object? b) =>
-        Position().Replace((string)probe.Call(op, s, p, a, b)[0]!, "");
+    // The scripts' functions as they stand (a bounded call may go to the library) must answer as the counted
+    // matcher alone does, so each case is run both ways.
+    private string Ours(string op, string s, string p, object? a, object? b)
+    {
+        string alone = Position().Replace((string)countedProbe.Call(op, s, p, a, b)[0]!, "");
+        Assert.Equal(alone, Position().Replace((string)probe.Call(op, s, p, a, b)[0]!, ""));
+        return alone;
+    }
 
     private string Library(string op, string s, string p, object? a, object? b)
     {
@@ -259,6 +270,42 @@ public sealed partial class LuaPatternTests : IDisposable
         Assert.Contains("pattern matching ran past the instruction limit", e.Message);
         Assert.Contains("InstructionLimit", e.Message);
         Assert.Equal(3L, limited.DoString("return #string.match('x123y', '%d+')")[0]);
+    }
+
+    // A short repeating match goes to the library only while its worst case is small and its call is not yet
+    // counted; the counted matcher alone is charged for the same call, past a small limit.
+    [Theory]
+    [InlineData("return string.find(('a'):rep(12), 'a*a*a*b')", true)]
+    [InlineData("return string.match(('a'):rep(30), '^a*a*a*b')", true)]
+    [InlineData("return string.find(('a'):rep(200), 'a*a*a*b')", false)]
+    [InlineData("return string.find(('a'):rep(20000), 'a*b')", false)]
+    [InlineData("for x in string.gmatch(('a'):rep(10), 'a*a*a*b') do end", true)]
+    [InlineData("for x in string.gmatch(('a'):rep(40), 'a*a*a*b') do end", false)]
+    public void A_short_match_outside_a_counted_call_costs_the_budget_nothing(string chunk, bool bounded)
+    {
+        var options = new LuaEnvOptions { InstructionLimit = 2_000, InstructionWatchDelay = 100_000 };
+        using var doors = TestBinding.NewEnv(options);
+        using var alone = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 2_000, InstructionWatchDelay = 100_000, LibraryForBoundedPatterns = false });
+        Assert.Contains("InstructionLimit", Assert.Throws<LuaScriptException>(() => alone.DoString(chunk)).Message);
+        if (bounded)
+        {
+            doors.DoString(chunk);
+        }
+        else
+        {
+            Assert.Contains("InstructionLimit", Assert.Throws<LuaScriptException>(() => doors.DoString(chunk)).Message);
+        }
+    }
+
+    [Fact]
+    public void A_loop_of_short_matches_stops_at_the_limit_once_the_watch_counts_it()
+    {
+        using var watched = TestBinding.NewEnv(new LuaEnvOptions { InstructionLimit = 50_000_000, InstructionWatchDelay = 20 });
+        var e = Assert.Throws<LuaScriptException>(() => watched.DoString("""
+            local s = ('a'):rep(20)
+            for i = 1, 1e12 do s:find('a*a*b') end
+            """));
+        Assert.Contains("InstructionLimit", e.Message);
     }
 
     [Fact]
