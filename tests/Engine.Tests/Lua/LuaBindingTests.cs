@@ -314,6 +314,26 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_stream_of_fresh_objects_passed_into_lua_is_released_as_it_goes_and_what_lua_keeps_stays()
+    {
+        var f = (LuaFunction)Eval("""
+            kept = {}
+            return function(a, i) if i % 1000 == 0 then kept[#kept + 1] = a end end
+            """)!;
+        var most = 0;
+        for (var i = 1; i <= 20_000; i++)
+        {
+            f.Call(new Animal { Name = "a" + i }, i);
+            most = Math.Max(most, env.HeldObjectCount);
+        }
+        // No full collection asked for: the collector keeps pace with the host objects, not only with Lua's bytes.
+        Assert.InRange(most, 0, 2_000);
+        Assert.Equal("a1000 a20000", Eval("return kept[1].Name .. ' ' .. kept[#kept].Name"));
+        env.FullGc();
+        Assert.Equal(20, env.HeldObjectCount);
+    }
+
+    [Fact]
     public void Print_goes_to_the_log()
     {
         using var log = new LogRecorder();
