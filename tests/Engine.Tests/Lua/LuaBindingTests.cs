@@ -334,6 +334,19 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_collector_a_script_stopped_stays_stopped_while_fresh_objects_are_passed_in()
+    {
+        var f = (LuaFunction)Eval("collectgarbage('stop') return function(a) end")!;
+        for (var i = 0; i < 5_000; i++)
+        {
+            f.Call(new Animal());
+        }
+        Assert.Equal(false, Eval("return collectgarbage('isrunning')"));
+        Assert.True(env.HeldObjectCount >= 5_000, $"{env.HeldObjectCount} held");
+        Eval("collectgarbage('restart')");
+    }
+
+    [Fact]
     public void Print_goes_to_the_log()
     {
         using var log = new LogRecorder();
