@@ -8,6 +8,12 @@ public static class LuaBenchTarget
     public static int Add(int a, int b) => a + b;
 }
 
+/// <summary>A record made new for every report to a script, as the battle's statistics are.</summary>
+public sealed class LuaBenchRecord
+{
+    public long Damage;
+}
+
 /// <summary>
 /// Cost of one crossing of the script boundary in each direction, beside the same crossing made with KeraLua's
 /// own API on a plain state (a registered function, a protected call): the ratio between the two is what the
@@ -21,6 +27,8 @@ public class LuaBenchmarks
     private Action runStaticCalls = null!;
     private Action runLuaCalls = null!;
     private Func<int, int, int> callback = null!;
+    private Action<LuaBenchRecord> report = null!;
+    private int mostHeld;
     private KeraLua.Lua raw = null!;
     private KeraLua.LuaFunction rawAdd = null!;
     private long rawCallbackRef;
@@ -28,7 +36,7 @@ public class LuaBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var config = new LuaBindingConfig().Export(typeof(LuaBenchTarget));
+        var config = new LuaBindingConfig().Export(typeof(LuaBenchTarget)).Export(typeof(LuaBenchRecord));
         env = new LuaEnv(config);
         env.DoString($$"""
             local Add = LuaBenchTarget.Add
@@ -36,7 +44,10 @@ public class LuaBenchmarks
             local function luaAdd(a, b) return a + b end
             function luaCalls() for i = 1, {{Calls}} do luaAdd(i, 2) end end
             function cb(a, b) return a + b end
+            reported = 0
+            function report(r) reported = reported + r.Damage end
             """);
+        report = ((LuaFunction)env.GetGlobal("report")!).ToDelegate<Action<LuaBenchRecord>>();
         runStaticCalls = ((LuaFunction)env.GetGlobal("staticCalls")!).ToDelegate<Action>();
         runLuaCalls = ((LuaFunction)env.GetGlobal("luaCalls")!).ToDelegate<Action>();
         callback = ((LuaFunction)env.GetGlobal("cb")!).ToDelegate<Func<int, int, int>>();
@@ -67,6 +78,10 @@ public class LuaBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (mostHeld > 0)
+        {
+            Console.WriteLine($"// fresh records: at most {mostHeld:N0} held by the scripts at the end of an invocation, {env.HeldObjectCount:N0} at the end");
+        }
         env.Dispose();
         raw.Dispose();
     }
@@ -114,5 +129,16 @@ public class LuaBenchmarks
             raw.Pop(1);
         }
         return sum;
+    }
+
+    /// <summary>A C#-to-Lua report carrying a record made new for the call; the script reads it and drops it.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void CSharpToLuaFreshRecord()
+    {
+        for (int i = 0; i < Calls; i++)
+        {
+            report(new LuaBenchRecord { Damage = i });
+        }
+        mostHeld = Math.Max(mostHeld, env.HeldObjectCount);
     }
 }

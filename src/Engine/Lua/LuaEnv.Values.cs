@@ -34,6 +34,7 @@ public sealed unsafe partial class LuaEnv
                 translator.SetHeldBytes(oid, bytes);
                 limits->Used += bytes;
             }
+            PaceCollector(L);
         }
         int meta = MetatableFor(L, o.GetType());
         int* p = (int*)lua_newuserdatauv(L, 8, 0);
@@ -48,6 +49,28 @@ public sealed unsafe partial class LuaEnv
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, oid);
             lua_pop(L, 1);
+        }
+    }
+
+    // A host object costs the state an 8-byte userdata, so the collector, paced by what the state allocates, sees
+    // next to nothing of a stream of fresh objects (a record for every report, say) and lets tens of thousands of
+    // them, and the slots holding them, pile up between its cycles, each cycle longer than the one before as the
+    // slot tables grow. Each fresh slot is counted as this much allocation, so a cycle ends after a few thousand.
+    private const int HostObjectCost = 256;
+    private const int PaceBatch = 16;
+    private int freshSlots;
+
+    private void PaceCollector(IntPtr L)
+    {
+        if (++freshSlots < PaceBatch)
+        {
+            return;
+        }
+        freshSlots = 0;
+        // A collector a script stopped stays stopped (a step would run it). Inside a finalizer the state refuses.
+        if (lua_gc(L, GcIsRunning, 0) == 1)
+        {
+            lua_gc(L, GcStep, PaceBatch * HostObjectCost / 1024);
         }
     }
 

@@ -33,6 +33,8 @@ internal static unsafe partial class LuaNative
 
     public const int GcCollect = 2;
     public const int GcCount = 3;
+    public const int GcStep = 5;
+    public const int GcIsRunning = 9;
 
     public const int LuaYield = 1;
     public const int ErrMem = 4;

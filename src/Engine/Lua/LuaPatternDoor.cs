@@ -54,7 +54,7 @@ internal static class LuaPatternDoor
     /// text's length. The pattern (argument 2) and the text (argument 1) must be strings or numbers (lua_tolstring
     /// turns a number into its text in its slot, as the library's own check would); anything else goes to ours,
     /// which says why. The pattern, of at most 64 bytes, is scanned for repetitions (counted), "%b" or "%" and a
-    /// digit (always ours); find with its plain flag (argument 4) takes the library's search whatever the pattern.
+    /// digit (always ours, unless find's plain flag, argument 4, asks for the library's linear search).
     /// Both ways out restore the stack as it was on entry and jump, so the function taken returns (or raises)
     /// straight to Lua.
     /// </summary>
@@ -115,12 +115,8 @@ internal static class LuaPatternDoor
         }
         a.Label("exponent");
         a.Emit(0x4C, 0x89, 0x44, 0x24, 0x08);       // mov [rsp+8], r8
-        if (find)
-        {
-            PlainGoesToLibrary(a);
-        }
-        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
-        a.Call(LuaNative.Export("lua_gethookmask")); // lua_gethookmask(L)
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx       (find's plain flag is left to whichever
+        a.Call(LuaNative.Export("lua_gethookmask")); //                     function the bound picks: both honour it) // lua_gethookmask(L)
         a.Emit(0xA8, 0x08);                         // test al, LUA_MASKCOUNT
         a.JumpNear(Jne, "counted");                 // a call being counted counts its matching too
         a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx

@@ -314,6 +314,39 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_stream_of_fresh_objects_passed_into_lua_is_released_as_it_goes_and_what_lua_keeps_stays()
+    {
+        var f = (LuaFunction)Eval("""
+            kept = {}
+            return function(a, i) if i % 1000 == 0 then kept[#kept + 1] = a end end
+            """)!;
+        var most = 0;
+        for (var i = 1; i <= 20_000; i++)
+        {
+            f.Call(new Animal { Name = "a" + i }, i);
+            most = Math.Max(most, env.HeldObjectCount);
+        }
+        // No full collection asked for: the collector keeps pace with the host objects, not only with Lua's bytes.
+        Assert.InRange(most, 0, 2_000);
+        Assert.Equal("a1000 a20000", Eval("return kept[1].Name .. ' ' .. kept[#kept].Name"));
+        env.FullGc();
+        Assert.Equal(20, env.HeldObjectCount);
+    }
+
+    [Fact]
+    public void A_collector_a_script_stopped_stays_stopped_while_fresh_objects_are_passed_in()
+    {
+        var f = (LuaFunction)Eval("collectgarbage('stop') return function(a) end")!;
+        for (var i = 0; i < 5_000; i++)
+        {
+            f.Call(new Animal());
+        }
+        Assert.Equal(false, Eval("return collectgarbage('isrunning')"));
+        Assert.True(env.HeldObjectCount >= 5_000, $"{env.HeldObjectCount} held");
+        Eval("collectgarbage('restart')");
+    }
+
+    [Fact]
     public void Print_goes_to_the_log()
     {
         using var log = new LogRecorder();
