@@ -12,8 +12,10 @@ namespace Engine.Lua;
 /// game scripts: at most a few million steps) and the call it runs in is not yet being counted. Once the watch has
 /// armed the call's count hook (the call outlived its delay, or every call counts), every repeating pattern goes
 /// to ours, so a loop of short matches is charged like any other work and cannot outrun the budget. The test is
-/// deliberately coarse: a "-" inside a set counts as a repetition, which only sends a call to ours sooner. find's
-/// plain search of a short needle is linear as well.
+/// deliberately coarse where coarse is safe: a repetition character counts unless nothing stands before it to
+/// repeat (at the start, after a parenthesis or after another repetition, where Lua reads it as a character of its
+/// own), so a "-" inside a set counts, which only sends a call to ours sooner. find's plain search of a short
+/// needle is linear as well.
 /// </summary>
 internal static class LuaPatternDoor
 {
@@ -75,32 +77,44 @@ internal static class LuaPatternDoor
         a.JumpNear(Ja, "counted");
         a.Emit(0x45, 0x31, 0xE4);                   // xor r12d, r12d         index
         a.Emit(0x45, 0x31, 0xC0);                   // xor r8d, r8d           repetitions
+        a.Emit(0x45, 0x31, 0xC9);                   // xor r9d, r9d           1 after a character class
         a.Label("scan");
         a.Emit(0x49, 0x39, 0xCC);                   // cmp r12, rcx
         a.JumpNear(Jae, "scanned");
         a.Emit(0x42, 0x0F, 0xB6, 0x14, 0x20);       // movzx edx, byte [rax+r12]
+        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
         a.Emit(0x80, 0xFA, (byte)'%');              // cmp dl, '%'
         a.JumpNear(Je, "escape");
+        a.Emit(0x80, 0xFA, (byte)'(');              // cmp dl, '('
+        a.JumpNear(Je, "capture");
+        a.Emit(0x80, 0xFA, (byte)')');              // cmp dl, ')'
+        a.JumpNear(Je, "capture");
         foreach (char repetition in "*+-?")
         {
             a.Emit(0x80, 0xFA, (byte)repetition);   // cmp dl, repetition
             a.JumpNear(Je, "repetition");
         }
-        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
+        a.Label("class");
+        a.Emit(0x41, 0xB9, 0x01, 0x00, 0x00, 0x00); // mov r9d, 1
+        a.JumpNear([0xE9], "scan");
+        a.Label("capture");
+        a.Emit(0x45, 0x31, 0xC9);                   // xor r9d, r9d           what follows starts a class
         a.JumpNear([0xE9], "scan");
         a.Label("repetition");
+        a.Emit(0x4D, 0x85, 0xC9);                   // test r9, r9
+        a.JumpNear(Je, "class");                    // nothing to repeat: the character is a class of its own
         a.Emit(0x49, 0xFF, 0xC0);                   // inc r8
-        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
+        a.Emit(0x45, 0x31, 0xC9);                   // xor r9d, r9d
         a.JumpNear([0xE9], "scan");
         a.Label("escape");
-        a.Emit(0x42, 0x0F, 0xB6, 0x54, 0x20, 0x01); // movzx edx, byte [rax+r12+1]  (the terminating zero after a last '%')
+        a.Emit(0x42, 0x0F, 0xB6, 0x14, 0x20);       // movzx edx, byte [rax+r12]  (the terminating zero after a last '%')
         a.Emit(0x80, 0xFA, (byte)'b');              // cmp dl, 'b'
         a.JumpNear(Je, "backtracks");
         a.Emit(0x80, 0xEA, (byte)'0');              // sub dl, '0'
         a.Emit(0x80, 0xFA, 0x09);                   // cmp dl, 9
         a.JumpNear(Jbe, "backtracks");              // a back reference
-        a.Emit(0x49, 0x83, 0xC4, 0x02);             // add r12, 2             past the escaped character
-        a.JumpNear([0xE9], "scan");
+        a.Emit(0x49, 0xFF, 0xC4);                   // inc r12                past the escaped character
+        a.JumpNear([0xE9], "class");
 
         a.Label("scanned");
         a.Emit(0x4D, 0x85, 0xC0);                   // test r8, r8

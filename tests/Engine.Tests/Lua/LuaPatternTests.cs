@@ -128,6 +128,10 @@ public sealed partial class LuaPatternTests : IDisposable
         { "find", "hello", "", 7L, null },
         { "find", "a.b", ".", 1L, true },
         { "find", "a+b", "+", null, null },
+        { "find", "*a-b+c", "*a-b+c", null, null },
+        { "match", "2024-01-31", "(%d+)-(%d+)", null, null },
+        { "match", "x-y--z", "()-*(-)", null, null },
+        { "find", "a**b", "a**", null, null },
         { "find", "key = value", "^(%w+)%s*=%s*(%w+)$", null, null },
         { "find", "  x  ", "^%s*(.-)%s*$", null, null },
         { "find", "THE (quick) fox", "%((%a+)%)", null, null },
@@ -279,6 +283,9 @@ public sealed partial class LuaPatternTests : IDisposable
     [InlineData("return string.match(('a'):rep(30), '^a*a*a*b')", true)]
     [InlineData("return string.find(('a'):rep(200), 'a*a*a*b')", false)]
     [InlineData("return string.find(('a'):rep(20000), 'a*b')", false)]
+    [InlineData("return string.find(('a'):rep(200), '(a*)(a*)(a*)b')", false)]
+    [InlineData("return string.find(('a'):rep(200), 'a-a-a-b')", false)]
+    [InlineData("return string.find(('a'):rep(200), '[a-]*[a-]*[a-]*b')", false)]
     [InlineData("for x in string.gmatch(('a'):rep(10), 'a*a*a*b') do end", true)]
     [InlineData("for x in string.gmatch(('a'):rep(40), 'a*a*a*b') do end", false)]
     public void A_short_match_outside_a_counted_call_costs_the_budget_nothing(string chunk, bool bounded)
