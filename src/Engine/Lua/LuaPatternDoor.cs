@@ -25,6 +25,26 @@ internal static class LuaPatternDoor
     /// <summary>Most ways a repeating pattern may try over its text and still go to the library.</summary>
     public const int MaxLibraryTries = 1 << 15;
 
+    private const byte KindEscape = 1;
+    private const byte KindParenthesis = 2;
+    private const byte KindRepetition = 3;
+
+    /// <summary>What each byte is to the scan (zero: an ordinary character), one load a byte. Never freed: doors live as long as the process.</summary>
+    private static readonly IntPtr Kinds = MakeKinds();
+
+    private static unsafe IntPtr MakeKinds()
+    {
+        byte* kinds = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(256);
+        kinds['%'] = KindEscape;
+        kinds['('] = KindParenthesis;
+        kinds[')'] = KindParenthesis;
+        foreach (char repetition in "*+-?")
+        {
+            kinds[repetition] = KindRepetition;
+        }
+        return (IntPtr)kinds;
+    }
+
     private static readonly byte[] Je = [0x0F, 0x84];
     private static readonly byte[] Jne = [0x0F, 0x85];
     private static readonly byte[] Ja = [0x0F, 0x87];
@@ -78,26 +98,24 @@ internal static class LuaPatternDoor
         a.Emit(0x45, 0x31, 0xE4);                   // xor r12d, r12d         index
         a.Emit(0x45, 0x31, 0xC0);                   // xor r8d, r8d           repetitions
         a.Emit(0x45, 0x31, 0xC9);                   // xor r9d, r9d           1 after a character class
+        a.Emit(0x49, 0xBA);                         // mov r10, Kinds
+        a.Emit(BitConverter.GetBytes((long)Kinds));
         a.Label("scan");
         a.Emit(0x49, 0x39, 0xCC);                   // cmp r12, rcx
         a.JumpNear(Jae, "scanned");
         a.Emit(0x42, 0x0F, 0xB6, 0x14, 0x20);       // movzx edx, byte [rax+r12]
         a.Emit(0x49, 0xFF, 0xC4);                   // inc r12
-        a.Emit(0x80, 0xFA, (byte)'%');              // cmp dl, '%'
-        a.JumpNear(Je, "escape");
-        a.Emit(0x80, 0xFA, (byte)'(');              // cmp dl, '('
-        a.JumpNear(Je, "capture");
-        a.Emit(0x80, 0xFA, (byte)')');              // cmp dl, ')'
-        a.JumpNear(Je, "capture");
-        foreach (char repetition in "*+-?")
-        {
-            a.Emit(0x80, 0xFA, (byte)repetition);   // cmp dl, repetition
-            a.JumpNear(Je, "repetition");
-        }
+        a.Emit(0x41, 0x0F, 0xB6, 0x14, 0x12);       // movzx edx, byte [r10+rdx]  its kind
+        a.Emit(0x85, 0xD2);                         // test edx, edx
+        a.JumpNear(Jne, "special");
         a.Label("class");
         a.Emit(0x41, 0xB9, 0x01, 0x00, 0x00, 0x00); // mov r9d, 1
         a.JumpNear([0xE9], "scan");
-        a.Label("capture");
+        a.Label("special");
+        a.Emit(0x80, 0xFA, KindEscape);             // cmp dl, KindEscape
+        a.JumpNear(Je, "escape");
+        a.Emit(0x80, 0xFA, KindParenthesis);        // cmp dl, KindParenthesis
+        a.JumpNear(Jne, "repetition");
         a.Emit(0x45, 0x31, 0xC9);                   // xor r9d, r9d           what follows starts a class
         a.JumpNear([0xE9], "scan");
         a.Label("repetition");
