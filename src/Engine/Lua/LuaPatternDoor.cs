@@ -147,8 +147,9 @@ internal static class LuaPatternDoor
         }
         a.Label("exponent");
         a.Emit(0x4C, 0x89, 0x44, 0x24, 0x08);       // mov [rsp+8], r8
-        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx       (find's plain flag is left to whichever
-        a.Call(LuaNative.Export("lua_gethookmask")); //                     function the bound picks: both honour it) // lua_gethookmask(L)
+        // find's plain flag is left to whichever function the bound picks: both honour it.
+        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
+        a.Call(LuaNative.Export("lua_gethookmask")); // lua_gethookmask(L)
         a.Emit(0xA8, 0x08);                         // test al, LUA_MASKCOUNT
         a.JumpNear(Jne, "counted");                 // a call being counted counts its matching too
         a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
@@ -177,7 +178,12 @@ internal static class LuaPatternDoor
         a.Label("backtracks");
         if (find)
         {
-            PlainGoesToLibrary(a);
+            // find with its plain flag (argument 4) is a plain search, linear whatever the pattern holds.
+            a.Emit(0x48, 0x89, 0xDF);               // mov rdi, rbx
+            a.Emit(0xBE, 0x04, 0x00, 0x00, 0x00);   // mov esi, 4
+            a.Call(LuaNative.Export("lua_toboolean")); // lua_toboolean(L, 4)
+            a.Emit(0x85, 0xC0);                     // test eax, eax
+            a.JumpNear(Jne, "library");
         }
         a.Label("counted");
         Leave(a);
@@ -186,16 +192,6 @@ internal static class LuaPatternDoor
         Leave(a);
         a.TailJump(library);
         return a.Code();
-    }
-
-    /// <summary>find with its plain flag (argument 4) is a plain search, linear whatever the pattern holds.</summary>
-    private static void PlainGoesToLibrary(LuaAssembler a)
-    {
-        a.Emit(0x48, 0x89, 0xDF);                   // mov rdi, rbx
-        a.Emit(0xBE, 0x04, 0x00, 0x00, 0x00);       // mov esi, 4
-        a.Call(LuaNative.Export("lua_toboolean"));  // lua_toboolean(L, 4)
-        a.Emit(0x85, 0xC0);                         // test eax, eax
-        a.JumpNear(Jne, "library");
     }
 
     private static void Leave(LuaAssembler a)
