@@ -99,6 +99,23 @@ public sealed class DamageNumberTests : IDisposable
     }
 
     [Fact]
+    public void A_number_is_pooled_once_however_often_it_is_pushed_and_again_after_it_is_lent()
+    {
+        var first = NewNumber();
+        var second = NewNumber();
+        pool.Push(first);
+        pool.Push(second);
+        pool.Push(first);
+        Assert.Equal([first, second], pool.DamagePool);
+        LumUIDamageNumber? lent = null;
+        pool.Load(n => lent = n);
+        Assert.Same(first, lent);
+        pool.Push(second);
+        pool.Push(first);
+        Assert.Equal([second, first], pool.DamagePool);
+    }
+
+    [Fact]
     public void A_number_without_its_label_goes_straight_back_to_the_pool()
     {
         var number = NewNumber(withDamageLabel: false);
