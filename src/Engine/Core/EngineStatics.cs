@@ -63,7 +63,6 @@ internal static class EngineStatics
         (typeof(Transform), "structureClock", Stamp),
         (typeof(TweenManager), "pass", Stamp + " (tweens played again in a pass carry it)"),
         (typeof(UISystem), "walkSerial", Stamp + "; the reset moves it on instead, so no mark left on a graphic of the last run matches"),
-        (typeof(UISystem), "placedVertices", "a scratch buffer that only grows; its contents mean nothing between uses"),
         (typeof(Graphic), "defaultMaterial", FromCode),
         (typeof(Graphic), "whiteTexture", FromCode),
         (typeof(Image), "greyMaterial", FromCode),

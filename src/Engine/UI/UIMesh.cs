@@ -6,6 +6,9 @@ public sealed class UIMesh
     internal UIVertex[] Vertices = [];
     internal int[] Indices = [];
 
+    // The drawn corners, one per index, kept with the vertices they come from (see MeshPoint).
+    internal MeshPoint[] Corners = [];
+
     public int VertexCount { get; internal set; }
 
     public int IndexCount { get; internal set; }
@@ -26,7 +29,9 @@ public sealed class UIMesh
         Clear();
         VertexBuffers.Return(Vertices);
         VertexBuffers.Return(Indices);
+        VertexBuffers.Return(Corners);
         Vertices = [];
         Indices = [];
+        Corners = [];
     }
 }

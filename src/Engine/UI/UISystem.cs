@@ -53,7 +53,6 @@ public static class UISystem
     private static DrawList? buildingList;
 
     // One graphic's vertices as drawn, before they are laid out by index; reused by every graphic.
-    private static DrawVertex[] placedVertices = new DrawVertex[64];
 
     public static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
@@ -473,31 +472,35 @@ public static class UISystem
         var tg = tint.G;
         var tb = tint.B;
         var plain = tr == 1f && tg == 1f && tb == 1f && alpha == 1f;
-        var verts = mesh.Vertices;
-        var idx = mesh.Indices;
-        // Each vertex is placed and tinted once (a quad's corners serve two triangles), then laid out per index.
-        var vc = mesh.VertexCount;
-        if (placedVertices.Length < vc)
+        var corners = mesh.Corners.AsSpan(0, n);
+        // A label's corners share one colour: its tinted value is worked out once per run of equal colours.
+        var lastIn = default(Color32);
+        var lastOut = default(Color32);
+        var haveLast = false;
+        for (var i = 0; i < corners.Length; i++)
         {
-            placedVertices = new DrawVertex[Math.Max(vc, placedVertices.Length * 2)];
-        }
-        var placed = placedVertices;
-        for (var i = 0; i < vc; i++)
-        {
-            ref readonly var v = ref verts[i];
-            var p = Vector3.Transform(v.Position, m);
-            ref var d = ref placed[i];
+            ref readonly var c = ref corners[i];
+            var p = Vector3.Transform(c.Position, m);
+            ref var d = ref span[i];
             d.X = p.X;
             d.Y = p.Y;
-            d.U = v.Uv0.X;
-            d.V = v.Uv0.Y;
-            d.U1 = v.Uv1.X;
-            d.V1 = v.Uv1.Y;
-            d.Color = plain ? v.Color : new Color32((byte)(v.Color.R * tr), (byte)(v.Color.G * tg), (byte)(v.Color.B * tb), (byte)((v.Color.A * alpha) + 0.5f));
-        }
-        for (var i = 0; i < n; i++)
-        {
-            span[i] = placed[idx[i]];
+            d.U = c.U;
+            d.V = c.V;
+            d.U1 = c.U1;
+            d.V1 = c.V1;
+            if (plain)
+            {
+                d.Color = c.Color;
+                continue;
+            }
+            var color = c.Color;
+            if (!haveLast || !color.Equals(lastIn))
+            {
+                lastIn = color;
+                lastOut = new Color32((byte)(color.R * tr), (byte)(color.G * tg), (byte)(color.B * tb), (byte)((color.A * alpha) + 0.5f));
+                haveLast = true;
+            }
+            d.Color = lastOut;
         }
     }
 

@@ -16,14 +16,21 @@ internal static class VertexBuffers
     [ThreadStatic]
     private static Stack<int[]>[]? indices;
 
+    [ThreadStatic]
+    private static Stack<MeshPoint[]>[]? corners;
+
     public static UIVertex[] RentVertices(int atLeast) => Rent(ref vertices, atLeast);
 
     public static int[] RentIndices(int atLeast) => Rent(ref indices, atLeast);
+
+    public static MeshPoint[] RentCorners(int atLeast) => Rent(ref corners, atLeast);
 
     /// <summary>Takes back an array this class lent; any other (an empty one, a mesh's first) is left alone.</summary>
     public static void Return(UIVertex[] array) => Return(ref vertices, array);
 
     public static void Return(int[] array) => Return(ref indices, array);
+
+    public static void Return(MeshPoint[] array) => Return(ref corners, array);
 
     private static T[] Rent<T>(ref Stack<T[]>[]? stacks, int atLeast)
     {

@@ -118,8 +118,27 @@ public sealed class VertexHelper
             VertexBuffers.Return(mesh.Indices);
             mesh.Indices = VertexBuffers.RentIndices(indices.Count);
         }
+        if (mesh.Corners.Length < indices.Count)
+        {
+            VertexBuffers.Return(mesh.Corners);
+            mesh.Corners = VertexBuffers.RentCorners(indices.Count);
+        }
         verts.CopyTo(mesh.Vertices);
         indices.CopyTo(mesh.Indices);
+        var corners = mesh.Corners;
+        var vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+        for (var i = 0; i < indices.Count; i++)
+        {
+            var k = indices[i];
+            // A corner naming no vertex of the mesh is left clear rather than drawn from whatever lies there.
+            if ((uint)k >= (uint)vs.Length)
+            {
+                corners[i] = default;
+                continue;
+            }
+            ref readonly var v = ref vs[k];
+            corners[i] = new MeshPoint { Position = v.Position, Color = v.Color, U = v.Uv0.X, V = v.Uv0.Y, U1 = v.Uv1.X, V1 = v.Uv1.Y };
+        }
         mesh.VertexCount = verts.Count;
         mesh.IndexCount = indices.Count;
     }
