@@ -35,8 +35,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
-    /// <summary>What the interface's walks make of this component; one virtual read instead of a chain of type tests.</summary>
-    internal virtual InterfaceRole Role => InterfaceRole.None;
+    /// <summary>What the interface's walks make of this component, fixed by its kind when it is made: a field read instead of a chain of type tests.</summary>
+    internal InterfaceRole Role { get; private protected init; }
 
     // Kept out of the getter so the getter stays small enough to inline: every walk reads it per node.
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]

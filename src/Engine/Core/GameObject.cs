@@ -169,6 +169,7 @@ public sealed class GameObject : EngineObject
         var units = role is InterfaceRole.Canvas or InterfaceRole.Renderer ? delta : 0;
         Transform.AddDrawingUnits(Transform, units, role == InterfaceRole.Canvas ? delta : 0, c.HearsCanvasGroups ? delta : 0);
         ComponentsVersion++;
+        Transform.InterfacePartsStale = true;
         Transform.StructureChanged(Transform);
     }
 

@@ -82,11 +82,11 @@ public class Transform : Component
     /// <summary>The children in order, read in place; the hierarchy must not change while it is read.</summary>
     internal ReadOnlySpan<Transform> ChildSpan => children.AsSpan();
 
-    // The draw walk's view of this object's components: those with an interface role, in component order, with
-    // their roles, kept while the object's components stay the same (a walk visits every node every frame).
+    // The draw walk's view of this object's components: those with an interface role, in component order, kept
+    // while the object's components stay the same (a walk visits every node every frame). The object marks it
+    // stale itself, so the walk need not visit the object to find out.
     internal Component[] InterfaceParts = [];
-    internal InterfaceRole[] InterfaceRoles = [];
-    internal int InterfacePartsVersion = -1;
+    internal bool InterfacePartsStale = true;
 
     /// <summary>The object's own active switch, mirrored here so a walk over children need not visit each object.</summary>
     internal bool SelfActive = true;

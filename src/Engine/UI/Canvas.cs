@@ -16,7 +16,7 @@ public sealed class Canvas : UIBehaviour
     internal int LastEntry = -1;
     internal int LastEntryWalk;
 
-    internal override InterfaceRole Role => InterfaceRole.Canvas;
+    public Canvas() => Role = InterfaceRole.Canvas;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 {
-    internal override InterfaceRole Role => InterfaceRole.Group;
+    public CanvasGroup() => Role = InterfaceRole.Group;
 
     private float alpha = 1f;
     private bool interactable = true;

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
-    internal override InterfaceRole Role => InterfaceRole.Graphic;
+    protected Graphic() => Role = InterfaceRole.Graphic;
 
     private static Material? defaultMaterial;
     private static Texture2D? whiteTexture;

@@ -11,7 +11,7 @@ public abstract class InterfaceRenderer : Behaviour
 {
     private int sortingOrder;
 
-    internal override InterfaceRole Role => InterfaceRole.Renderer;
+    protected InterfaceRenderer() => Role = InterfaceRole.Renderer;
 
     public int SortingOrder
     {

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
-    internal override InterfaceRole Role => InterfaceRole.RectMask;
+    public RectMask2D() => Role = InterfaceRole.RectMask;
 
     public Vector4 Padding { get; set; }
 

@@ -305,12 +305,11 @@ public static class UISystem
     }
 
     // The components of a node that the draw walk looks at, gathered again only after its components changed.
-    private static Component[] PartsOf(Transform t, out InterfaceRole[] roles)
+    private static Component[] PartsOf(Transform t)
     {
-        var go = t.GameObject;
-        if (t.InterfacePartsVersion != go.ComponentsVersion)
+        if (t.InterfacePartsStale)
         {
-            var comps = go.Components;
+            var comps = t.GameObject.Components;
             var n = 0;
             for (var i = 0; i < comps.Count; i++)
             {
@@ -322,32 +321,28 @@ public static class UISystem
             if (t.InterfaceParts.Length != n)
             {
                 t.InterfaceParts = n == 0 ? [] : new Component[n];
-                t.InterfaceRoles = n == 0 ? [] : new InterfaceRole[n];
             }
             n = 0;
             for (var i = 0; i < comps.Count; i++)
             {
-                var role = comps[i].Role;
-                if (role is not (InterfaceRole.None or InterfaceRole.Renderer))
+                if (comps[i].Role is not (InterfaceRole.None or InterfaceRole.Renderer))
                 {
-                    t.InterfaceParts[n] = comps[i];
-                    t.InterfaceRoles[n++] = role;
+                    t.InterfaceParts[n++] = comps[i];
                 }
             }
-            t.InterfacePartsVersion = go.ComponentsVersion;
+            t.InterfacePartsStale = false;
         }
-        roles = t.InterfaceRoles;
         return t.InterfaceParts;
     }
 
     private static void WalkNode(Transform t, WalkContext ctx, bool isUnitRoot, ref int depth)
     {
-        var comps = PartsOf(t, out var roles);
+        var comps = PartsOf(t);
         Graphic? graphic = null;
         for (var i = 0; i < comps.Length; i++)
         {
             var comp = comps[i];
-            switch (roles[i])
+            switch (comp.Role)
             {
                 case InterfaceRole.Canvas:
                     var c = Unsafe.As<Canvas>(comp);
