@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly ChildList children = new();
+    private readonly ChildList children;
+
+    public Transform() => children = new ChildList(this);
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -87,6 +89,9 @@ public class Transform : Component
     // stale itself, so the walk need not visit the object to find out.
     internal Component[] InterfaceParts = [];
     internal bool InterfacePartsStale = true;
+
+    /// <summary>Whether any child hangs here, kept by the child list, so a walk can pass a leaf without reading its list.</summary>
+    internal bool HasChildren;
 
     /// <summary>The object's own active switch, mirrored here so a walk over children need not visit each object.</summary>
     internal bool SelfActive = true;

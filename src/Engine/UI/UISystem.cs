@@ -390,11 +390,14 @@ public static class UISystem
         {
             popAfter = EmitGraphic(graphic, in ctx, ref depth);
         }
-        foreach (var child in t.ChildSpan)
+        if (t.HasChildren)
         {
-            if (child.SelfActive)
+            foreach (var child in t.ChildSpan)
             {
-                WalkNode(child, ctx, false, ref depth);
+                if (child.SelfActive)
+                {
+                    WalkNode(child, ctx, false, ref depth);
+                }
             }
         }
         if (popAfter && graphic is not null && buildingList is not null)
