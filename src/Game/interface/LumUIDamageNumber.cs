@@ -32,9 +32,6 @@ public class LumUIDamageNumber
 
     private Transform? own;
 
-    /// <summary>Set while the pool's queue may hold this number; the pool alone enqueues numbers.</summary>
-    internal bool Pooled;
-
     // One delegate for the number's whole life, so repeated shows subscribe once and the removal matches.
     private Action<object?>? duelStateListener;
 

@@ -33,7 +33,6 @@ public class LumDamagePool
             return;
         }
         var number = DamagePool.Dequeue();
-        number.Pooled = false;
         if (EngineObject.IsLive(number.node))
         {
             number.node!.LocalPosition = Vector3.Zero;
@@ -58,14 +57,11 @@ public class LumDamagePool
 
     public void Push(LumUIDamageNumber? number)
     {
-        // Only a number pushed before and not lent since can be in the queue: the search over the whole queue (a
-        // battle can pool thousands) runs just for those, which also finds one taken from the queue directly.
-        if (number is null || EngineObject.IsNull(_pool) || (number.Pooled && DamagePool.Contains(number)))
+        if (number is null || EngineObject.IsNull(_pool) || DamagePool.Contains(number))
         {
             return;
         }
         DamagePool.Enqueue(number);
-        number.Pooled = true;
         if (EngineObject.IsLive(number.node))
         {
             number.node!.SetParent(_pool!.Transform, false);
