@@ -29,16 +29,19 @@ public class LumEffectPoolController
         public Renderer mRenderer;
     }
 
-    public PooledList<Animator> mAnimators = new(30);
-    public PooledList<CanvasMsg> mCanvass = new(30);
-    public PooledList<Engine.Animation.Animation> mAnimations = new(30);
-    public PooledList<RendererMsg> mRenders = new(30);
-    public PooledList<AudioSource> mAudioSources = new(30);
-    public PooledList<TrailRenderer> mTrailRenderer = new(30);
-    public PooledList<ParticleSystem> mParticleSystems = new(30);
+    // Each list grows to what the effects put in it and keeps that room. Thousands of collectors are lent at
+    // once in a battle; had each list room for 30 from the start, they would hold megabytes of empty slots and
+    // every switch would reach across them.
+    public PooledList<Animator> mAnimators = new();
+    public PooledList<CanvasMsg> mCanvass = new();
+    public PooledList<Engine.Animation.Animation> mAnimations = new();
+    public PooledList<RendererMsg> mRenders = new();
+    public PooledList<AudioSource> mAudioSources = new();
+    public PooledList<TrailRenderer> mTrailRenderer = new();
+    public PooledList<ParticleSystem> mParticleSystems = new();
 
     /// <summary>Collected so callers can reach the effect's skeletons; switching leaves them alone.</summary>
-    public PooledList<SkeletonGraphic> mSkeletonAnimators = new(30);
+    public PooledList<SkeletonGraphic> mSkeletonAnimators = new();
 
     /// <summary>The state last set by <see cref="SetActive"/>.</summary>
     public bool Active { get; private set; }
