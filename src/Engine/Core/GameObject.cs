@@ -9,6 +9,10 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
+
+    // Where this object sits in a scene's root list, so the list needs no lookup of its own to find it.
+    internal RootList? RootOwner;
+    internal int RootSlot = -1;
     private string tag = "Untagged";
     private int layer;
 

@@ -2,37 +2,44 @@ namespace Engine;
 
 /// <summary>
 /// The scene's root objects in order. Pools park and lend thousands of objects, each change adding or removing
-/// a root, so membership is a hash lookup and a removal leaves a hole that is closed in one pass when the
-/// order is next read.
+/// a root, so each root carries its own place in the list (no lookup finds it) and a removal leaves a hole
+/// that is closed in one pass when the order is next read.
 /// </summary>
 internal sealed class RootList
 {
     private readonly List<GameObject?> slots = [];
-    private readonly Dictionary<GameObject, int> index = new(ReferenceEqualityComparer.Instance);
     private List<GameObject> view = [];
+    private int count;
     private int holes;
     private bool viewDirty;
 
-    public int Count => index.Count;
+    public int Count => count;
+
+    private bool Holds(GameObject go) => ReferenceEquals(go.RootOwner, this);
 
     public void Add(GameObject go)
     {
-        if (index.ContainsKey(go))
+        if (Holds(go))
         {
             return;
         }
-        index[go] = slots.Count;
+        go.RootOwner = this;
+        go.RootSlot = slots.Count;
         slots.Add(go);
+        count++;
         viewDirty = true;
     }
 
     public void Remove(GameObject go)
     {
-        if (!index.Remove(go, out var i))
+        if (!Holds(go))
         {
             return;
         }
-        slots[i] = null;
+        slots[go.RootSlot] = null;
+        go.RootOwner = null;
+        go.RootSlot = -1;
+        count--;
         holes++;
         viewDirty = true;
         if (holes > 32 && holes > slots.Count / 2)
@@ -75,22 +82,22 @@ internal sealed class RootList
 
     public int IndexOf(GameObject go)
     {
-        if (!index.ContainsKey(go))
+        if (!Holds(go))
         {
             return -1;
         }
         Compact();
-        return index[go];
+        return go.RootSlot;
     }
 
     public void Move(GameObject go, int to)
     {
-        if (!index.ContainsKey(go))
+        if (!Holds(go))
         {
             return;
         }
         Compact();
-        slots.RemoveAt(index[go]);
+        slots.RemoveAt(go.RootSlot);
         slots.Insert(Math.Clamp(to, 0, slots.Count), go);
         Reindex();
         viewDirty = true;
@@ -100,9 +107,17 @@ internal sealed class RootList
 
     public void Clear()
     {
+        foreach (var g in slots)
+        {
+            if (g is not null && Holds(g))
+            {
+                g.RootOwner = null;
+                g.RootSlot = -1;
+            }
+        }
         slots.Clear();
-        index.Clear();
         view = [];
+        count = 0;
         holes = 0;
         viewDirty = false;
     }
@@ -116,21 +131,25 @@ internal sealed class RootList
         var w = 0;
         for (var r = 0; r < slots.Count; r++)
         {
-            if (slots[r] is { } g)
+            // An object another scene took as its root since is no longer this list's to place.
+            if (slots[r] is { } g && Holds(g))
             {
+                g.RootSlot = w;
                 slots[w++] = g;
             }
         }
         slots.RemoveRange(w, slots.Count - w);
         holes = 0;
-        Reindex();
     }
 
     private void Reindex()
     {
         for (var i = 0; i < slots.Count; i++)
         {
-            index[slots[i]!] = i;
+            if (Holds(slots[i]!))
+            {
+                slots[i]!.RootSlot = i;
+            }
         }
     }
 }

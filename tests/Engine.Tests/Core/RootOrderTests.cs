@@ -42,6 +42,34 @@ public class RootOrderTests
     }
 
     [Fact]
+    public void EveryRootKnowsItsPlaceAfterHolesAreClosed()
+    {
+        using var f = new HostFixture();
+        var park = new GameObject("park").Transform;
+        var items = Enumerable.Range(0, 100).Select(i => new GameObject("i" + i)).ToArray();
+        // Parking most of them leaves more holes than the list closes at once; then some come back, one moves.
+        for (var i = 0; i < 80; i++)
+        {
+            items[i].Transform.SetParent(park);
+        }
+        items[10].Transform.SetParent(null);
+        items[3].Transform.SetParent(null);
+        items[90].Transform.SetAsFirstSibling();
+        EngineObject.DestroyImmediate(items[95]);
+
+        var roots = f.Host.Roots;
+        Assert.Equal(
+            ["i90", "park", .. Enumerable.Range(80, 20).Where(i => i is not 90 and not 95).Select(i => "i" + i), "i10", "i3"],
+            roots.Select(g => g.Name));
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Assert.Equal(i, roots[i].Transform.GetSiblingIndex());
+        }
+        Assert.Equal(0, items[0].Transform.GetSiblingIndex());
+        Assert.Equal(78, park.ChildCount);
+    }
+
+    [Fact]
     public void TemplateTopObjectIsFirstOfItsSiblings()
     {
         using var f = new HostFixture();

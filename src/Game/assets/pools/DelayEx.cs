@@ -27,6 +27,10 @@ public class DelayEx : Behaviour
     [NonSerialized]
     private Func<bool>? fire;
 
+    // What this node's collection found last time, for the next hand-out of an effect that did not change.
+    [NonSerialized]
+    private LumEffectPoolController.CollectedParts? parts;
+
     public void OnInit(int id)
     {
         CleanData();
@@ -35,10 +39,11 @@ public class DelayEx : Behaviour
             return;
         }
         mTransform = Transform;
+        parts ??= new LumEffectPoolController.CollectedParts();
         keep ??= c =>
         {
             controller = c;
-            c.OnNewFindComponent(mTransform!, delayTime);
+            c.OnNewFindComponent(mTransform!, delayTime, parts);
         };
         control?.Load(mTransform, keep);
         controller?.SetActive(false);

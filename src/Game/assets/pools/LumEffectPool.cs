@@ -39,12 +39,46 @@ public class LumEffectPool : LumEnginePool
     [ThreadStatic]
     private static List<AudioSource>? sourceScratch;
 
+    // What each instance's take and return look up, kept per instance (see EffectInstanceCache).
+    private readonly Dictionary<GameObject, EffectInstanceCache> caches = new(ReferenceEqualityComparer.Instance);
+
+    // The instance of the take or return in progress, so its steps find its cache without a lookup each.
+    private EffectInstanceCache? current;
+
     public override void OnInit()
     {
         delayExMap.Clear();
         effectToolMap.Clear();
         ExtendAudioMap.Clear();
+        ForgetCaches();
         base.OnInit();
+    }
+
+    public override void UnInit()
+    {
+        base.UnInit();
+        ForgetCaches();
+    }
+
+    private void ForgetCaches()
+    {
+        caches.Clear();
+        current = null;
+    }
+
+    private EffectInstanceCache CacheOf(GameObject go)
+    {
+        if (current is { } known && ReferenceEquals(known.Go, go))
+        {
+            return known;
+        }
+        if (!caches.TryGetValue(go, out known))
+        {
+            known = new EffectInstanceCache(go);
+            caches.Add(go, known);
+        }
+        current = known;
+        return known;
     }
 
     public override void Create<T>(int id, Action<T?> callback)
@@ -106,15 +140,17 @@ public class LumEffectPool : LumEnginePool
     public override void OnCheckNode(int id, Component obj)
     {
         var go = obj.GameObject;
-        DelayExp(go);
-        AdditionalEffect(id, go, null);
-        ClearTrail(go);
+        var fx = CacheOf(go);
+        DelayExp(go, fx);
+        AdditionalEffect(id, go, null, fx);
+        ClearTrail(go, fx);
     }
 
     public override void OnNodeSetting(int id, Component obj)
     {
         base.OnNodeSetting(id, obj);
-        SetVisiable(obj.GameObject, true);
+        var go = obj.GameObject;
+        SetVisiable(go, true, CacheOf(go));
     }
 
     public override void OnNodeSetting(Component obj)
@@ -127,15 +163,20 @@ public class LumEffectPool : LumEnginePool
     {
         base.OnNodeRest(obj);
         var go = obj.GameObject;
-        ClearTrail(go);
-        DeleteTools(go);
-        DeleteDelayExp(go);
-        SetVisiable(go, false);
+        var fx = CacheOf(go);
+        ClearTrail(go, fx);
+        DeleteTools(go, fx);
+        DeleteDelayExp(go, fx);
+        SetVisiable(go, false, fx);
     }
 
-    public void DelayExp(GameObject obj)
+    public void DelayExp(GameObject obj) => DelayExp(obj, null);
+
+    private void DelayExp(GameObject obj, EffectInstanceCache? fx)
     {
-        if (!delayExMap.TryGetValue(obj, out var list) || list is null)
+        PooledList<DelayEx>? list;
+        var known = fx is null ? delayExMap.TryGetValue(obj, out list) : fx.TryDelays(delayExMap, out list);
+        if (!known || list is null)
         {
             delayExMap[obj] = EmptyDelayEx;
             var found = new PooledList<DelayEx>();
@@ -149,9 +190,13 @@ public class LumEffectPool : LumEnginePool
         }
     }
 
-    public void DeleteDelayExp(GameObject obj)
+    public void DeleteDelayExp(GameObject obj) => DeleteDelayExp(obj, null);
+
+    private void DeleteDelayExp(GameObject obj, EffectInstanceCache? fx)
     {
-        if (!delayExMap.TryGetValue(obj, out var list) || list is null)
+        PooledList<DelayEx>? list;
+        var found = fx is null ? delayExMap.TryGetValue(obj, out list) : fx.TryDelays(delayExMap, out list);
+        if (!found || list is null)
         {
             return;
         }
@@ -163,9 +208,13 @@ public class LumEffectPool : LumEnginePool
         }
     }
 
-    public void AdditionalEffect(int id, GameObject obj, Transform? slot)
+    public void AdditionalEffect(int id, GameObject obj, Transform? slot) => AdditionalEffect(id, obj, slot, null);
+
+    private void AdditionalEffect(int id, GameObject obj, Transform? slot, EffectInstanceCache? fx)
     {
-        if (!effectToolMap.TryGetValue(obj, out var tool))
+        LumEffectTools? tool;
+        var found = fx is null ? effectToolMap.TryGetValue(obj, out tool) : fx.TryTool(effectToolMap, out tool);
+        if (!found)
         {
             tool = obj.GetComponent<LumEffectTools>();
             effectToolMap[obj] = tool;
@@ -176,17 +225,23 @@ public class LumEffectPool : LumEnginePool
         }
     }
 
-    public void DeleteTools(GameObject obj)
+    public void DeleteTools(GameObject obj) => DeleteTools(obj, null);
+
+    private void DeleteTools(GameObject obj, EffectInstanceCache? fx)
     {
-        if (effectToolMap.TryGetValue(obj, out var tool) && EngineObject.IsLive(tool))
+        LumEffectTools? tool;
+        var found = fx is null ? effectToolMap.TryGetValue(obj, out tool) : fx.TryTool(effectToolMap, out tool);
+        if (found && EngineObject.IsLive(tool))
         {
             tool!.OnCustomDisable();
         }
     }
 
-    public void ClearTrail(GameObject obj)
+    public void ClearTrail(GameObject obj) => ClearTrail(obj, null);
+
+    private static void ClearTrail(GameObject obj, EffectInstanceCache? fx)
     {
-        if (obj.GetComponent<LumEffectController>() is { controller: { } c })
+        if ((fx is null ? obj.GetComponent<LumEffectController>() : fx.Controller) is { controller: { } c })
         {
             c.OnClearTrail(false);
         }
@@ -205,6 +260,11 @@ public class LumEffectPool : LumEnginePool
             }
         }
         effectToolMap.Remove(obj);
+        caches.Remove(obj);
+        if (ReferenceEquals(current?.Go, obj))
+        {
+            current = null;
+        }
         if (ExtendAudioMap.TryGetValue(obj, out var audio))
         {
             audio?.Clear();

@@ -29,16 +29,19 @@ public class LumEffectPoolController
         public Renderer mRenderer;
     }
 
-    public PooledList<Animator> mAnimators = new(30);
-    public PooledList<CanvasMsg> mCanvass = new(30);
-    public PooledList<Engine.Animation.Animation> mAnimations = new(30);
-    public PooledList<RendererMsg> mRenders = new(30);
-    public PooledList<AudioSource> mAudioSources = new(30);
-    public PooledList<TrailRenderer> mTrailRenderer = new(30);
-    public PooledList<ParticleSystem> mParticleSystems = new(30);
+    // Each list grows to what the effects put in it and keeps that room. Thousands of collectors are lent at
+    // once in a battle; had each list room for 30 from the start, they would hold megabytes of empty slots and
+    // every switch would reach across them.
+    public PooledList<Animator> mAnimators = new();
+    public PooledList<CanvasMsg> mCanvass = new();
+    public PooledList<Engine.Animation.Animation> mAnimations = new();
+    public PooledList<RendererMsg> mRenders = new();
+    public PooledList<AudioSource> mAudioSources = new();
+    public PooledList<TrailRenderer> mTrailRenderer = new();
+    public PooledList<ParticleSystem> mParticleSystems = new();
 
     /// <summary>Collected so callers can reach the effect's skeletons; switching leaves them alone.</summary>
-    public PooledList<SkeletonGraphic> mSkeletonAnimators = new(30);
+    public PooledList<SkeletonGraphic> mSkeletonAnimators = new();
 
     /// <summary>The state last set by <see cref="SetActive"/>.</summary>
     public bool Active { get; private set; }
@@ -59,14 +62,35 @@ public class LumEffectPoolController
     internal void OnBind(Transform root, CollectedParts? memo)
     {
         mTransform = root;
-        if (memo is not null && memo.Replay(this, root))
+        if (memo is not null && memo.Replay(this, root, false, 0f))
         {
             return;
         }
-        recording = memo?.Begin(root);
+        recording = memo?.Begin(root, false);
         try
         {
             OnFindComponent(root);
+        }
+        finally
+        {
+            recording = null;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="OnNewFindComponent(Transform, float)"/>, with <paramref name="memo"/> standing in for the walk
+    /// while the subtree keeps the shape and delays it last saw; the delays below are lengthened all the same.
+    /// </summary>
+    internal void OnNewFindComponent(Transform root, float delay, CollectedParts? memo)
+    {
+        if (memo is not null && memo.Replay(this, root, true, delay))
+        {
+            return;
+        }
+        recording = memo?.Begin(root, true);
+        try
+        {
+            OnNewFindComponent(root, delay);
         }
         finally
         {
@@ -129,6 +153,7 @@ public class LumEffectPoolController
         if (IsDelayed(node, out var inner))
         {
             inner!.delayTime += delay;
+            recording?.Lengthened();
             return;
         }
         var n = node.ChildCount;
@@ -370,25 +395,28 @@ public class LumEffectPoolController
 
     /// <summary>
     /// What a walk from one root found, node by node, and what else it read on the way (which delayed nodes it
-    /// stopped at); kept by the effect's own controller across its returns to the pool. A later bind whose
-    /// subtree has the same structure stamp and the same delays takes the parts from here: the walk could not
-    /// have found anything else. What a walk reads live (an audio source's switch, the sorting orders) is read
-    /// again, and what it does to the parts (sources stopped, play-on-wake off) is done again.
+    /// stopped at, and which of them a delayed walk lengthened); kept by the effect's own controller, or by a
+    /// delayed node, across its returns to the pool. A later walk of the same kind whose subtree has the same
+    /// structure stamp and the same delays takes the parts from here: the walk could not have found anything
+    /// else. What a walk reads live (an audio source's switch, the sorting orders) is read again, and what it
+    /// does (sources stopped, play-on-wake off, inner delays lengthened) is done again.
     /// </summary>
     internal sealed class CollectedParts
     {
         private readonly List<(Canvas? Canvas, Renderer? Renderer, Animator? Animator, Engine.Animation.Animation? Animation,
             SkeletonGraphic? Skeleton, ParticleSystem? Particles, TrailRenderer? Trail, AudioSource? Source)> nodes = [];
-        private readonly List<(DelayEx Delay, bool Delayed)> delays = [];
+        private readonly List<(DelayEx Delay, bool Delayed, bool Lengthened)> delays = [];
         private Transform? root;
         private long version = -1;
+        private bool delayedWalk;
 
-        internal CollectedParts Begin(Transform from)
+        internal CollectedParts Begin(Transform from, bool delayed)
         {
             nodes.Clear();
             delays.Clear();
             root = from;
             version = from.StructureVersion;
+            delayedWalk = delayed;
             return this;
         }
 
@@ -396,19 +424,31 @@ public class LumEffectPoolController
             SkeletonGraphic? skeleton, ParticleSystem? particles, TrailRenderer? trail, AudioSource? source) =>
             nodes.Add((canvas, renderer, animator, animation, skeleton, particles, trail, source));
 
-        internal void Delay(DelayEx delay, bool delayed) => delays.Add((delay, delayed));
+        internal void Delay(DelayEx delay, bool delayed) => delays.Add((delay, delayed, false));
 
-        internal bool Replay(LumEffectPoolController into, Transform from)
+        // The delayed walk lengthens the delay it has just stopped at, the last one read.
+        internal void Lengthened() => delays[^1] = delays[^1] with { Lengthened = true };
+
+        internal bool Replay(LumEffectPoolController into, Transform from, bool delayed, float delay)
         {
-            if (!ReferenceEquals(from, root) || from.StructureVersion != version || !from.GameObject.ActiveInHierarchy)
+            if (delayed != delayedWalk || !ReferenceEquals(from, root) || from.StructureVersion != version
+                || !from.GameObject.ActiveInHierarchy)
             {
                 return false;
             }
-            foreach (var (delay, delayed) in delays)
+            foreach (var d in delays)
             {
-                if (!delay.IsAlive || delay.delayTime > 0f != delayed)
+                if (!d.Delay.IsAlive || d.Delay.delayTime > 0f != d.Delayed)
                 {
                     return false;
+                }
+            }
+            // No lengthening can change what another node reads: each delayed node is reached once and stops there.
+            foreach (var d in delays)
+            {
+                if (d.Lengthened)
+                {
+                    d.Delay.delayTime += delay;
                 }
             }
             foreach (var n in nodes)

@@ -126,15 +126,19 @@ public abstract class LumEnginePool : ILumPoolMgr
     }
 
     /// <summary>Switches an effect on or off through its controller; hiding also stops a follower.</summary>
-    public void SetVisiable(GameObject obj, bool visiable)
+    public void SetVisiable(GameObject obj, bool visiable) => SetVisiable(obj, visiable, null);
+
+    /// <summary>As above, the components taken from <paramref name="known"/> (which answers as a lookup would).</summary>
+    internal void SetVisiable(GameObject obj, bool visiable, EffectInstanceCache? known)
     {
         if (EngineObject.IsNull(obj))
         {
             return;
         }
-        var controller = obj.GetComponent<LumEffectController>() ?? obj.AddComponent<LumEffectController>();
+        var controller = (known is null ? obj.GetComponent<LumEffectController>() : known.Controller)
+            ?? obj.AddComponent<LumEffectController>();
         controller.SetActive(visiable);
-        if (!visiable && obj.GetComponent<LumFollowMaster>() is { } follow)
+        if (!visiable && (known is null ? obj.GetComponent<LumFollowMaster>() : known.Follow) is { } follow)
         {
             follow.target = null;
             follow.IsInit = false;

@@ -111,6 +111,176 @@ public sealed class EffectPoolTests : IDisposable
         }
     }
 
+    // Each row changes a pooled instance between two hand-outs (while it is idle, or while it is lent and before
+    // its return); the pool must treat it as it would if it looked everything up anew at every take and return.
+    [Theory]
+    [InlineData("its switch destroyed while idle")]
+    [InlineData("a follower added while lent")]
+    [InlineData("reparented while lent")]
+    [InlineData("a tool added, its entry kept")]
+    [InlineData("a tool added, its entry dropped")]
+    [InlineData("a delayed node added, its entry kept")]
+    [InlineData("a delayed node added, its entry dropped")]
+    public void A_pooled_instance_changed_between_hand_outs_is_taken_and_returned_as_a_fresh_lookup_would(string change)
+    {
+        _ = Pool;
+        const int id = PoolContent.PlainEffect;
+        var effect = fx.Take<LumEffectPool, Transform>(id)!;
+        var go = effect.GameObject;
+        var renderer = effect.GetComponent<ParticleSystemRenderer>()!;
+        fx.Pools.Push<LumEffectPool>(id, effect);
+        Assert.Same(effect, fx.Take<LumEffectPool, Transform>(id, maxFrames: 0));
+        fx.Pools.Push<LumEffectPool>(id, effect);
+
+        LumRecyclePool? tool = null;
+        DelayEx? delay = null;
+        switch (change)
+        {
+            case "its switch destroyed while idle":
+                EngineObject.DestroyImmediate(go.GetComponent<LumEffectController>());
+                break;
+            case "a tool added, its entry kept":
+            case "a tool added, its entry dropped":
+                tool = go.AddComponent<LumRecyclePool>();
+                tool.Delay = 2f;
+                if (change.EndsWith("dropped", StringComparison.Ordinal))
+                {
+                    Pool.effectToolMap.Remove(go);
+                }
+                break;
+            case "a delayed node added, its entry kept":
+            case "a delayed node added, its entry dropped":
+                var node = new GameObject("Late");
+                node.Transform.SetParent(effect, false);
+                delay = node.AddComponent<DelayEx>();
+                delay.delayTime = delay.initDelayTime = 0.5f;
+                node.AddComponent<LineRenderer>();
+                if (change.EndsWith("dropped", StringComparison.Ordinal))
+                {
+                    Pool.delayExMap.Remove(go);
+                }
+                break;
+        }
+
+        Assert.Same(effect, fx.Take<LumEffectPool, Transform>(id, maxFrames: 0));
+        var sw = go.GetComponent<LumEffectController>()!;
+        Assert.True(sw.Active);
+        Assert.True(renderer.Enabled);
+        switch (change)
+        {
+            case "a follower added while lent":
+                var follow = go.AddComponent<LumFollowMaster>();
+                follow.OnInit(new GameObject("master").Transform, Vector3.One);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                Assert.False(follow.IsInit);
+                Assert.Null(follow.target);
+                break;
+            case "reparented while lent":
+                var holder = new GameObject("holder");
+                holder.Transform.Position = new Vector3(7, 8, 9);
+                effect.SetParent(holder.Transform, false);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                Assert.Same(Pool.PoolTransform, effect.Parent);
+                Assert.Equal(new Vector3(1500, 1500, 1500), effect.Position);
+                Assert.Same(effect, fx.Take<LumEffectPool, Transform>(id, maxFrames: 0));
+                Assert.Null(effect.Parent);
+                Assert.Equal(Vector3.Zero, effect.Position);
+                Assert.Empty(holder.Transform.Children);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                break;
+            case "a tool added, its entry kept":
+                // The pool looks a tool up once per instance: one added later is not reset while the entry stands.
+                Assert.Equal(-1, tool!.timer);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                break;
+            case "a tool added, its entry dropped":
+                Assert.NotEqual(-1, tool!.timer);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                Assert.Equal(-1, tool.timer);
+                break;
+            case "a delayed node added, its entry kept":
+                Assert.Equal(-1, delay!.timer);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                break;
+            case "a delayed node added, its entry dropped":
+                var late = delay!.GetComponent<LineRenderer>()!;
+                Assert.NotEqual(-1, delay.timer);
+                Assert.False(late.Enabled);
+                fx.Run(0.55f);
+                Assert.True(late.Enabled);
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                Assert.Equal(-1, delay.timer);
+                break;
+            default:
+                fx.Pools.Push<LumEffectPool>(id, effect);
+                break;
+        }
+        Assert.False(renderer.Enabled);
+        Assert.False(sw.Active);
+    }
+
+    // Between two hand-outs the delayed part of the effect changes; what the delayed node reveals, and when,
+    // must follow the change.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a renderer added under the outer node")]
+    [InlineData("the inner delay cleared")]
+    [InlineData("the inner node switched off")]
+    public void A_delayed_node_reveals_what_its_subtree_holds_at_each_hand_out(string change)
+    {
+        _ = Pool;
+        const int id = PoolContent.DelayedEffect;
+        var effect = fx.Take<LumEffectPool, Transform>(id)!;
+        fx.Pools.Push<LumEffectPool>(id, effect);
+        var outer = effect.Find("Outer")!;
+        var innerNode = effect.Find("Outer/Inner")!;
+        var inner = innerNode.GetComponent<DelayEx>()!;
+        LineRenderer? added = null;
+        switch (change)
+        {
+            case "a renderer added under the outer node":
+                var extra = new GameObject("Extra");
+                extra.Transform.SetParent(outer, false);
+                added = extra.AddComponent<LineRenderer>();
+                break;
+            case "the inner delay cleared":
+                inner.delayTime = inner.initDelayTime = 0f;
+                break;
+            case "the inner node switched off":
+                innerNode.GameObject.SetActive(false);
+                break;
+        }
+
+        Assert.Same(effect, fx.Take<LumEffectPool, Transform>(id, maxFrames: 0));
+        var outerLine = outer.GetComponent<LineRenderer>()!;
+        var innerLine = innerNode.GetComponent<LineRenderer>()!;
+        Assert.False(outerLine.Enabled);
+        Assert.False(added?.Enabled ?? false);
+        fx.Run(1.05f);
+        Assert.True(outerLine.Enabled);
+        Assert.True(added?.Enabled ?? true);
+        switch (change)
+        {
+            case "the inner delay cleared":
+                // No longer delayed: the outer node collects it and reveals it with itself.
+                Assert.True(innerLine.Enabled);
+                Assert.Equal(0f, inner.delayTime);
+                break;
+            case "the inner node switched off":
+                Assert.Equal(0.5f, inner.delayTime);
+                break;
+            default:
+                Assert.False(innerLine.Enabled);
+                Assert.Equal(1.5f, inner.delayTime);
+                fx.Run(0.5f);
+                Assert.True(innerLine.Enabled);
+                break;
+        }
+        fx.Pools.Push<LumEffectPool>(id, effect);
+        Assert.Equal(-1, outer.GetComponent<DelayEx>()!.timer);
+        Assert.Equal(change == "the inner delay cleared" ? 0f : 0.5f, inner.delayTime);
+    }
+
     [Fact]
     public void Returning_before_the_delay_cancels_the_reveal()
     {
