@@ -15,9 +15,9 @@ namespace Engine.Lua;
 /// deliberately coarse where coarse is safe: a repetition character counts unless nothing can stand before it to
 /// repeat (at the start, after a parenthesis, where Lua reads it as a character of its own) or it is escaped, so a
 /// "-" inside a set or the second of two repetitions counts, which only sends a call to ours sooner. find's plain
-/// search of a short needle is linear as well. The door reads, scans and bounds without a branch that depends on
-/// the pattern's bytes and, where the state's layout is known, without a call into the library, so what it adds
-/// to an ordinary call is a few nanoseconds.
+/// search of a short needle is linear as well. The door scans a whole chunk of the pattern at once rather than
+/// byte by byte, bounds the text with one look-up and, where the state's layout is known, reads its arguments
+/// without a call into the library, so what it adds to an ordinary call is a few nanoseconds.
 /// </summary>
 internal static class LuaPatternDoor
 {
@@ -33,28 +33,29 @@ internal static class LuaPatternDoor
     private static readonly byte[] Jae = [0x0F, 0x83];
     private static readonly byte[] Jmp = [0xE9];
 
-    // The scan's constants, each a 16-byte row (the bytes it looks for, and the two that tell digits), then the
+    // The scan's constants, each a 32-byte row (the bytes it looks for, and the two that tell digits), then the
     // longest text the library gets for each exponent of the bound. Never freed: doors live as long as the process.
-    private const int RowRepetitions = 0x00;
-    private const int RowPercent = 0x40;
-    private const int RowParentheses = 0x50;
-    private const int RowB = 0x70;
-    private const int RowDigitShift = 0x80;
-    private const int RowDigitLimit = 0x90;
-    private const int LongestTexts = 0xA0;
+    private const int Row = 32;
+    private const int RowRepetitions = 0;
+    private const int RowPercent = 4 * Row;
+    private const int RowParentheses = 5 * Row;
+    private const int RowB = 7 * Row;
+    private const int RowDigitShift = 8 * Row;
+    private const int RowDigitLimit = 9 * Row;
+    private const int LongestTexts = 10 * Row;
     private const int MaxExponent = 16;
 
     private static readonly IntPtr Constants = MakeConstants();
 
     private static unsafe IntPtr MakeConstants()
     {
-        byte* c = (byte*)System.Runtime.InteropServices.NativeMemory.AlignedAlloc(LongestTexts + ((MaxExponent + 1) * 8), 16);
+        byte* c = (byte*)System.Runtime.InteropServices.NativeMemory.AlignedAlloc(LongestTexts + ((MaxExponent + 1) * 8), Row);
         byte[] rows = [(byte)'*', (byte)'+', (byte)'-', (byte)'?', (byte)'%', (byte)'(', (byte)')', (byte)'b',
             // a byte plus 0x50 is below 0x8A, taken as signed, only for '0' to '9' (0x80 to 0x89)
             0x50, 0x8A];
         for (int row = 0; row < rows.Length; row++)
         {
-            new Span<byte>(c + (row * 16), 16).Fill(rows[row]);
+            new Span<byte>(c + (row * Row), Row).Fill(rows[row]);
         }
         long* longest = (long*)(c + LongestTexts);
         longest[0] = long.MaxValue;
@@ -86,15 +87,20 @@ internal static class LuaPatternDoor
     /// function treats a leading "^" as an anchor (gmatch does not). With a <paramref name="layout"/> the door reads
     /// the arguments and the hook mask where the state keeps them; without one, through the API.
     /// </summary>
-    public static IntPtr Build(IntPtr library, IntPtr counted, bool find, bool anchors, LuaStateLayout? layout)
+    public static IntPtr Build(IntPtr library, IntPtr counted, bool find, bool anchors, LuaStateLayout? layout) =>
+        Build(library, counted, find, anchors, layout, System.Runtime.Intrinsics.X86.Avx2.IsSupported);
+
+    /// <summary>As above, scanning 32 bytes at a time (<paramref name="wide"/>, with AVX2) or 16 (SSE2).</summary>
+    public static IntPtr Build(IntPtr library, IntPtr counted, bool find, bool anchors, LuaStateLayout? layout, bool wide)
     {
-        if (library == IntPtr.Zero || counted == IntPtr.Zero || !System.Runtime.Intrinsics.X86.Popcnt.X64.IsSupported)
+        if (library == IntPtr.Zero || counted == IntPtr.Zero || !System.Runtime.Intrinsics.X86.Popcnt.X64.IsSupported
+            || (wide && !System.Runtime.Intrinsics.X86.Avx2.IsSupported))
         {
             return IntPtr.Zero;
         }
         try
         {
-            return LuaNativeCode.Place(Code(library, counted, find, anchors, layout));
+            return LuaNativeCode.Place(Code(library, counted, find, anchors, layout, wide));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -105,7 +111,7 @@ internal static class LuaPatternDoor
     /// <summary>
     /// door(L), System V x64. The pattern (argument 2) and the text (argument 1) must be strings or numbers
     /// (lua_tolstring turns a number into its text in its slot, as the library's own check would); anything else
-    /// goes to ours, which says why. The pattern, of at most 64 bytes, is scanned 16 bytes at a time into one bit a
+    /// goes to ours, which says why. The pattern, of at most 64 bytes, is scanned 32 or 16 bytes at a time into one bit a
     /// byte for each of: repetition characters, "%", parentheses, "b" or a digit. Then, for every byte at once: a
     /// "%" before "b" or a digit is a balance or back reference (always ours, unless find's plain flag, argument 4,
     /// asks for the library's linear search); a repetition character counts unless it is the first byte or
@@ -114,8 +120,9 @@ internal static class LuaPatternDoor
     /// sooner) and never misses one that repeats. Both ways out restore the stack as it was on entry and jump, so
     /// the function taken returns (or raises) straight to Lua.
     /// </summary>
-    private static byte[] Code(IntPtr library, IntPtr counted, bool find, bool anchors, LuaStateLayout? layout)
+    private static byte[] Code(IntPtr library, IntPtr counted, bool find, bool anchors, LuaStateLayout? layout, bool wide)
     {
+        byte width = wide ? (byte)32 : (byte)16;
         var a = new LuaAssembler();
         a.Emit(0x53);                               // push rbx
         a.Emit(0x41, 0x54);                         // push r12
@@ -129,25 +136,29 @@ internal static class LuaPatternDoor
         a.Emit(0x49, 0x89, 0xCC);                   // mov r12, rcx           the length
         a.Emit(0x49, 0xBA);                         // mov r10, Constants
         a.Emit(BitConverter.GetBytes((long)Constants));
-        // Aligned 16-byte loads never leave the pages the pattern's own bytes are on; the first is shifted right by
-        // the pattern's place in it, the others left by their distance from the pattern's start.
+        // Aligned loads never leave the pages the pattern's own bytes are on; the first is shifted right by the
+        // pattern's place in it, the others left by their distance from the pattern's start.
         a.Emit(0x48, 0x89, 0xF2);                   // mov rdx, rsi
-        a.Emit(0x48, 0x83, 0xE2, 0xF0);             // and rdx, -16
+        a.Emit(0x48, 0x83, 0xE2, (byte)-width);     // and rdx, -width
         a.Emit(0x89, 0xF1);                         // mov ecx, esi
-        a.Emit(0x83, 0xE1, 0x0F);                   // and ecx, 15
-        Chunk(a, first: true);
+        a.Emit(0x83, 0xE1, (byte)(width - 1));      // and ecx, width - 1
+        Chunk(a, first: true, wide);
         a.Emit(0xF7, 0xD9);                         // neg ecx
-        a.Emit(0x83, 0xC1, 0x10);                   // add ecx, 16            where the next chunk starts in the pattern
+        a.Emit(0x83, 0xC1, width);                  // add ecx, width         where the next chunk starts in the pattern
         a.Label("chunk");
         a.Emit(0x4C, 0x39, 0xE1);                   // cmp rcx, r12
         a.JumpNear(Jae, "scanned");
-        a.Emit(0x48, 0x83, 0xC2, 0x10);             // add rdx, 16
-        Chunk(a, first: false);
-        a.Emit(0x83, 0xC1, 0x10);                   // add ecx, 16
+        a.Emit(0x48, 0x83, 0xC2, width);            // add rdx, width
+        Chunk(a, first: false, wide);
+        a.Emit(0x83, 0xC1, width);                  // add ecx, width
         a.JumpNear(Jmp, "chunk");
 
         // r8 repetitions, r9 '%', r11 parentheses, rdi 'b' or a digit; bits past the pattern are not its own.
         a.Label("scanned");
+        if (wide)
+        {
+            a.Emit(0xC5, 0xF8, 0x77);               // vzeroupper             (the library's code is SSE)
+        }
         a.Emit(0x48, 0xC7, 0xC0, 0xFF, 0xFF, 0xFF, 0xFF); // mov rax, -1
         a.Emit(0xB9, 0x40, 0x00, 0x00, 0x00);       // mov ecx, 64
         a.Emit(0x44, 0x29, 0xE1);                   // sub ecx, r12d
@@ -272,50 +283,99 @@ internal static class LuaPatternDoor
     }
 
     /// <summary>
-    /// One 16-byte chunk at rdx (r10 the constants) into the four masks, shifted by cl: right for the first chunk
-    /// (which starts the masks), left for the others (which add to them).
+    /// One chunk at rdx (r10 the constants) into the four masks, shifted by cl: right for the first chunk (which
+    /// starts the masks), left for the others (which add to them). Wide: ymm registers, AVX2's three operands.
     /// </summary>
-    private static void Chunk(LuaAssembler a, bool first)
+    private static void Chunk(LuaAssembler a, bool first, bool wide)
     {
-        a.Emit(0x66, 0x0F, 0x6F, 0x02);             // movdqa xmm0, [rdx]
-        a.Emit(0x66, 0x0F, 0x6F, 0xC8);             // movdqa xmm1, xmm0
-        Row(a, 0x74, 1, RowRepetitions);            // pcmpeqb xmm1, '*'
+        if (wide)
+        {
+            a.Emit(0xC5, 0xFD, 0x6F, 0x02);         // vmovdqa ymm0, [rdx]
+        }
+        else
+        {
+            a.Emit(0x66, 0x0F, 0x6F, 0x02);         // movdqa xmm0, [rdx]
+        }
+        Compare(a, wide, 0x74, 1, RowRepetitions);  // pcmpeqb 1, '*'
         for (int row = 1; row < 4; row++)
         {
-            a.Emit(0x66, 0x0F, 0x6F, 0xD0);         // movdqa xmm2, xmm0
-            Row(a, 0x74, 2, RowRepetitions + (row * 16)); // pcmpeqb xmm2, '+' '-' '?'
-            a.Emit(0x66, 0x0F, 0xEB, 0xCA);         // por xmm1, xmm2
+            Compare(a, wide, 0x74, 2, RowRepetitions + (row * Row)); // pcmpeqb 2, '+' '-' '?'
+            Or(a, wide);
         }
-        Mask(a, first, 0xC0);                       // r8
-        a.Emit(0x66, 0x0F, 0x6F, 0xC8);             // movdqa xmm1, xmm0
-        Row(a, 0x74, 1, RowPercent);                // pcmpeqb xmm1, '%'
-        Mask(a, first, 0xC1);                       // r9
-        a.Emit(0x66, 0x0F, 0x6F, 0xC8);             // movdqa xmm1, xmm0
-        Row(a, 0x74, 1, RowParentheses);            // pcmpeqb xmm1, '('
-        a.Emit(0x66, 0x0F, 0x6F, 0xD0);             // movdqa xmm2, xmm0
-        Row(a, 0x74, 2, RowParentheses + 16);       // pcmpeqb xmm2, ')'
-        a.Emit(0x66, 0x0F, 0xEB, 0xCA);             // por xmm1, xmm2
-        Mask(a, first, 0xC3);                       // r11
-        a.Emit(0x66, 0x0F, 0x6F, 0xC8);             // movdqa xmm1, xmm0
-        Row(a, 0x74, 1, RowB);                      // pcmpeqb xmm1, 'b'
-        Row(a, 0xFC, 0, RowDigitShift);             // paddb xmm0, 0x50
-        Row(a, 0x6F, 2, RowDigitLimit);             // movdqa xmm2, 0x8A
-        a.Emit(0x66, 0x0F, 0x64, 0xD0);             // pcmpgtb xmm2, xmm0     a digit
-        a.Emit(0x66, 0x0F, 0xEB, 0xCA);             // por xmm1, xmm2
-        Mask(a, first, 0xC7, rex: 0x48);            // rdi
+        Mask(a, first, wide, 0xC0);                 // r8
+        Compare(a, wide, 0x74, 1, RowPercent);      // pcmpeqb 1, '%'
+        Mask(a, first, wide, 0xC1);                 // r9
+        Compare(a, wide, 0x74, 1, RowParentheses);  // pcmpeqb 1, '('
+        Compare(a, wide, 0x74, 2, RowParentheses + Row); // pcmpeqb 2, ')'
+        Or(a, wide);
+        Mask(a, first, wide, 0xC3);                 // r11
+        Compare(a, wide, 0x74, 1, RowB);            // pcmpeqb 1, 'b'
+        if (wide)
+        {
+            Vex(a, 0xFC, 0, RowDigitShift);         // vpaddb ymm0, ymm0, 0x50
+            Vex(a, 0x6F, 2, RowDigitLimit);         // vmovdqa ymm2, 0x8A
+            a.Emit(0xC5, 0xED, 0x64, 0xD0);         // vpcmpgtb ymm2, ymm2, ymm0   a digit
+        }
+        else
+        {
+            Sse(a, 0xFC, 0, RowDigitShift);         // paddb xmm0, 0x50
+            Sse(a, 0x6F, 2, RowDigitLimit);         // movdqa xmm2, 0x8A
+            a.Emit(0x66, 0x0F, 0x64, 0xD0);         // pcmpgtb xmm2, xmm0     a digit
+        }
+        Or(a, wide);
+        Mask(a, first, wide, 0xC7, rex: 0x48);      // rdi
     }
 
-    /// <summary>An SSE2 operation (66 0F op) of xmm<paramref name="xmm"/> with a row of the constants, [r10 + row].</summary>
-    private static void Row(LuaAssembler a, byte op, int xmm, int row)
+    /// <summary>Register <paramref name="reg"/> (1 or 2) is the chunk compared with a row of the constants.</summary>
+    private static void Compare(LuaAssembler a, bool wide, byte op, int reg, int row)
     {
-        a.Emit(0x66, 0x41, 0x0F, op, (byte)(0x82 | (xmm << 3)));
+        if (wide)
+        {
+            Vex(a, op, reg, row);                   // vpcmpeqb ymm(reg), ymm0, [r10 + row]
+            return;
+        }
+        a.Emit(0x66, 0x0F, 0x6F, (byte)(0xC0 | (reg << 3))); // movdqa xmm(reg), xmm0
+        Sse(a, op, reg, row);                       // pcmpeqb xmm(reg), [r10 + row]
+    }
+
+    /// <summary>por xmm1, xmm2 or vpor ymm1, ymm1, ymm2.</summary>
+    private static void Or(LuaAssembler a, bool wide)
+    {
+        if (wide)
+        {
+            a.Emit(0xC5, 0xF5, 0xEB, 0xCA);
+        }
+        else
+        {
+            a.Emit(0x66, 0x0F, 0xEB, 0xCA);
+        }
+    }
+
+    /// <summary>An SSE2 operation (66 0F op) of xmm<paramref name="reg"/> with a row of the constants, [r10 + row].</summary>
+    private static void Sse(LuaAssembler a, byte op, int reg, int row)
+    {
+        a.Emit(0x66, 0x41, 0x0F, op, (byte)(0x82 | (reg << 3)));
         a.Emit(BitConverter.GetBytes(row));
     }
 
-    /// <summary>pmovmskb eax, xmm1, shifted by cl, into (first) or onto the register <paramref name="modrm"/> names.</summary>
-    private static void Mask(LuaAssembler a, bool first, byte modrm, byte rex = 0x49)
+    /// <summary>An AVX2 operation (VEX.256.66.0F op) of ymm<paramref name="reg"/> with ymm0 and [r10 + row].</summary>
+    private static void Vex(LuaAssembler a, byte op, int reg, int row)
     {
-        a.Emit(0x66, 0x0F, 0xD7, 0xC1);             // pmovmskb eax, xmm1
+        a.Emit(0xC4, 0xC1, 0x7D, op, (byte)(0x82 | (reg << 3)));
+        a.Emit(BitConverter.GetBytes(row));
+    }
+
+    /// <summary>pmovmskb eax, xmm1 (or ymm1), shifted by cl, into (first) or onto the register <paramref name="modrm"/> names.</summary>
+    private static void Mask(LuaAssembler a, bool first, bool wide, byte modrm, byte rex = 0x49)
+    {
+        if (wide)
+        {
+            a.Emit(0xC5, 0xFD, 0xD7, 0xC1);         // vpmovmskb eax, ymm1
+        }
+        else
+        {
+            a.Emit(0x66, 0x0F, 0xD7, 0xC1);         // pmovmskb eax, xmm1
+        }
         if (first)
         {
             a.Emit(0xD3, 0xE8);                     // shr eax, cl

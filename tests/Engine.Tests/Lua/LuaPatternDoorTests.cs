@@ -1,17 +1,22 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Lua;
+using static Engine.Lua.LuaNative;
 
 namespace Engine.Tests.Lua;
 
 /// <summary>
 /// Which way the pattern doors send a call, seen directly: doors built in front of two stand-ins that only say
-/// which of them was reached, each door once reading where the state keeps its arguments and once through the API
-/// (as where the state's layout is not found).
+/// which of them was reached, each door in every form it can take: reading where the state keeps its arguments or
+/// through the API (as where the state's layout is not found), scanning 32 bytes at a time (AVX2) or 16.
 /// </summary>
 public sealed unsafe class LuaPatternDoorTests : IDisposable
 {
-    private static readonly Dictionary<(string Op, bool Layout), IntPtr> Doors = [];
+    private static readonly Dictionary<(string Op, int Form), IntPtr> Doors = [];
+
+    private static readonly (bool Layout, bool Wide)[] Forms =
+        [.. from layout in (bool[])[true, false] from wide in (bool[])[true, false]
+            where !wide || System.Runtime.Intrinsics.X86.Avx2.IsSupported select (layout, wide)];
 
     private readonly LuaEnv env = TestBinding.NewEnv();
 
@@ -24,53 +29,59 @@ public sealed unsafe class LuaPatternDoorTests : IDisposable
         {
             foreach (string op in (string[])["find", "match", "gmatch"])
             {
-                foreach (bool withLayout in (bool[])[true, false])
+                for (int form = 0; form < Forms.Length; form++)
                 {
-                    if (!Doors.ContainsKey((op, withLayout)))
+                    if (!Doors.ContainsKey((op, form)))
                     {
-                        Doors[(op, withLayout)] = LuaPatternDoor.Build(
+                        Doors[(op, form)] = LuaPatternDoor.Build(
                             (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Library,
                             (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Counted,
-                            find: op == "find", anchors: op != "gmatch", withLayout ? layout : null);
+                            find: op == "find", anchors: op != "gmatch", Forms[form].Layout ? layout : null, Forms[form].Wide);
                     }
-                    SetDoor(env, op, withLayout);
                 }
+                SetDoors(env, op);
             }
         }
     }
 
     public void Dispose() => env.Dispose();
 
-    private static void SetDoor(LuaEnv e, string op, bool withLayout)
+    private static void SetDoors(LuaEnv e, string op)
     {
-        IntPtr door = Doors[(op, withLayout)];
-        Assert.NotEqual(IntPtr.Zero, door);
         IntPtr L = e.MainState;
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
-        LuaNative.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)door, 0);
-        LuaNative.RawSetField(L, -2, op + (withLayout ? "" : "ThroughApi"));
-        LuaNative.lua_pop(L, 1);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        for (int form = 0; form < Forms.Length; form++)
+        {
+            IntPtr door = Doors[(op, form)];
+            Assert.NotEqual(IntPtr.Zero, door);
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)door, 0);
+            RawSetField(L, -2, op + form);
+        }
+        lua_pop(L, 1);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Library(IntPtr L)
     {
-        LuaNative.PushString(L, "library");
+        PushString(L, "library");
         return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Counted(IntPtr L)
     {
-        LuaNative.PushString(L, "counted");
+        PushString(L, "counted");
         return 1;
     }
 
-    private string Route(LuaEnv e, string op, string args)
+    private static string Route(LuaEnv e, string op, string args)
     {
-        string direct = (string)e.DoString($"return {op}({args})")[0]!;
-        Assert.Equal(direct, (string)e.DoString($"return {op}ThroughApi({args})")[0]!);
-        return direct;
+        string first = (string)e.DoString($"return {op}0({args})")[0]!;
+        for (int form = 1; form < Forms.Length; form++)
+        {
+            Assert.Equal(first, (string)e.DoString($"return {op}{form}({args})")[0]!);
+        }
+        return first;
     }
 
     [Theory]
@@ -151,8 +162,7 @@ public sealed unsafe class LuaPatternDoorTests : IDisposable
     public void A_call_being_counted_sends_every_repeating_pattern_to_ours()
     {
         using var watched = TestBinding.NewEnv(new LuaEnvOptions { InstructionWatchDelay = 0 });
-        SetDoor(watched, "find", withLayout: true);
-        SetDoor(watched, "find", withLayout: false);
+        SetDoors(watched, "find");
         Assert.Equal("counted", Route(watched, "find", "'aab', 'a*b'"));
         Assert.Equal("library", Route(watched, "find", "('a'):rep(100000), 'ab'"));
     }
