@@ -186,30 +186,36 @@ internal sealed unsafe class LuaStateLayout
     {
     }
 
-    // The layout a confirming call checks, and what it found: one probe at a time (the doors are built under a lock).
-    private static LuaStateLayout? checking;
-    private static bool confirmed;
-
-    /// <summary>Calls a C function with strings short and long (one with zeros inside), a number and a table, and past its arguments.</summary>
+    /// <summary>
+    /// Calls a C function with strings short and long (one with zeros inside), a number and a table, and looks past
+    /// its arguments too. The function is told the layout and where to write its answer by its upvalues.
+    /// </summary>
     private bool Confirmed(IntPtr t)
     {
-        checking = this;
-        confirmed = false;
-        lua_pushcclosure(t, &Check, 0);
-        PushString(t, "short\0with a zero");
-        PushString(t, new string('l', 100) + "\0" + new string('m', 20));
-        lua_pushinteger(t, 42);
-        lua_createtable(t, 0, 0);
-        PushString(t, "");
-        bool ok = lua_pcall(t, 5, 0, 0) == 0 && confirmed;
-        checking = null;
-        return ok;
+        var self = GCHandle.Alloc(this);
+        try
+        {
+            int answer = 0;
+            lua_pushlightuserdata(t, GCHandle.ToIntPtr(self));
+            lua_pushlightuserdata(t, (IntPtr)(&answer));
+            lua_pushcclosure(t, &Check, 2);
+            PushString(t, "short\0with a zero");
+            PushString(t, new string('l', 100) + "\0" + new string('m', 20));
+            lua_pushinteger(t, 42);
+            lua_createtable(t, 0, 0);
+            PushString(t, "");
+            return lua_pcall(t, 5, 0, 0) == 0 && answer == 1;
+        }
+        finally
+        {
+            self.Free();
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Check(IntPtr L)
     {
-        LuaStateLayout layout = checking!;
+        var layout = (LuaStateLayout)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
         int n = lua_gettop(L);
         bool ok = n == 5 && *(int*)((byte*)L + layout.HookMask) == lua_gethookmask(L);
         for (int i = 1; i <= n + 2 && ok; i++)
@@ -226,7 +232,7 @@ internal sealed unsafe class LuaStateLayout
                 ok = !read;
             }
         }
-        confirmed = ok;
+        *(int*)lua_touserdata(L, UpvalueIndex(2)) = ok ? 1 : 0;
         return 0;
     }
 
