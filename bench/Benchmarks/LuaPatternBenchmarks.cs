@@ -8,7 +8,10 @@ namespace Benchmarks;
 /// Ordinary pattern calls of game scripts (short texts, the usual patterns), each a loop in Lua, made with the Lua
 /// library's own find, match, gmatch and gsub (the baseline: what scripts had before the matcher counted its
 /// steps) and with the scripts' counted ones, in one state with one allocator. Each pair runs back to back, so a
-/// shared machine's load falls on both alike; read the Ratio column.
+/// shared machine's load falls on both alike; read the Ratio column. Run with --inProcess for a ratio worth
+/// reading: a state's heap and string table alone move these calls' times by up to a third from one process to
+/// the next, which a ratio between two processes cannot tell from the functions' own cost, so in one process every
+/// benchmark runs over the same state.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -29,12 +32,17 @@ public class LuaPatternBenchmarks
         ("functionGsub", "gsub('a,b,c', '%w', same)"),
     ];
 
-    private readonly Dictionary<string, Action> loops = [];
-    private LuaEnv env = null!;
+    // Made once for every benchmark of the run (each gets a fresh instance of this class).
+    private static readonly Dictionary<string, Action> loops = [];
+    private static LuaEnv? env;
 
     [GlobalSetup]
     public unsafe void Setup()
     {
+        if (env != null)
+        {
+            return;
+        }
         env = new LuaEnv(new LuaBindingConfig());
         // The library's own functions, in a table of their own beside the scripts' string table.
         byte[] name = "libstring\0"u8.ToArray();
@@ -58,9 +66,6 @@ public class LuaPatternBenchmarks
             }
         }
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => env.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("find plain text")]
     public void PlainFindLibrary() => loops["plainFindLibrary"]();

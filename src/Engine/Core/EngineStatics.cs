@@ -74,6 +74,8 @@ internal static class EngineStatics
         (typeof(LuaEnv), "patternEntry", Native),
         (typeof(LuaEnv), "pushMany", Native),
         (typeof(LuaEnv), "hookCountOffset", "where this Lua library keeps a thread's hook count, found once per process by probing a fresh thread"),
+        (typeof(LuaEnv), "stateLayout", "where this Lua library keeps what the pattern doors read, found once per process by probing a fresh thread"),
+        (typeof(LuaEnv), "stateLayoutSought", "whether the layout above was looked for: it is looked for once per process"),
         (typeof(LuaEnv), "FreeLimitBlocks", FreeList + " (limit blocks are never freed: a late arming signal may still read one)"),
         (typeof(Behaviour), "Overrides", CodeCache),
         (typeof(ComponentTypes), "ByName", CodeCache),

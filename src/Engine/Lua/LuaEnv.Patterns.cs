@@ -66,7 +66,11 @@ public sealed unsafe partial class LuaEnv
     }
 
     private static readonly string[] PatternNames = ["find", "match", "gmatch", "", "gsub"];
-    private static readonly IntPtr[] PatternDoors = new IntPtr[PatternNames.Length];
+
+    // Each function's door reading where the state keeps its arguments, then each reading through the API.
+    private static readonly IntPtr[] PatternDoors = new IntPtr[2 * PatternNames.Length];
+    private static LuaStateLayout? stateLayout;
+    private static bool stateLayoutSought;
 
     /// <summary>
     /// Puts the four functions into the string table (which is also every string's method table): each behind a
@@ -83,21 +87,31 @@ public sealed unsafe partial class LuaEnv
             RawGetField(L, table, PatternNames[op]);
             IntPtr library = lua_tocfunction(L, -1);
             lua_pop(L, 1);
-            PushPatternFunction(L, op, 0, Options.LibraryForBoundedPatterns ? Door(op, library) : IntPtr.Zero);
+            PushPatternFunction(L, op, 0, Options.LibraryForBoundedPatterns ? Door(L, op, library, Options.PatternDoorsThroughApi) : IntPtr.Zero);
             RawSetField(L, table, PatternNames[op]);
         }
         lua_settop(L, top);
     }
 
-    private static IntPtr Door(int op, IntPtr library)
+    private static IntPtr Door(IntPtr L, int op, IntPtr library, bool throughApi)
     {
         lock (PatternDoors)
         {
-            if (PatternDoors[op] == IntPtr.Zero && PatternEntry != IntPtr.Zero)
+            if (!stateLayoutSought && LuaNativeCode.Supported)
             {
-                PatternDoors[op] = LuaPatternDoor.Build(library, PatternEntry, op == OpFind, anchors: op != OpGmatch);
+                stateLayoutSought = true;
+                stateLayout = LuaStateLayout.Find(L);
+                if (stateLayout == null)
+                {
+                    Engine.Log.Warning("Lua: the state's layout was not found; pattern calls read their arguments through the API, a little slower.");
+                }
             }
-            return PatternDoors[op];
+            int slot = throughApi ? PatternNames.Length + op : op;
+            if (PatternDoors[slot] == IntPtr.Zero && PatternEntry != IntPtr.Zero)
+            {
+                PatternDoors[slot] = LuaPatternDoor.Build(library, PatternEntry, op == OpFind, anchors: op != OpGmatch, throughApi ? null : stateLayout);
+            }
+            return PatternDoors[slot];
         }
     }
 

@@ -34,4 +34,10 @@ public sealed class LuaEnvOptions
     /// call is counted: tests use it to hold the counted matcher to the library's answers.
     /// </summary>
     public bool LibraryForBoundedPatterns { get; set; } = true;
+
+    /// <summary>
+    /// Whether the pattern doors read their arguments through Lua's API even where the state's layout is known, as
+    /// they do where it is not: tests use it to hold that way to the same answers.
+    /// </summary>
+    internal bool PatternDoorsThroughApi { get; set; }
 }

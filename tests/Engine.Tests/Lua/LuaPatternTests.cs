@@ -44,13 +44,18 @@ public sealed partial class LuaPatternTests : IDisposable
           end)
           return (ok and 'ok ' or 'error ') .. tostring(r)
         end
+        function run(chunk)
+          return ser(pcall(load('return ' .. chunk)))
+        end
         """;
 
     private readonly LuaEnv env = TestBinding.NewEnv();
     private readonly LuaEnv counted = TestBinding.NewEnv(new LuaEnvOptions { LibraryForBoundedPatterns = false });
+    private readonly LuaEnv throughApi = TestBinding.NewEnv(new LuaEnvOptions { PatternDoorsThroughApi = true });
     private readonly KeraLua.Lua library = new(openLibs: true);
     private readonly LuaFunction probe;
     private readonly LuaFunction countedProbe;
+    private readonly LuaFunction throughApiProbe;
 
     public LuaPatternTests()
     {
@@ -58,6 +63,8 @@ public sealed partial class LuaPatternTests : IDisposable
         probe = (LuaFunction)env.GetGlobal("probe")!;
         counted.DoString(Probe, "probe");
         countedProbe = (LuaFunction)counted.GetGlobal("probe")!;
+        throughApi.DoString(Probe, "probe");
+        throughApiProbe = (LuaFunction)throughApi.GetGlobal("probe")!;
         Assert.Equal(KeraLua.LuaStatus.OK, library.LoadString(Probe, "probe"));
         Assert.Equal(KeraLua.LuaStatus.OK, library.PCall(0, 0, 0));
     }
@@ -66,20 +73,25 @@ public sealed partial class LuaPatternTests : IDisposable
     {
         env.Dispose();
         counted.Dispose();
+        throughApi.Dispose();
         library.Dispose();
     }
 
     [GeneratedRegex("""\[string "[^"]*"\]:\d+: """)]
     private static partial Regex Position();
 
-    // The scripts' functions as they stand (a bounded call may go to the library) must answer as the counted
-    // matcher alone does, so each case is run both ways.
+    // The scripts' functions as they stand (a bounded call may go to the library, its door reading the arguments
+    // where the state keeps them or through the API) must answer as the counted matcher alone does, so each case
+    // is run every way.
     private string Ours(string op, string s, string p, object? a, object? b)
     {
         string alone = Position().Replace((string)countedProbe.Call(op, s, p, a, b)[0]!, "");
         Assert.Equal(alone, Position().Replace((string)probe.Call(op, s, p, a, b)[0]!, ""));
+        Assert.Equal(alone, Position().Replace((string)throughApiProbe.Call(op, s, p, a, b)[0]!, ""));
         return alone;
     }
+
+    private static string Run(LuaEnv e, string call) => Position().Replace((string)((LuaFunction)e.GetGlobal("run")!).Call(call)[0]!, "");
 
     private string Library(string op, string s, string p, object? a, object? b)
     {
@@ -208,6 +220,44 @@ public sealed partial class LuaPatternTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_pattern_operation_answers_as_the_library_does(string op, string s, string p, object? a, object? b) =>
         Assert.Equal(Library(op, s, p, a, b), Ours(op, s, p, a, b));
+
+    // Arguments the doors read another way than a short string: numbers (turned into their text in their slot),
+    // long strings, strings with zeros inside, other values and missing ones (the library's own messages).
+    [Theory]
+    [InlineData("string.find(12345, 34)")]
+    [InlineData("string.find('a1.5b', 1.5)")]
+    [InlineData("string.match(2^53, '(%d)(%d*)')")]
+    [InlineData("string.match(-0.25, '^%-?0?%.(%d+)$')")]
+    [InlineData("string.gsub(1e15, '0+', 'x')")]
+    [InlineData("string.gsub(123, 2, 9)")]
+    [InlineData("select(2, string.gmatch(123123, 23)())")]
+    [InlineData("string.find(('ab'):rep(30) .. 'c', ('ab'):rep(25) .. '(c?)$')")]
+    [InlineData("string.match(('key'):rep(20) .. '=value', '^(%w-)=(%w+)$')")]
+    [InlineData("string.find(('x'):rep(64), ('x?'):rep(32))")]
+    [InlineData("string.find(('x'):rep(70), ('x'):rep(65))")]
+    [InlineData("string.find('a\0b\0\0c', '\0+c')")]
+    [InlineData("string.match('k\0=v\0', '^(.-)=(.-)%z$')")]
+    [InlineData("string.gsub(('\0a'):rep(30), '%z(a)', '%1')")]
+    [InlineData("string.find({}, 'a')")]
+    [InlineData("string.find({}, 'a*')")]
+    [InlineData("string.find('a', {})")]
+    [InlineData("string.match('a', nil)")]
+    [InlineData("string.gmatch(true, 'a+')")]
+    [InlineData("string.gsub('a', 'a')")]
+    [InlineData("string.find('a')")]
+    [InlineData("string.match()")]
+    public void Unusual_arguments_answer_as_the_library_does(string call)
+    {
+        string alone = Run(counted, call);
+        Assert.Equal(alone, Run(env, call));
+        Assert.Equal(alone, Run(throughApi, call));
+        library.GetGlobal("run");
+        library.PushString(call);
+        Assert.Equal(KeraLua.LuaStatus.OK, library.PCall(1, 1, 0));
+        string expected = Position().Replace(Encoding.UTF8.GetString(library.ToBuffer(-1)), "");
+        library.Pop(1);
+        Assert.Equal(expected, alone);
+    }
 
     [Fact]
     public void Generated_patterns_answer_as_the_library_does()
