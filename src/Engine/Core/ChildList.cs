@@ -9,9 +9,12 @@ namespace Engine;
 /// </summary>
 internal sealed class ChildList : IReadOnlyList<Transform>
 {
+    private readonly Transform owner;
     private Transform[] items = [];
     private int start;
     private int count;
+
+    public ChildList(Transform owner) => this.owner = owner;
 
     public int Count => count;
 
@@ -42,6 +45,7 @@ internal sealed class ChildList : IReadOnlyList<Transform>
             MakeRoom();
         }
         items[start + count++] = t;
+        owner.HasChildren = true;
     }
 
     public void Insert(int index, Transform t)
@@ -102,6 +106,7 @@ internal sealed class ChildList : IReadOnlyList<Transform>
         if (count == 0)
         {
             start = 0;
+            owner.HasChildren = false;
         }
     }
 
@@ -110,6 +115,7 @@ internal sealed class ChildList : IReadOnlyList<Transform>
         Array.Clear(items, start, count);
         start = 0;
         count = 0;
+        owner.HasChildren = false;
     }
 
     public Transform[] ToArray() => items.AsSpan(start, count).ToArray();

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly ChildList children = new();
+    private readonly ChildList children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -21,6 +21,14 @@ public class Transform : Component
     private bool worldRotationValid;
     private Matrix4x4 worldInverse;
     private bool worldInverseValid;
+
+    public Transform() => children = new ChildList(this);
+
+    /// <summary>
+    /// Mirrors whether <see cref="ChildCount"/> is above zero, kept by the child list: marking a moved object's
+    /// children stale then stops at each leaf without loading its list (a moving number has four labels).
+    /// </summary>
+    internal bool HasChildren { get; set; }
 
     /// <summary>
     /// The canvases and interface renderers on this object and below it. The interface's walk for its sorting
@@ -483,16 +491,14 @@ public class Transform : Component
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
-        var wasDirty = worldDirty;
         worldDirty = true;
         OnTransformChanged();
-        if (wasDirty && children.Count == 0)
+        if (HasChildren)
         {
-            return;
-        }
-        foreach (var c in children.AsSpan())
-        {
-            c.MarkWorldDirty();
+            foreach (var c in children.AsSpan())
+            {
+                c.MarkWorldDirty();
+            }
         }
     }
 
@@ -509,9 +515,12 @@ public class Transform : Component
         worldDirty = true;
         worldRotationValid = false;
         worldInverseValid = false;
-        foreach (var c in children.AsSpan())
+        if (HasChildren)
         {
-            c.MarkWorldDirty();
+            foreach (var c in children.AsSpan())
+            {
+                c.MarkWorldDirty();
+            }
         }
     }
 

@@ -10,21 +10,50 @@ public static class Tweens
 
     public static int TotalPlaying => TweenManager.All().Count(t => t.IsPlaying);
 
+    // How each kind of value blends, adds and subtracts; one set shared by every tween of that kind.
+    private static readonly Func<float, float, float, float> FloatLerp = float.Lerp;
+    private static readonly Func<float, float, float> FloatAdd = static (a, b) => a + b;
+    private static readonly Func<float, float, float> FloatSubtract = static (a, b) => a - b;
+    private static readonly Func<Vector3, Vector3, float, Vector3> Vector3Lerp = Vector3.Lerp;
+    private static readonly Func<Vector3, Vector3, Vector3> Vector3Add = Vector3.Add;
+    private static readonly Func<Vector3, Vector3, Vector3> Vector3Subtract = Vector3.Subtract;
+    private static readonly Func<Vector2, Vector2, float, Vector2> Vector2Lerp = Vector2.Lerp;
+    private static readonly Func<Vector2, Vector2, Vector2> Vector2Add = Vector2.Add;
+    private static readonly Func<Vector2, Vector2, Vector2> Vector2Subtract = Vector2.Subtract;
+    private static readonly Func<Color, Color, float, Color> ColorLerp = Color.Lerp;
+
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Add(new Tweener<float>(getter, setter, end, duration, float.Lerp, static (a, b) => a + b, static (a, b) => a - b));
+        Add(new Tweener<float>(getter, setter, end, duration, FloatLerp, FloatAdd, FloatSubtract));
 
     /// <summary>An integer tween: each step writes the rounded value (ties to even).</summary>
     public static Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
         Add(new Tweener<int>(getter, setter, end, duration, static (a, b, t) => (int)Math.Round(a + ((b - a) * (double)t)), static (a, b) => a + b, static (a, b) => a - b));
 
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        Add(new Tweener<Vector3>(getter, setter, end, duration, Vector3.Lerp, Vector3.Add, Vector3.Subtract));
+        Add(new Tweener<Vector3>(getter, setter, end, duration, Vector3Lerp, Vector3Add, Vector3Subtract));
 
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Add(new Tweener<Vector2>(getter, setter, end, duration, Vector2.Lerp, Vector2.Add, Vector2.Subtract));
+        Add(new Tweener<Vector2>(getter, setter, end, duration, Vector2Lerp, Vector2Add, Vector2Subtract));
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Add(new Tweener<Color>(getter, setter, end, duration, Color.Lerp));
+        Add(new Tweener<Color>(getter, setter, end, duration, ColorLerp));
+
+    /// <summary>A tween of a member of <paramref name="owner"/>, through accessors shared by all such tweens (static lambdas).</summary>
+    internal static Tweener<float> Member<TOwner>(TOwner owner, Func<TOwner, float> read, Action<TOwner, float> write, float end, float duration)
+        where TOwner : class =>
+        Add(new MemberTweener<TOwner, float>(owner, read, write, end, duration, FloatLerp, FloatAdd, FloatSubtract));
+
+    internal static Tweener<Vector3> Member<TOwner>(TOwner owner, Func<TOwner, Vector3> read, Action<TOwner, Vector3> write, Vector3 end, float duration)
+        where TOwner : class =>
+        Add(new MemberTweener<TOwner, Vector3>(owner, read, write, end, duration, Vector3Lerp, Vector3Add, Vector3Subtract));
+
+    internal static Tweener<Vector2> Member<TOwner>(TOwner owner, Func<TOwner, Vector2> read, Action<TOwner, Vector2> write, Vector2 end, float duration)
+        where TOwner : class =>
+        Add(new MemberTweener<TOwner, Vector2>(owner, read, write, end, duration, Vector2Lerp, Vector2Add, Vector2Subtract));
+
+    internal static Tweener<Color> Member<TOwner>(TOwner owner, Func<TOwner, Color> read, Action<TOwner, Color> write, Color end, float duration)
+        where TOwner : class =>
+        Add(new MemberTweener<TOwner, Color>(owner, read, write, end, duration, ColorLerp, null, null));
 
     /// <summary>A tween of any value given how to blend two of them.</summary>
     public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) =>
