@@ -39,21 +39,24 @@ public static class Tweens
         Add(new Tweener<Color>(getter, setter, end, duration, ColorLerp));
 
     /// <summary>A tween of a member of <paramref name="owner"/>, through accessors shared by all such tweens (static lambdas).</summary>
-    internal static Tweener<float> Member<TOwner>(TOwner owner, Func<TOwner, float> read, Action<TOwner, float> write, float end, float duration)
+    internal static Tweener<T> Member<TOwner, T>(TOwner owner, Func<TOwner, T> read, Action<TOwner, T> write, T end, float duration)
         where TOwner : class =>
-        Add(new MemberTweener<TOwner, float>(owner, read, write, end, duration, FloatLerp, FloatAdd, FloatSubtract));
+        Add(new MemberTweener<TOwner, T>(owner, read, write, end, duration, Blend<T>.Lerp, Blend<T>.Add, Blend<T>.Subtract));
 
-    internal static Tweener<Vector3> Member<TOwner>(TOwner owner, Func<TOwner, Vector3> read, Action<TOwner, Vector3> write, Vector3 end, float duration)
-        where TOwner : class =>
-        Add(new MemberTweener<TOwner, Vector3>(owner, read, write, end, duration, Vector3Lerp, Vector3Add, Vector3Subtract));
+    /// <summary>The blend of the kinds of value the shortcut tweens drive, picked once per kind.</summary>
+    private static class Blend<T>
+    {
+        public static readonly Func<T, T, float, T> Lerp = (Func<T, T, float, T>)Pick(FloatLerp, Vector3Lerp, Vector2Lerp, ColorLerp)!;
+        public static readonly Func<T, T, T>? Add = (Func<T, T, T>?)Pick(FloatAdd, Vector3Add, Vector2Add, null);
+        public static readonly Func<T, T, T>? Subtract = (Func<T, T, T>?)Pick(FloatSubtract, Vector3Subtract, Vector2Subtract, null);
 
-    internal static Tweener<Vector2> Member<TOwner>(TOwner owner, Func<TOwner, Vector2> read, Action<TOwner, Vector2> write, Vector2 end, float duration)
-        where TOwner : class =>
-        Add(new MemberTweener<TOwner, Vector2>(owner, read, write, end, duration, Vector2Lerp, Vector2Add, Vector2Subtract));
-
-    internal static Tweener<Color> Member<TOwner>(TOwner owner, Func<TOwner, Color> read, Action<TOwner, Color> write, Color end, float duration)
-        where TOwner : class =>
-        Add(new MemberTweener<TOwner, Color>(owner, read, write, end, duration, ColorLerp, null, null));
+        private static Delegate? Pick(Delegate forFloat, Delegate forVector3, Delegate forVector2, Delegate? forColor) =>
+            typeof(T) == typeof(float) ? forFloat
+            : typeof(T) == typeof(Vector3) ? forVector3
+            : typeof(T) == typeof(Vector2) ? forVector2
+            : typeof(T) == typeof(Color) ? forColor
+            : throw new NotSupportedException($"No shortcut tween blends a {typeof(T).Name}.");
+    }
 
     /// <summary>A tween of any value given how to blend two of them.</summary>
     public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) =>
