@@ -8,8 +8,6 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly ChildList children;
-
-    public Transform() => children = new ChildList(this);
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -23,6 +21,14 @@ public class Transform : Component
     private bool worldRotationValid;
     private Matrix4x4 worldInverse;
     private bool worldInverseValid;
+
+    public Transform() => children = new ChildList(this);
+
+    /// <summary>
+    /// Mirrors whether <see cref="ChildCount"/> is above zero, kept by the child list: marking a moved object's
+    /// children stale then stops at each leaf without loading its list (a moving number has four labels).
+    /// </summary>
+    internal bool HasChildren { get; set; }
 
     /// <summary>
     /// The canvases and interface renderers on this object and below it. The interface's walk for its sorting
@@ -89,9 +95,6 @@ public class Transform : Component
     // stale itself, so the walk need not visit the object to find out.
     internal Component[] InterfaceParts = [];
     internal bool InterfacePartsStale = true;
-
-    /// <summary>Whether any child hangs here, kept by the child list, so a walk can pass a leaf without reading its list.</summary>
-    internal bool HasChildren;
 
     /// <summary>The object's own active switch, mirrored here so a walk over children need not visit each object.</summary>
     internal bool SelfActive = true;
@@ -488,16 +491,14 @@ public class Transform : Component
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
-        var wasDirty = worldDirty;
         worldDirty = true;
         OnTransformChanged();
-        if (wasDirty && children.Count == 0)
+        if (HasChildren)
         {
-            return;
-        }
-        foreach (var c in children.AsSpan())
-        {
-            c.MarkWorldDirty();
+            foreach (var c in children.AsSpan())
+            {
+                c.MarkWorldDirty();
+            }
         }
     }
 
@@ -514,9 +515,12 @@ public class Transform : Component
         worldDirty = true;
         worldRotationValid = false;
         worldInverseValid = false;
-        foreach (var c in children.AsSpan())
+        if (HasChildren)
         {
-            c.MarkWorldDirty();
+            foreach (var c in children.AsSpan())
+            {
+                c.MarkWorldDirty();
+            }
         }
     }
 

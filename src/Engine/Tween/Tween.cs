@@ -282,6 +282,9 @@ public abstract class Tween
 
     internal bool TargetGone => targetObject is { IsAlive: false };
 
+    /// <summary>The target when it is an engine object.</summary>
+    internal EngineObject? TargetObject => targetObject;
+
     /// <summary>Advances by <paramref name="dt"/> seconds; false when the tween ended.</summary>
     internal bool Advance(float dt)
     {

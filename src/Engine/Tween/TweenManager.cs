@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Engine.Tween;
 
 /// <summary>The running tweens, advanced by the host in the frame's tween phase.</summary>
@@ -52,6 +55,7 @@ internal static class TweenManager
         {
             for (var i = 0; i < Active.Count; i++)
             {
+                LoadAhead(i);
                 var t = Active[i];
                 if (t is null)
                 {
@@ -105,6 +109,42 @@ internal static class TweenManager
             Active.Add(t);
         }
         Adding.Clear();
+    }
+
+    // How far ahead of the current tween the pass asks for the memory it will need: the tween itself, and
+    // nearer, its target.
+    private const int TweenLead = 8;
+    private const int TargetLead = 4;
+
+    /// <summary>
+    /// The pass is bound by memory, not by work: thousands of tweens each reach their own objects, and the
+    /// frame's draw walk has pushed them all out of the cache by the time the pass comes back to them. Asking for
+    /// a tween some places ahead, and for the first lines of a nearer tween's target (where a transform keeps its
+    /// placement), lets those loads run while the current tween is worked on. These are only hints: an object
+    /// the collector moves meanwhile costs a wasted load and nothing else.
+    /// </summary>
+    private static unsafe void LoadAhead(int i)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        if (i + TweenLead < Active.Count && Active[i + TweenLead] is { } tween)
+        {
+            var p = *(byte**)Unsafe.AsPointer(ref tween);
+            for (var line = 0; line < 4; line++)
+            {
+                Sse.Prefetch0(p + (line * 64));
+            }
+        }
+        if (i + TargetLead < Active.Count && Active[i + TargetLead]?.TargetObject is { } target)
+        {
+            var p = *(byte**)Unsafe.AsPointer(ref target);
+            for (var line = 0; line < 6; line++)
+            {
+                Sse.Prefetch0(p + (line * 64));
+            }
+        }
     }
 
     private static void Drop(int i, Tween t)

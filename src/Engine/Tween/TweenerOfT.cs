@@ -1,10 +1,10 @@
 namespace Engine.Tween;
 
 /// <summary>A tween of one value read by a getter and written by a setter, from its value at start to an end value.</summary>
-public sealed class Tweener<T> : Tweener
+public class Tweener<T> : Tweener
 {
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
+    private readonly Func<T>? getter;
+    private readonly Action<T>? setter;
     private readonly Func<T, T, float, T> lerp;
     private readonly Func<T, T, T>? add;
     private readonly Func<T, T, T>? subtract;
@@ -24,6 +24,22 @@ public sealed class Tweener<T> : Tweener
         Duration = MathF.Max(0, duration);
     }
 
+    /// <summary>For a tween that reads and writes its value itself (see <see cref="Read"/> and <see cref="Write"/>).</summary>
+    private protected Tweener(T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add, Func<T, T, T>? subtract)
+    {
+        this.subtract = subtract;
+        this.end = end;
+        this.lerp = lerp;
+        this.add = add;
+        Duration = MathF.Max(0, duration);
+    }
+
+    /// <summary>The tweened value as it is now.</summary>
+    private protected virtual T Read() => getter!();
+
+    /// <summary>Shows <paramref name="value"/>.</summary>
+    private protected virtual void Write(T value) => setter!(value);
+
     public T StartValue => start;
 
     public T EndValue => end;
@@ -38,10 +54,10 @@ public sealed class Tweener<T> : Tweener
     /// <summary>Plays from <paramref name="from"/> to the current value instead (the value jumps now).</summary>
     public Tweener<T> From(T from)
     {
-        end = getter();
+        end = Read();
         start = from;
         fromSet = true;
-        setter(from);
+        Write(from);
         return this;
     }
 
@@ -66,7 +82,7 @@ public sealed class Tweener<T> : Tweener
     {
         if (!fromSet)
         {
-            start = getter();
+            start = Read();
         }
         if (relative && add is not null)
         {
@@ -89,6 +105,6 @@ public sealed class Tweener<T> : Tweener
                 e = add(e, d);
             }
         }
-        setter(lerp(s, e, t));
+        Write(lerp(s, e, t));
     }
 }

@@ -161,6 +161,42 @@ public sealed class DamageNumberTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The flight as it has always been drawn (place from the start, scale, fade) at frames across its phases:
+    /// swelling and fading in, landing the first rise, waiting, rising again, shrinking and fading out.
+    /// </summary>
+    [Fact]
+    public void A_flight_shows_the_same_place_scale_and_fade_at_each_frame_as_it_always_has()
+    {
+        var number = NewNumber();
+        number.GeneralDamage("-120", 30, 1);
+        var flight = Flight(number);
+        Assert.Equal(65, flight.Count);
+        (int Frame, float X, float Y, float Scale, float Alpha)[] expected =
+        [
+            (0, 0.018188477f, 0.061767578f, 1.045551f, 0.09632683f),
+            (6, 0.112854004f, 0.38360596f, 1.2521966f, 0.5718641f),
+            (12, 0.1828003f, 0.62145996f, 1.344568f, 0.87181836f),
+            (18, 0.22802734f, 0.7753906f, 1.35f, 0.99618965f),
+            (26, 0.25f, 0.8499756f, 1.35f, 1.0f),
+            (32, 0.25f, 0.8499756f, 1.35f, 1.0f),
+            (33, 0.26818848f, 0.91174316f, 1.35f, 1.0f),
+            (36, 0.31860352f, 1.0831909f, 1.35f, 1.0f),
+            (42, 0.4008789f, 1.3630371f, 1.2676954f, 0.7256513f),
+            (48, 0.4584961f, 1.5588989f, 1.16893f, 0.3964333f),
+            (54, 0.49145508f, 1.6708374f, 1.0997941f, 0.16598064f),
+            (60, 0.5f, 1.6999512f, 1.0602881f, 0.034293413f),
+            (64, 0.5f, 1.6999512f, 1.0504115f, 0.0013716817f),
+        ];
+        foreach (var (frame, x, y, scale, alpha) in expected)
+        {
+            var seen = flight[frame];
+            Assert.True(Vector3.Distance(new Vector3(x, y, 0f), seen.Offset) < 1e-4f, $"frame {frame}: {seen.Offset}");
+            Assert.Equal(scale, seen.Scale, 5);
+            Assert.Equal(alpha, seen.Alpha, 5);
+        }
+    }
+
     [Fact]
     public void A_flight_rebuilds_the_label_only_when_its_text_changes_not_while_it_moves_swells_and_fades()
     {
