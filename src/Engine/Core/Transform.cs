@@ -488,12 +488,15 @@ public class Transform : Component
 
     private void MarkDirty()
     {
+        // Already all stale: so is everything below (see MarkWorldDirty), and a second change in the same frame
+        // (an effect parked: scale, place, parent) need not visit the children again.
+        var belowStale = worldDirty && !worldRotationValid && !worldInverseValid;
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
         worldDirty = true;
         OnTransformChanged();
-        if (HasChildren)
+        if (HasChildren && !belowStale)
         {
             foreach (var c in children.AsSpan())
             {

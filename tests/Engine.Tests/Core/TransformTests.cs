@@ -181,4 +181,47 @@ public class TransformTests
         Assert.Null(a.Parent);
         Assert.Same(a, b.Parent);
     }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("parent rotation")]
+    [InlineData("parent inverse")]
+    [InlineData("parent place")]
+    [InlineData("child place")]
+    public void A_grandchild_follows_every_change_of_its_grandparent_whatever_was_read_between(string readBetween)
+    {
+        using var f = new HostFixture();
+        var g = new GameObject("g").Transform;
+        var p = new GameObject("p").Transform;
+        var c = new GameObject("c").Transform;
+        p.SetParent(g, false);
+        c.SetParent(p, false);
+        c.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), c.Position);
+        for (var step = 1; step <= 3; step++)
+        {
+            g.LocalPosition = new Vector3(step * 10, 0, 0);
+            g.LocalScale = new Vector3(step, step, step);
+            switch (readBetween)
+            {
+                case "parent rotation":
+                    _ = p.Rotation;
+                    break;
+                case "parent inverse":
+                    _ = p.WorldToLocalMatrix;
+                    break;
+                case "parent place":
+                    _ = p.Position;
+                    break;
+                case "child place":
+                    _ = c.Position;
+                    break;
+            }
+            g.LocalEulerAngles = new Vector3(0, 0, 90 * step);
+            var turned = Vector3.Transform(new Vector3(step, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * step));
+            Near(new Vector3(step * 10, 0, 0) + turned, c.Position);
+            Near(Vector3.Normalize(turned), c.Right);
+            Near(Vector3.Zero, Vector3.Transform(new Vector3(step * 10, 0, 0) + turned, c.WorldToLocalMatrix));
+        }
+    }
 }
