@@ -610,6 +610,9 @@ public class Transform : Component
         foreach (var c in children)
         {
             c.parent = this;
+            // This transform starts all stale; its children must be too, since a change to an all-stale
+            // transform leaves the children alone.
+            c.MarkWorldDirty();
         }
         old.children.Clear();
         StructureChanged(this);

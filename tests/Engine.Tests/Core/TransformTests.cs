@@ -224,4 +224,19 @@ public class TransformTests
             Near(Vector3.Zero, Vector3.Transform(new Vector3(step * 10, 0, 0) + turned, c.WorldToLocalMatrix));
         }
     }
+
+    [Fact]
+    public void Children_follow_a_parent_whose_transform_was_replaced_and_then_moved()
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), c.Position);
+        var replaced = p.GameObject.AddComponent<Engine.UI.RectTransform>();
+        Assert.Same(replaced, c.Parent);
+        replaced.LocalPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(6, 0, 0), c.Position);
+    }
 }
