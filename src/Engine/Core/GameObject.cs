@@ -172,13 +172,9 @@ public sealed class GameObject : EngineObject
         var role = c.Role;
         var units = role is InterfaceRole.Canvas or InterfaceRole.Renderer ? delta : 0;
         Transform.AddDrawingUnits(Transform, units, role == InterfaceRole.Canvas ? delta : 0, c.HearsCanvasGroups ? delta : 0);
-        ComponentsVersion++;
         Transform.InterfacePartsStale = true;
         Transform.StructureChanged(Transform);
     }
-
-    /// <summary>Counts every component added to, taken from or replaced on this object.</summary>
-    internal int ComponentsVersion { get; private set; }
 
     private Transform ReplaceTransform(Type type)
     {
@@ -192,7 +188,6 @@ public sealed class GameObject : EngineObject
         t.TakeOver(old);
         components[0] = t;
         Transform = t;
-        ComponentsVersion++;
         old.MarkDestroyed();
         return t;
     }

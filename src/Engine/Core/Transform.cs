@@ -490,13 +490,23 @@ public class Transform : Component
     {
         // Already all stale: so is everything below (see MarkWorldDirty), and a second change in the same frame
         // (an effect parked: scale, place, parent) need not visit the children again.
-        var belowStale = worldDirty && !worldRotationValid && !worldInverseValid;
+        var belowStale = AllStale;
         Version++;
         worldRotationValid = false;
         worldInverseValid = false;
         worldDirty = true;
         OnTransformChanged();
-        if (HasChildren && !belowStale)
+        if (!belowStale)
+        {
+            MarkChildrenWorldDirty();
+        }
+    }
+
+    private bool AllStale => worldDirty && !worldRotationValid && !worldInverseValid;
+
+    private void MarkChildrenWorldDirty()
+    {
+        if (HasChildren)
         {
             foreach (var c in children.AsSpan())
             {
@@ -510,7 +520,7 @@ public class Transform : Component
     // number moved and scaled in one frame visits its labels once.
     private void MarkWorldDirty()
     {
-        if (worldDirty && !worldRotationValid && !worldInverseValid)
+        if (AllStale)
         {
             return;
         }
@@ -518,13 +528,7 @@ public class Transform : Component
         worldDirty = true;
         worldRotationValid = false;
         worldInverseValid = false;
-        if (HasChildren)
-        {
-            foreach (var c in children.AsSpan())
-            {
-                c.MarkWorldDirty();
-            }
-        }
+        MarkChildrenWorldDirty();
     }
 
     /// <summary>This transform's own local placement changed (an ancestor's move does not call it).</summary>

@@ -14,14 +14,10 @@ public class Tweener<T> : Tweener
     private bool fromSet;
 
     public Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add = null, Func<T, T, T>? subtract = null)
+        : this(end, duration, lerp, add, subtract)
     {
-        this.subtract = subtract;
         this.getter = getter;
         this.setter = setter;
-        this.end = end;
-        this.lerp = lerp;
-        this.add = add;
-        Duration = MathF.Max(0, duration);
     }
 
     /// <summary>For a tween that reads and writes its value itself (see <see cref="Read"/> and <see cref="Write"/>).</summary>

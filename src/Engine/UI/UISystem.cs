@@ -52,8 +52,6 @@ public static class UISystem
     [ThreadStatic]
     private static DrawList? buildingList;
 
-    // One graphic's vertices as drawn, before they are laid out by index; reused by every graphic.
-
     public static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
     /// <summary>Graphics in drawing order (bottom first) as of the last walk.</summary>
