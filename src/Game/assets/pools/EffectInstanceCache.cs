@@ -15,15 +15,8 @@ internal sealed class EffectInstanceCache
     private LumEffectController? controller;
     private LumFollowMaster? follow;
 
-    private Map<GameObject, PooledList<DelayEx>>? delayMap;
-    private int delayGeneration;
-    private PooledList<DelayEx>? delays;
-    private bool hasDelays;
-
-    private Map<GameObject, LumEffectTools?>? toolMap;
-    private int toolGeneration;
-    private LumEffectTools? tool;
-    private bool hasTool;
+    private MapEntry<PooledList<DelayEx>> delays;
+    private MapEntry<LumEffectTools?> tool;
 
     public EffectInstanceCache(GameObject go) => Go = go;
 
@@ -61,28 +54,29 @@ internal sealed class EffectInstanceCache
     }
 
     /// <summary>The instance's entry in <paramref name="map"/>, as <c>TryGetValue</c> would answer now.</summary>
-    public bool TryDelays(Map<GameObject, PooledList<DelayEx>> map, out PooledList<DelayEx>? list)
-    {
-        if (!ReferenceEquals(map, delayMap) || map.generation != delayGeneration)
-        {
-            hasDelays = map.TryGetValue(Go, out delays!);
-            delayMap = map;
-            delayGeneration = map.generation;
-        }
-        list = delays;
-        return hasDelays;
-    }
+    public bool TryDelays(Map<GameObject, PooledList<DelayEx>> map, out PooledList<DelayEx>? list) => delays.Try(map, Go, out list);
 
     /// <summary>The instance's entry in <paramref name="map"/>, as <c>TryGetValue</c> would answer now.</summary>
-    public bool TryTool(Map<GameObject, LumEffectTools?> map, out LumEffectTools? found)
+    public bool TryTool(Map<GameObject, LumEffectTools?> map, out LumEffectTools? found) => tool.Try(map, Go, out found);
+
+    /// <summary>One map's answer for the instance, kept while the same map keeps its generation.</summary>
+    private struct MapEntry<TValue>
     {
-        if (!ReferenceEquals(map, toolMap) || map.generation != toolGeneration)
+        private Map<GameObject, TValue>? map;
+        private int generation;
+        private TValue? value;
+        private bool has;
+
+        public bool Try(Map<GameObject, TValue> from, GameObject go, out TValue? found)
         {
-            hasTool = map.TryGetValue(Go, out tool);
-            toolMap = map;
-            toolGeneration = map.generation;
+            if (!ReferenceEquals(from, map) || from.generation != generation)
+            {
+                has = from.TryGetValue(go, out value!);
+                map = from;
+                generation = from.generation;
+            }
+            found = value;
+            return has;
         }
-        found = tool;
-        return hasTool;
     }
 }

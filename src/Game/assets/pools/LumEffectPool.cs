@@ -170,13 +170,18 @@ public class LumEffectPool : LumEnginePool
         SetVisiable(go, false, fx);
     }
 
+    // The instance's map entries, through its cache when the caller has one.
+    private bool DelaysOf(GameObject obj, EffectInstanceCache? fx, out PooledList<DelayEx>? list) =>
+        fx is null ? delayExMap.TryGetValue(obj, out list) : fx.TryDelays(delayExMap, out list);
+
+    private bool ToolOf(GameObject obj, EffectInstanceCache? fx, out LumEffectTools? tool) =>
+        fx is null ? effectToolMap.TryGetValue(obj, out tool) : fx.TryTool(effectToolMap, out tool);
+
     public void DelayExp(GameObject obj) => DelayExp(obj, null);
 
     private void DelayExp(GameObject obj, EffectInstanceCache? fx)
     {
-        PooledList<DelayEx>? list;
-        var known = fx is null ? delayExMap.TryGetValue(obj, out list) : fx.TryDelays(delayExMap, out list);
-        if (!known || list is null)
+        if (!DelaysOf(obj, fx, out var list) || list is null)
         {
             delayExMap[obj] = EmptyDelayEx;
             var found = new PooledList<DelayEx>();
@@ -194,9 +199,7 @@ public class LumEffectPool : LumEnginePool
 
     private void DeleteDelayExp(GameObject obj, EffectInstanceCache? fx)
     {
-        PooledList<DelayEx>? list;
-        var found = fx is null ? delayExMap.TryGetValue(obj, out list) : fx.TryDelays(delayExMap, out list);
-        if (!found || list is null)
+        if (!DelaysOf(obj, fx, out var list) || list is null)
         {
             return;
         }
@@ -212,9 +215,7 @@ public class LumEffectPool : LumEnginePool
 
     private void AdditionalEffect(int id, GameObject obj, Transform? slot, EffectInstanceCache? fx)
     {
-        LumEffectTools? tool;
-        var found = fx is null ? effectToolMap.TryGetValue(obj, out tool) : fx.TryTool(effectToolMap, out tool);
-        if (!found)
+        if (!ToolOf(obj, fx, out var tool))
         {
             tool = obj.GetComponent<LumEffectTools>();
             effectToolMap[obj] = tool;
@@ -229,9 +230,7 @@ public class LumEffectPool : LumEnginePool
 
     private void DeleteTools(GameObject obj, EffectInstanceCache? fx)
     {
-        LumEffectTools? tool;
-        var found = fx is null ? effectToolMap.TryGetValue(obj, out tool) : fx.TryTool(effectToolMap, out tool);
-        if (found && EngineObject.IsLive(tool))
+        if (ToolOf(obj, fx, out var tool) && EngineObject.IsLive(tool))
         {
             tool!.OnCustomDisable();
         }

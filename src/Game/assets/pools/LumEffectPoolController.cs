@@ -62,35 +62,33 @@ public class LumEffectPoolController
     internal void OnBind(Transform root, CollectedParts? memo)
     {
         mTransform = root;
-        if (memo is not null && memo.Replay(this, root, false, 0f))
-        {
-            return;
-        }
-        recording = memo?.Begin(root, false);
-        try
-        {
-            OnFindComponent(root);
-        }
-        finally
-        {
-            recording = null;
-        }
+        Collect(root, memo, false, 0f);
     }
 
     /// <summary>
     /// <see cref="OnNewFindComponent(Transform, float)"/>, with <paramref name="memo"/> standing in for the walk
     /// while the subtree keeps the shape and delays it last saw; the delays below are lengthened all the same.
     /// </summary>
-    internal void OnNewFindComponent(Transform root, float delay, CollectedParts? memo)
+    internal void OnNewFindComponent(Transform root, float delay, CollectedParts? memo) => Collect(root, memo, true, delay);
+
+    // One walk of either kind from root, or its replay from memo, recording into memo what a real walk finds.
+    private void Collect(Transform root, CollectedParts? memo, bool delayed, float delay)
     {
-        if (memo is not null && memo.Replay(this, root, true, delay))
+        if (memo is not null && memo.Replay(this, root, delayed, delay))
         {
             return;
         }
-        recording = memo?.Begin(root, true);
+        recording = memo?.Begin(root, delayed);
         try
         {
-            OnNewFindComponent(root, delay);
+            if (delayed)
+            {
+                OnNewFindComponent(root, delay);
+            }
+            else
+            {
+                OnFindComponent(root);
+            }
         }
         finally
         {
