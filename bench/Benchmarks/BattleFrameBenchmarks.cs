@@ -44,6 +44,22 @@ public class BattleFrameBenchmarks
         {
             battle.Frame();
         }
+        // After that the pools still grow now and then, to the rare peaks of a long battle (about 15,000 frames at
+        // 15 v 15 x8). A battle nobody listens to should allocate nothing, so it warms on until a stretch of 2,000
+        // frames allocates nothing on this thread (at most 40,000 frames), and its bytes column shows the frame
+        // rather than the pools' last growth.
+        for (var round = 0; !Battle.Scripts && round < 20; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 2000; i++)
+            {
+                battle.Frame();
+            }
+            if (GC.GetAllocatedBytesForCurrentThread() == before)
+            {
+                break;
+            }
+        }
     }
 
     [GlobalCleanup]

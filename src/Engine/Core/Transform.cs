@@ -214,12 +214,35 @@ public class Transform : Component
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                var local = LocalMatrix();
                 world = parent is null ? local : local * parent.LocalToWorldMatrix;
                 worldDirty = false;
             }
             return world;
         }
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then place, as a row-vector matrix: the rotation's rows scaled by each axis and the place
+    /// as the last row. That is what the product of the three matrices gives, element for element, without its
+    /// multiplications by zero and one; every moved object and each of its children pays for this every frame.
+    /// </summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotation);
+        m.M11 *= localScale.X;
+        m.M12 *= localScale.X;
+        m.M13 *= localScale.X;
+        m.M21 *= localScale.Y;
+        m.M22 *= localScale.Y;
+        m.M23 *= localScale.Y;
+        m.M31 *= localScale.Z;
+        m.M32 *= localScale.Z;
+        m.M33 *= localScale.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 
     public Matrix4x4 WorldToLocalMatrix

@@ -22,6 +22,32 @@ public class TransformTests
         Near(new Vector3(0.5f, 0.5f, 0.5f), c.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(0f, 0f, 37f, 2f, 0.5f, 1f)]
+    [InlineData(10f, -20f, 135f, -1f, 3f, 0.25f)]
+    [InlineData(90f, 45f, -30f, 1.35f, 1.35f, 1.35f)]
+    [InlineData(0f, 180f, 0f, 0f, 2f, 1f)]
+    public void The_world_matrix_is_the_product_of_scale_rotation_and_place_at_every_level(float ax, float ay, float az, float sx, float sy, float sz)
+    {
+        using var f = new HostFixture();
+        var p = new GameObject("p").Transform;
+        p.LocalPosition = new Vector3(3, -4, 5);
+        p.LocalEulerAngles = new Vector3(az, ax, ay);
+        p.LocalScale = new Vector3(sz, sx, sy);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalPosition = new Vector3(-1.5f, 2.25f, 0.5f);
+        c.LocalEulerAngles = new Vector3(ax, ay, az);
+        c.LocalScale = new Vector3(sx, sy, sz);
+
+        static Matrix4x4 Product(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
+        Assert.Equal(Product(p), p.LocalToWorldMatrix);
+        Assert.Equal(Product(c) * Product(p), c.LocalToWorldMatrix);
+    }
+
     [Fact]
     public void ReparentKeepsLocalValuesWhenAsked()
     {
