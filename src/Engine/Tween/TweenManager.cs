@@ -123,7 +123,7 @@ internal static class TweenManager
     /// placement), lets those loads run while the current tween is worked on. These are only hints: an object
     /// the collector moves meanwhile costs a wasted load and nothing else.
     /// </summary>
-    private static unsafe void LoadAhead(int i)
+    private static void LoadAhead(int i)
     {
         if (!Sse.IsSupported)
         {
@@ -131,19 +131,21 @@ internal static class TweenManager
         }
         if (i + TweenLead < Active.Count && Active[i + TweenLead] is { } tween)
         {
-            var p = *(byte**)Unsafe.AsPointer(ref tween);
-            for (var line = 0; line < 4; line++)
-            {
-                Sse.Prefetch0(p + (line * 64));
-            }
+            LoadLines(tween, 4);
         }
         if (i + TargetLead < Active.Count && Active[i + TargetLead]?.TargetObject is { } target)
         {
-            var p = *(byte**)Unsafe.AsPointer(ref target);
-            for (var line = 0; line < 6; line++)
-            {
-                Sse.Prefetch0(p + (line * 64));
-            }
+            LoadLines(target, 6);
+        }
+    }
+
+    /// <summary>Asks for the first <paramref name="lines"/> cache lines of <paramref name="o"/>.</summary>
+    private static unsafe void LoadLines(object o, int lines)
+    {
+        var p = *(byte**)Unsafe.AsPointer(ref o);
+        for (var line = 0; line < lines; line++)
+        {
+            Sse.Prefetch0(p + (line * 64));
         }
     }
 
